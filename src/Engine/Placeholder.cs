@@ -1,0 +1,1 @@
+namespace Breachline.Engine; internal static class EnginePlaceholder { }

@@ -1,0 +1,1 @@
+namespace Breachline.Net; internal static class NetPlaceholder { }
