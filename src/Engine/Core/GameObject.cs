@@ -19,10 +19,16 @@ public sealed class GameObject
         Transform = new Transform(this);
         if (parent != null) Transform.SetParent(parent, worldPositionStays: false);
         _activeInHierarchy = ComputeActive();
-        scene.Register(this);
+        Id = scene.Register(this);
     }
 
     public Scene Scene { get; }
+
+    /// <summary>Creation order within the scene; breaks ties deterministically.</summary>
+    public long Id { get; }
+
+    /// <summary>How many colliders of this object have bodies that follow its transform.</summary>
+    internal int PhysicsProxies;
     public Transform Transform { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;

@@ -109,7 +109,13 @@ public sealed class Scene
         _awakeQueue.Clear();
     }
 
-    internal void Register(GameObject go) => _objects.Add(go);
+    private long _nextObjectId;
+
+    internal long Register(GameObject go)
+    {
+        _objects.Add(go);
+        return _nextObjectId++;
+    }
 
     internal void ComponentAdded(Component c)
     {

@@ -208,6 +208,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        if (GameObject.PhysicsProxies > 0) GameObject.Scene.Physics.TransformMoved(GameObject);
         // A dirty transform always has dirty descendants (a child is only recomputed after its parent),
         // so their versions already moved since anyone last read them.
         if (_dirty) return;

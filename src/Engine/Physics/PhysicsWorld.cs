@@ -24,6 +24,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         public int SyncedVersion = -1;
         public Vector3 SyncedScale;
         public bool Enabled;
+        public bool Queued;            // waiting in the moved list
         public Rigidbody? AttachedRb;  // for trigger self-exclusion
         public readonly List<Collider> Inside = new(); // triggers: what is inside now, in order of entry
     }
@@ -41,6 +42,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     private readonly Dictionary<RigidBodyShape, ColliderState> _owner = new(ReferenceEqualityComparer.Instance);
     private readonly List<ColliderState> _proxies = new();
     private readonly List<ColliderState> _triggers = new();
+    private readonly List<ColliderState> _moved = new();
     private readonly List<BodyState> _bodies = new();
     private readonly int[] _collidesWith = new int[32];
 
@@ -165,6 +167,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         body.Restitution = s.Collider.Restitution;
         s.OwnBody = body;
         s.SyncedVersion = t.Version;
+        s.Collider.GameObject.PhysicsProxies++;
         s.AttachedRb = s.Collider.AttachedRigidbody;
         _proxies.Add(s);
         if (s.Collider.IsTrigger) _triggers.Add(s);
@@ -184,6 +187,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         {
             _world.Remove(s.OwnBody);
             s.OwnBody = null;
+            s.Collider.GameObject.PhysicsProxies--;
             _proxies.Remove(s);
             if (s.Collider.IsTrigger) _triggers.Remove(s);
         }
@@ -215,6 +219,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             if (comp is not Collider c || c.IsTrigger || c.State is not { Enabled: true } cs || cs.OwnBody == null) continue;
             _world.Remove(cs.OwnBody);
             cs.OwnBody = null;
+            cs.Collider.GameObject.PhysicsProxies--;
             _proxies.Remove(cs);
             JoinBody(cs, bs);
         }
@@ -366,19 +371,33 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         UpdateTriggers();
     }
 
-    /// <summary>Moves static and trigger volumes to where their transforms are now (done before every step).</summary>
+    internal void TransformMoved(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider { State: { OwnBody: not null, Queued: false } s }) continue;
+            s.Queued = true;
+            _moved.Add(s);
+        }
+    }
+
+    /// <summary>Moves static and trigger volumes to where their transforms are now. Runs before every step and
+    /// every query, and costs nothing when nothing moved.</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < _proxies.Count; i++)
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var s = _proxies[i];
+            var s = _moved[i];
+            s.Queued = false;
+            if (s.OwnBody == null) continue;
             var t = s.Collider.Transform;
             if (t.Version == s.SyncedVersion) continue;
             s.SyncedVersion = t.Version;
             var scale = Abs(t.LossyScale);
             if (Vector3.DistanceSquared(scale, s.SyncedScale) > 1e-10f)
             {
-                var body = s.OwnBody!;
+                var body = s.OwnBody;
                 foreach (var shape in s.Shapes)
                 {
                     body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -388,9 +407,10 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
                 BuildShapes(s);
                 foreach (var shape in s.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             }
-            s.OwnBody!.Position = J(t.Position);
+            s.OwnBody.Position = J(t.Position);
             s.OwnBody.Orientation = Q(t.Rotation);
         }
+        _moved.Clear();
     }
 
     private void OnBeginCollide(Arbiter arbiter)
@@ -481,7 +501,11 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
                     _current.Add(other);
                 }
             }
-            // Leavers first, then newcomers in the order found.
+            // Objects arriving in the same step enter in creation order, whatever the tree returned.
+            for (int i = 1; i < _current.Count; i++)
+                for (int j = i; j > 0 && _current[j].GameObject.Id < _current[j - 1].GameObject.Id; j--)
+                    (_current[j], _current[j - 1]) = (_current[j - 1], _current[j]);
+            // Leavers first, then newcomers.
             for (int i = t.Inside.Count - 1; i >= 0; i--)
             {
                 var o = t.Inside[i];
@@ -586,6 +610,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
+        SyncTransforms();
         hit = default;
         if (_disposed) return false;
         float len = direction.Length();
@@ -629,6 +654,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     public int RaycastAll(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
+        SyncTransforms();
         if (_disposed || results.Length == 0) return 0;
         float len = direction.Length();
         if (len < 1e-9f || maxDistance <= 0f) return 0;
@@ -675,6 +701,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
+        SyncTransforms();
         hit = default;
         if (_disposed || radius <= 0f) return false;
         float len = direction.Length();
@@ -724,6 +751,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     private int Overlap<T>(in T prim, JQuaternion ori, JVector pos, JBoundingBox box, Span<Collider> results, int layerMask,
         QueryTriggers triggers) where T : ISupportMappable
     {
+        SyncTransforms();
         _queryMask = layerMask;
         _queryTriggers = triggers;
         _candidates.Clear();
