@@ -71,6 +71,20 @@ public sealed class InputState
     }
 
     private readonly bool[] _raw = new bool[Keys.Count];
+    private readonly bool[] _device = new bool[Keys.Count];
+    private readonly bool[] _deviceButtons = new bool[2];
+
+    /// <summary>Live keyboard state from the window; kept apart from scripted keys so neither overwrites the other.</summary>
+    public void SetDeviceKey(Key key, bool down)
+    {
+        int i = (int)key;
+        if ((uint)i < (uint)_device.Length) _device[i] = down;
+    }
+
+    public void SetDeviceButton(int button, bool down)
+    {
+        if ((uint)button < 2u) _deviceButtons[button] = down;
+    }
 
     /// <summary>On-screen controls hold a key while pressed, independent of the keyboard.</summary>
     public void EmulateKey(Key key, bool down)
@@ -96,8 +110,8 @@ public sealed class InputState
     /// <summary>Called by the host after it wrote device state: folds the sources and smooths the axes.</summary>
     public void EndDeviceUpdate(float unscaledDelta)
     {
-        for (int i = 0; i < _held.Length; i++) _held[i] = _raw[i] || _emulated[i];
-        for (int i = 0; i < 2; i++) _buttons[i] = _rawButtons[i] || _emulatedButtons[i];
+        for (int i = 0; i < _held.Length; i++) _held[i] = _raw[i] || _emulated[i] || _device[i];
+        for (int i = 0; i < 2; i++) _buttons[i] = _rawButtons[i] || _emulatedButtons[i] || _deviceButtons[i];
 
         _rawH = Math.Clamp(KeyAxis(Key.D, Key.Right) - KeyAxis(Key.A, Key.Left) + Stick.X, -1f, 1f);
         _rawV = Math.Clamp(KeyAxis(Key.W, Key.Up) - KeyAxis(Key.S, Key.Down) + Stick.Y, -1f, 1f);
