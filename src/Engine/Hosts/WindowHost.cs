@@ -29,23 +29,27 @@ public static class WindowHost
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause menu)
         var main = peers[0];
         RL.SetTargetFPS(main.Clock.TargetFrameRate);
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
         try
         {
             foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
             long frame = 0;
             double elapsed = 0;
             bool cursorLocked = false;
+            int settleFrames = 0;
             while (!RL.WindowShouldClose())
             {
                 float dt = frame == 0 ? 1f / 60f : RL.GetFrameTime();
                 if (script != null) script.Apply(main.Clock.UnscaledTime, main.Input);
-                PollDevices(main.Input);
+                // The first frames and a cursor grab report the jump to the window centre as mouse travel.
+                PollDevices(main.Input, ignoreMouseDelta: frame < 3 || settleFrames > 0);
+                if (settleFrames > 0) settleFrames--;
                 if (main.Input.CursorLocked != cursorLocked)
                 {
                     cursorLocked = main.Input.CursorLocked;
                     if (cursorLocked) RL.DisableCursor();
                     else RL.EnableCursor();
+                    settleFrames = 2;
                 }
                 foreach (var p in peers) p.Frame(dt);
                 frame++;
@@ -61,6 +65,8 @@ public static class WindowHost
         }
         finally
         {
+            // GPU resources must go before the context does.
+            renderer.Dispose();
             RL.CloseWindow();
         }
     }
@@ -80,7 +86,7 @@ public static class WindowHost
         }
     }
 
-    private static void PollDevices(InputState input)
+    private static void PollDevices(InputState input, bool ignoreMouseDelta)
     {
         foreach (int code in KeyCodes) input.SetDeviceKey((Key)code, RL.IsKeyDown((KeyboardKey)code));
         input.SetDeviceButton(0, RL.IsMouseButtonDown(MouseButton.Left));
@@ -88,7 +94,7 @@ public static class WindowHost
         input.MousePosition = RL.GetMousePosition();
         var d = RL.GetMouseDelta();
         // Screen y grows downwards; look up is positive.
-        input.MouseDelta += new Vector2(d.X, -d.Y) * MouseScale;
+        if (!ignoreMouseDelta) input.MouseDelta += new Vector2(d.X, -d.Y) * MouseScale;
         int ch;
         while ((ch = RL.GetCharPressed()) != 0) input.TypedChars.Add((char)ch);
         if (RL.IsGamepadAvailable(0))
