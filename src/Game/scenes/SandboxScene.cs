@@ -97,6 +97,12 @@ public sealed class BodyDropper : Component
 
     protected override void Start() => ScheduleRepeating(nameof(Drop), 0.2f, Period);
 
+    // Space drops one more at once.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Space)) Drop();
+    }
+
     public void Drop()
     {
         var at = Transform.Position + new Vector3(Random.Range(-2.5f, 2.5f), Random.Range(0f, 1.5f), Random.Range(-2.5f, 2.5f));
