@@ -464,7 +464,8 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         {
             var comp = comps[i];
             if (comp.IsDestroyed || !comp.Enabled) continue;
-            _scene.Runtime.Invoke(comp, x => x.OnCollisionEnter(col), "OnCollisionEnter");
+            CollisionArg = col;
+            _scene.Runtime.Invoke(comp, CollisionCall, "OnCollisionEnter");
         }
     }
 
@@ -555,6 +556,8 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     [ThreadStatic] private static Collider? TriggerArg;
     private static readonly Action<Component> EnterCall = c => c.OnTriggerEnter(TriggerArg!);
     private static readonly Action<Component> ExitCall = c => c.OnTriggerExit(TriggerArg!);
+    private static readonly Action<Component> CollisionCall = c => c.OnCollisionEnter(CollisionArg!);
+    [ThreadStatic] private static Collision? CollisionArg;
 
     // ---- velocity and forces ---------------------------------------------------------------------------
 
