@@ -33,6 +33,20 @@ internal static class Program
             BenchmarkSwitcher.FromAssembly(Assembly.GetExecutingAssembly()).Run(args[1..]);
             return 0;
         }
+        // Several names run one after another ("bench frame queries"); anything after "--" goes to a single run.
+        int dash = Array.IndexOf(args, "--");
+        var names = dash < 0 ? args : args[..dash];
+        var extra = dash < 0 ? [] : args[(dash + 1)..];
+        if (names.Length > 1 && names.All(n => runs.Any(r => r.Name == n)))
+        {
+            int worst = 0;
+            foreach (var name in names)
+            {
+                Console.WriteLine($"== {name}");
+                worst = Math.Max(worst, runs.First(r => r.Name == name).Run(extra));
+            }
+            return worst;
+        }
         var run = runs.FirstOrDefault(r => r.Name == args[0]);
         if (run is null)
         {
