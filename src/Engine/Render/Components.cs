@@ -149,6 +149,9 @@ public sealed class RenderTarget
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Counts the pictures drawn into this target.</summary>
+    public int Frame { get; internal set; }
 }
 
 /// <summary>A full-screen colour treatment applied to a camera's picture.</summary>

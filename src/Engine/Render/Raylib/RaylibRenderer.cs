@@ -10,7 +10,7 @@ namespace Breachline.Engine.Render.Raylib;
 /// Draws a scene's <see cref="RenderWorld"/> with Raylib: meshes are uploaded once per version, every draw
 /// uses one lit shader, cameras draw in depth order under a gradient sky. Must be used on the window thread.
 /// </summary>
-public sealed class RaylibRenderer : IDisposable
+public sealed partial class RaylibRenderer : IDisposable
 {
     private sealed class GpuMesh
     {
@@ -49,25 +49,87 @@ public sealed class RaylibRenderer : IDisposable
         _locFogStart = Loc("fogStart");
         _locFogEnd = Loc("fogEnd");
         _locUnlit = Loc("unlit");
+        InitShadows();
     }
 
     private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
 
-    /// <summary>Draws every screen camera of the scene (call between BeginDrawing and EndDrawing).</summary>
+    /// <summary>What the last <see cref="Render"/> did.</summary>
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>Draws every camera of the scene: off-screen ones into their targets, then the screen ones
+    /// (call between BeginDrawing and EndDrawing).</summary>
     public void Render(Scene scene, int screenWidth, int screenHeight)
     {
         var world = RenderWorld.Of(scene);
+        var quality = QualitySettings.Of(scene.Runtime);
         world.ScreenSize = new Vector2(screenWidth, screenHeight);
+        Stats.DrawCalls = Stats.ShadowDrawCalls = Stats.Culled = Stats.Cameras = 0;
         _cameraOrder.Clear();
         foreach (var c in world.Cameras)
             if (c.IsActiveAndEnabled && c.TargetTexture == null) _cameraOrder.Add(c);
         _cameraOrder.Sort(_byDepth);
+
+        _shadowsOn = quality.ShadowsActive && (_cameraOrder.Count > 0 ? _cameraOrder[0] : Camera.Main(scene)) is { } viewer
+            && RenderShadowMap(world, viewer, quality);
+
+        // Off-screen views first, so the picture that shows them is current.
+        foreach (var c in world.Cameras)
+            if (c.IsActiveAndEnabled && c.TargetTexture is { } target) DrawToTarget(world, c, target);
+
         if (_cameraOrder.Count == 0)
         {
             Raylib_cs.Raylib.ClearBackground(new RColor(20, 20, 24, 255));
             return;
         }
-        for (int i = 0; i < _cameraOrder.Count; i++) DrawCamera(world, _cameraOrder[i], screenWidth, screenHeight, i == 0);
+        var res = quality.RenderResolution;
+        int rw = res.X >= 1 ? (int)res.X : screenWidth, rh = res.Y >= 1 ? (int)res.Y : screenHeight;
+        if (rw == screenWidth && rh == screenHeight)
+        {
+            for (int i = 0; i < _cameraOrder.Count; i++) DrawCamera(world, _cameraOrder[i], screenWidth, screenHeight, i == 0);
+            return;
+        }
+        // A lower (or higher) internal resolution: draw the view there, then stretch it over the window.
+        if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != rw || _sceneTarget.Texture.Height != rh)
+        {
+            if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = Raylib_cs.Raylib.LoadRenderTexture(rw, rh);
+            Raylib_cs.Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        Raylib_cs.Raylib.BeginTextureMode(_sceneTarget);
+        for (int i = 0; i < _cameraOrder.Count; i++) DrawCamera(world, _cameraOrder[i], rw, rh, i == 0);
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, screenWidth, screenHeight),
+            Vector2.Zero, 0f, RColor.White);
+    }
+
+    private RenderTexture2D _sceneTarget;
+    private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The GPU picture of an off-screen camera's target, for the UI to show.</summary>
+    public bool TryGetTargetTexture(RenderTarget target, out Texture2D texture)
+    {
+        texture = default;
+        if (!_targets.TryGetValue(target, out var rt)) return false;
+        texture = rt.Texture;
+        return true;
+    }
+
+    private void DrawToTarget(RenderWorld world, Camera cam, RenderTarget target)
+    {
+        int w = Math.Max(1, target.Width), h = Math.Max(1, target.Height);
+        if (!_targets.TryGetValue(target, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
+        {
+            if (rt.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+            rt = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            _targets[target] = rt;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(rt);
+        Raylib_cs.Raylib.ClearBackground(cam.Clear == CameraClear.DepthOnly ? RColor.Blank : RColor.Black);
+        DrawScene(world, cam, w, h, w, h, 0, 0);
+        if (cam.Effect is { } fx) DrawEffect(fx, 0, 0, w, h);
+        Raylib_cs.Raylib.EndTextureMode();
+        target.Frame++;
     }
 
     private readonly Dictionary<Camera, RenderTexture2D> _cameraTargets = new(ReferenceEqualityComparer.Instance);
@@ -118,12 +180,20 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathUtil.Deg2Rad,
             w / (float)h, cam.NearClip, cam.FarClip)));
         SetFrameUniforms(world, pos);
+        Stats.Cameras++;
+        var viewProj = cam.ViewMatrix * Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathUtil.Deg2Rad, w / (float)h, cam.NearClip, cam.FarClip);
+        Frustum.FromViewProjection(viewProj, _frustum);
 
         _transparent.Clear();
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null || r.Material == null || r.Merged || !r.IsActiveAndEnabled) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (!Frustum.Visible(_frustum, r))
+            {
+                Stats.Culled++;
+                continue;
+            }
             if (r.Material.Transparent)
             {
                 _transparent.Add(r);
@@ -206,10 +276,15 @@ public sealed class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogColor, s.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogStart, s.FogStart, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogEnd, s.FogEnd, ShaderUniformDataType.Float);
+        BindShadowMap(_shadowsOn);
     }
+
+    private readonly Vector4[] _frustum = new Vector4[6];
+    private bool _shadowsOn;
 
     private unsafe void Draw(MeshRenderer r)
     {
+        Stats.DrawCalls++;
         var gpu = Upload(r.Mesh!);
         var mat = r.Material!;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(mat.Color);
@@ -309,6 +384,9 @@ public sealed class RaylibRenderer : IDisposable
         _meshes.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t.Tex);
         foreach (var rt in _cameraTargets.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        foreach (var rt in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
+        DisposeShadows();
         _textures.Clear();
         Raylib_cs.Raylib.UnloadShader(_shader);
     }

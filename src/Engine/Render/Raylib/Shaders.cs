@@ -17,14 +17,31 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec4 fragLight;
+        uniform mat4 lightVP;
         void main()
         {
+            fragLight = lightVP * matModel * vec4(vertexPosition, 1.0);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    // Depth only, for the sun's shadow map.
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     // Hemisphere ambient + one sun + a few point lights + a soft highlight + linear fog.
@@ -49,7 +66,28 @@ internal static class Shaders
         uniform float fogStart;
         uniform float fogEnd;
         uniform int unlit;
+        uniform int shadowsOn;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        in vec4 fragLight;
         out vec4 finalColor;
+        // 1 lit, 0 in shadow; a 2x2 tap softens the edge.
+        float sunVisibility(vec3 n)
+        {
+            vec3 p = fragLight.xyz / fragLight.w;
+            // The projection maps depth to 0..1, which GL stores as 0.5..1.
+            p = vec3(p.xy * 0.5 + 0.5, p.z * 0.5 + 0.5);
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.002 * (1.0 - max(dot(n, -sunDir), 0.0)), 0.0005);
+            float lit = 0.0;
+            for (int i = 0; i < 2; i++)
+                for (int j = 0; j < 2; j++)
+                {
+                    vec2 o = (vec2(i, j) - 0.5) * shadowTexel;
+                    lit += (p.z - bias > texture(shadowMap, p.xy + o).r) ? 0.0 : 1.0;
+                }
+            return lit * 0.25;
+        }
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -60,6 +98,7 @@ internal static class Shaders
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient * (0.65 + 0.35 * n.y);
                 float nd = max(dot(n, -sunDir), 0.0);
+                if (shadowsOn == 1 && nd > 0.0) nd *= sunVisibility(n);
                 light += sunColor * nd;
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(v - sunDir);
