@@ -1,0 +1,103 @@
+using Breachline.Engine;
+
+namespace Breachline.Util;
+
+/// <summary>What a pool slot makes copies of: a registered template by resource name, or a builder.</summary>
+public readonly struct PoolTemplate
+{
+    public PoolTemplate(string resourceName) => ResourceName = resourceName;
+    public PoolTemplate(Func<Scene, GameObject> builder) => Builder = builder;
+
+    public string? ResourceName { get; }
+    public Func<Scene, GameObject>? Builder { get; }
+    public bool IsEmpty => ResourceName == null && Builder == null;
+
+    public static implicit operator PoolTemplate(string resourceName) => new(resourceName);
+    public static implicit operator PoolTemplate(Func<Scene, GameObject> builder) => new(builder);
+
+    internal GameObject Create(Scene scene, Transform parent)
+    {
+        if (ResourceName != null) return scene.Instantiate(ResourceName, parent.Position, parent.Rotation, parent);
+        var go = Builder!(scene);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+}
+
+/// <summary>One slot of the pool.</summary>
+public sealed class ObjectsPool
+{
+    public PoolTemplate obj;
+    public int numberObjects = 100;
+}
+
+/// <summary>
+/// The scene's pool of short-lived effect objects, filled once when it is created. A copy is free exactly when
+/// it is inactive. There is one per scene (peers in one process each have their own), found with <see cref="Of"/>.
+/// </summary>
+public sealed class SimplePool : Component
+{
+    public const string OverMessage = "Objects in the pool are over!";
+
+    /// <summary>The slots in order; callers address a slot by its position here.</summary>
+    public List<ObjectsPool> ObjectsList = new();
+
+    /// <summary>The pool object, parent of every free copy.</summary>
+    public Transform? thisTransform { get; private set; }
+
+    public int numObjectsList { get; private set; }
+
+    /// <summary>Per slot, its copies.</summary>
+    public GameObject[][] stObjects { get; private set; } = Array.Empty<GameObject[]>();
+
+    /// <summary>The live pool of a scene, if it has one.</summary>
+    public static SimplePool? Of(Scene scene) => scene.FindService<SimplePool>() is { IsDestroyed: false } p ? p : null;
+
+    /// <summary>A free copy of slot <paramref name="numElement"/> of the scene's pool, or null.</summary>
+    public static GameObject? GiveObj(Scene scene, int numElement) => Of(scene)?.GiveObj(numElement);
+
+    /// <summary>Gives an object back to its scene's pool: deactivated, and under the pool object.</summary>
+    public static void Takeobj(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveSelf) obj.SetActive(false);
+        var pool = Of(obj.Scene);
+        if (pool?.thisTransform is { } home && obj.Transform.Parent != home) obj.Transform.SetParent(home);
+    }
+
+    protected override void Awake()
+    {
+        thisTransform = Transform;
+        numObjectsList = ObjectsList.Count;
+        var slots = new GameObject[numObjectsList][];
+        using (Scene.Building())
+        {
+            for (int s = 0; s < numObjectsList; s++)
+            {
+                var slot = ObjectsList[s];
+                int n = slot.obj.IsEmpty ? 0 : Math.Max(0, slot.numberObjects);
+                var copies = new GameObject[n];
+                for (int i = 0; i < n; i++)
+                {
+                    // Deactivated inside the build scope, so copies do not wake until first handed out.
+                    var go = slot.obj.Create(Scene, Transform);
+                    go.SetActive(false);
+                    copies[i] = go;
+                }
+                slots[s] = copies;
+            }
+        }
+        stObjects = slots;
+        Scene.SetService(this);
+    }
+
+    /// <summary>The first inactive copy of the slot, still inactive and under the pool object; null when all are in use.</summary>
+    public GameObject? GiveObj(int numElement)
+    {
+        if ((uint)numElement >= (uint)stObjects.Length) return null;
+        foreach (var go in stObjects[numElement])
+            if (!go.ActiveSelf && !go.IsDestroyed && !go.IsDestroyPending) return go;
+        Log.Write(OverMessage);
+        return null;
+    }
+}
