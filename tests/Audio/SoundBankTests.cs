@@ -72,6 +72,22 @@ public class SoundBankTests
             }
     }
 
+    [Theory]
+    [InlineData("UIClick", 1f)]
+    [InlineData("Shot_Shotgun", 1f)]
+    [InlineData("Shot_Shotgun", 2f)] // twice as fast: over in half the time
+    [InlineData("Reload", 0.5f)]
+    public void A_one_off_sound_plays_for_its_length_at_its_pitch_then_stops(string name, float pitch)
+    {
+        var clip = SoundBank.Default.Get(name);
+        var x = AudioSystem.RenderSound(name, clip.Length / pitch * 1.5f, pitch);
+        int end = (int)(clip.Length / pitch * AudioSystem.OutputRate);
+        // The last tenth before the end still sounds (faded), everything after is silence.
+        Assert.True(Signal.Peak(x.AsSpan(0, end)) > 0.2f);
+        Assert.True(Signal.Peak(x.AsSpan(end * 8 / 10, end / 10)) > 0f);
+        Assert.Equal(0f, Signal.Peak(x.AsSpan(end + 2)));
+    }
+
     [Fact]
     public void Synthesis_is_deterministic()
     {
