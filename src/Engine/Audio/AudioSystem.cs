@@ -31,6 +31,9 @@ public sealed class AudioSystem : IDisposable
 
     public string BackendName => _backend.Name;
 
+    /// <summary>Stereo frames mixed so far (how much the device has taken).</summary>
+    public long FramesMixed { get; private set; }
+
     /// <summary>The runtime's audio service, created silent the first time it is asked for.</summary>
     public static AudioSystem Attach(Runtime runtime)
     {
@@ -73,6 +76,7 @@ public sealed class AudioSystem : IDisposable
     {
         stereo.Clear();
         int frames = stereo.Length / 2;
+        FramesMixed += frames;
         var scene = _runtime.Scene;
         if (frames == 0 || scene == null) return;
         var world = AudioWorld.Of(scene);

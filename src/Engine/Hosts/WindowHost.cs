@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Engine.Audio;
 using Breachline.Engine.Input;
 using Breachline.Engine.Render;
 using Breachline.Engine.Render.Raylib;
@@ -29,7 +30,8 @@ public static class WindowHost
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause menu)
         var main = peers[0];
         RL.SetTargetFPS(main.Clock.TargetFrameRate);
-        using var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer();
+        var audio = AudioSystem.CreateForWindow(main);
         try
         {
             foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
@@ -48,6 +50,7 @@ public static class WindowHost
                     else RL.EnableCursor();
                 }
                 foreach (var p in peers) p.Frame(dt);
+                audio.Update();
                 frame++;
                 elapsed += dt;
 
@@ -61,6 +64,8 @@ public static class WindowHost
         }
         finally
         {
+            audio.Dispose();
+            renderer.Dispose(); // GPU resources go before the context that owns them
             RL.CloseWindow();
         }
     }
