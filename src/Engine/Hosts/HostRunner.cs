@@ -97,6 +97,7 @@ public static class HostRunner
             foreach (var (key, value) in options.SetList)
                 if (key != SettingsStore.SettingsFileKey) store.ApplyOverride(key, value);
             rt.SetService(store);
+            Audio.AudioSystem.Attach(rt); // silent until a window host opens the device
             game.ConfigurePeer?.Invoke(rt);
             peers.Add(rt);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Engine.Audio;
 using Breachline.Engine.Input;
 using Breachline.Engine.Render;
 using Breachline.Engine.Render.Raylib;
@@ -30,6 +31,7 @@ public static class WindowHost
         var main = peers[0];
         RL.SetTargetFPS(main.Clock.TargetFrameRate);
         var renderer = new RaylibRenderer();
+        var audio = AudioSystem.CreateForWindow(main);
         try
         {
             foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
@@ -52,6 +54,7 @@ public static class WindowHost
                     settleFrames = 2;
                 }
                 foreach (var p in peers) p.Frame(dt);
+                audio.Update();
                 frame++;
                 elapsed += dt;
 
@@ -65,6 +68,7 @@ public static class WindowHost
         }
         finally
         {
+            audio.Dispose();
             // GPU resources must go before the context does.
             renderer.Dispose();
             RL.CloseWindow();
