@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Physics;
+using Breachline.Util;
 
 namespace Breachline.Bench;
 
@@ -56,6 +57,7 @@ internal static class BusyScene
         {
             var p = new Vector3((float)rnd.NextDouble() * 2 * half - half, 4f + (float)rnd.NextDouble() * 6f, (float)rnd.NextDouble() * 2 * half - half);
             var go = scene.CreateObject("Body", p, Quaternion.Identity);
+            if (i % 4 == 0) go.Tag = "Player";
             if (i % 2 == 0) go.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f));
             else go.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
             go.AddComponent<Rigidbody>();
@@ -65,7 +67,9 @@ internal static class BusyScene
             var p = new Vector3((float)rnd.NextDouble() * 2 * half - half, 1f, (float)rnd.NextDouble() * 2 * half - half);
             var go = scene.CreateObject("Detector", p, Quaternion.Identity);
             go.AddComponent<BoxCollider>(c => { c.Size = new Vector3(2f, 2f, 2f); c.IsTrigger = true; });
-            go.AddComponent<BenchDetector>();
+            // Half accept anything and sweep once a second; half look for players and sweep every step.
+            bool players = i % 2 == 1;
+            go.AddComponent<DetectObstruction>(d => { d.ObjectTagName = players ? "Player" : ""; d.detectObjectsUpdateSlow = !players; });
         }
         var timers = scene.CreateObject("Timers");
         for (int i = 0; i < Timers; i++)
@@ -73,25 +77,6 @@ internal static class BusyScene
             float delay = (float)rnd.NextDouble(), period = 0.1f + (float)rnd.NextDouble() * 0.9f;
             timers.AddComponent<BenchTimer>(t => { t.Delay = delay; t.Period = period; });
         }
-    }
-}
-
-/// <summary>Counts what is inside its trigger, the way the game's detectors do.</summary>
-internal sealed class BenchDetector : Component
-{
-    private readonly List<GameObject> _inside = new(8);
-    public bool Obstruction;
-
-    protected internal override void OnTriggerEnter(Collider other)
-    {
-        if (!_inside.Contains(other.GameObject)) _inside.Add(other.GameObject);
-        Obstruction = _inside.Count > 0;
-    }
-
-    protected internal override void OnTriggerExit(Collider other)
-    {
-        _inside.Remove(other.GameObject);
-        Obstruction = _inside.Count > 0;
     }
 }
 
