@@ -50,6 +50,11 @@ public sealed partial class RoomServer : IDisposable
             PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 4, 100, 1000),
             // Reliable messages are capped well below this; refuse to reassemble anything larger.
             MaxFragmentsCount = 8,
+            SimulatePacketLoss = options.SimulatedLossPercent > 0,
+            SimulationPacketLossChance = options.SimulatedLossPercent,
+            SimulateLatency = options.SimulatedLatencyMs > 0,
+            SimulationMinLatency = options.SimulatedLatencyMs,
+            SimulationMaxLatency = options.SimulatedLatencyMs,
         };
     }
 

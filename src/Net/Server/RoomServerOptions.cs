@@ -39,4 +39,8 @@ public sealed class RoomServerOptions
     public int MaxCachedEventsPerRoom { get; set; } = 8192;
     public int MaxCachedBytesPerRoom { get; set; } = 2 * 1024 * 1024;
     public int MaxObjectsPerRoom { get; set; } = 4096;
+
+    /// <summary>Test aids: LiteNetLib's simulated loss (percent) and round-trip latency (ms) on the server side.</summary>
+    public int SimulatedLossPercent { get; set; }
+    public int SimulatedLatencyMs { get; set; }
 }
