@@ -56,6 +56,8 @@ internal sealed class Loopback : IDisposable
 {
     public const string App = "test-app";
     public readonly RoomServer Server;
+    /// <summary>Error lines the server logged: a handler fault shows up here.</summary>
+    public readonly List<string> Errors = [];
     private readonly List<RoomClient> _clients = [];
     private readonly RoomClientOptions _clientOptions;
 
@@ -63,7 +65,7 @@ internal sealed class Loopback : IDisposable
     {
         options ??= new RoomServerOptions();
         options.DisconnectTimeoutMs = Math.Min(options.DisconnectTimeoutMs, 3000);
-        Server = RoomServer.StartLoopback(0, options);
+        Server = RoomServer.StartLoopback(0, options, (level, msg) => { if (level == ServerLogLevel.Error) lock (Errors) Errors.Add(msg); });
         _clientOptions = clientOptions ?? new RoomClientOptions { DisconnectTimeoutMs = 3000 };
     }
 
