@@ -1,0 +1,108 @@
+using System.Numerics;
+using Breachline.Engine.Input;
+using Breachline.Engine.Render;
+using Breachline.Engine.Render.Raylib;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Breachline.Engine.Hosts;
+
+/// <summary>Runs the first peer in a Raylib window (real keyboard, mouse and gamepad); other peers run beside it unseen.</summary>
+public static class WindowHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private static readonly int[] KeyCodes = Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => (int)k).ToArray();
+
+    /// <summary>Look units per pixel of mouse travel (the game scales further by its sensitivity).</summary>
+    public const float MouseScale = 0.1f;
+
+    internal static void Run(List<Runtime> peers, LaunchOptions options, InputScriptPlayer? script, string sceneArg,
+        GameDefinition game, TextWriter stderr)
+    {
+        RL.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(DefaultWidth, DefaultHeight, game.Title);
+        if (!RL.IsWindowReady())
+            throw new HostException("cannot open a window (no display? try --headless, or run under xvfb-run)");
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause menu)
+        var main = peers[0];
+        RL.SetTargetFPS(main.Clock.TargetFrameRate);
+        using var renderer = new RaylibRenderer();
+        try
+        {
+            foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
+            long frame = 0;
+            double elapsed = 0;
+            bool cursorLocked = false;
+            while (!RL.WindowShouldClose())
+            {
+                float dt = frame == 0 ? 1f / 60f : RL.GetFrameTime();
+                if (script != null) script.Apply(main.Clock.UnscaledTime, main.Input);
+                PollDevices(main.Input);
+                if (main.Input.CursorLocked != cursorLocked)
+                {
+                    cursorLocked = main.Input.CursorLocked;
+                    if (cursorLocked) RL.DisableCursor();
+                    else RL.EnableCursor();
+                }
+                foreach (var p in peers) p.Frame(dt);
+                frame++;
+                elapsed += dt;
+
+                RL.BeginDrawing();
+                if (main.Scene != null) renderer.Render(main.Scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+                bool last = (options.Frames is { } n && frame >= n) || (options.Seconds is { } s && elapsed >= s);
+                if (last && options.ScreenshotFile != null) Screenshot(options.ScreenshotFile);
+                RL.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    private static void Screenshot(string path)
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!RL.ExportImage(image, path)) throw new HostException($"cannot write the screenshot '{path}'");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static void PollDevices(InputState input)
+    {
+        foreach (int code in KeyCodes) input.SetDeviceKey((Key)code, RL.IsKeyDown((KeyboardKey)code));
+        input.SetDeviceButton(0, RL.IsMouseButtonDown(MouseButton.Left));
+        input.SetDeviceButton(1, RL.IsMouseButtonDown(MouseButton.Right));
+        input.MousePosition = RL.GetMousePosition();
+        var d = RL.GetMouseDelta();
+        // Screen y grows downwards; look up is positive.
+        input.MouseDelta += new Vector2(d.X, -d.Y) * MouseScale;
+        int ch;
+        while ((ch = RL.GetCharPressed()) != 0) input.TypedChars.Add((char)ch);
+        if (RL.IsGamepadAvailable(0))
+        {
+            input.Stick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            var look = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            input.LookStick = look.LengthSquared() > 0.02f ? look * 2.5f : Vector2.Zero;
+            input.SetDeviceButton(0, RL.IsMouseButtonDown(MouseButton.Left) || RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f);
+            input.SetDeviceButton(1, RL.IsMouseButtonDown(MouseButton.Right) || RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f);
+        }
+        else
+        {
+            input.Stick = Vector2.Zero;
+            input.LookStick = Vector2.Zero;
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace Breachline.Engine.Input;
+
+/// <summary>Keyboard key codes. Values follow the desktop key numbering (printable keys are their ASCII code,
+/// so "1" is 49 and "2" is 50), which lets the window host pass codes straight through.</summary>
+public enum Key
+{
+    None = 0,
+    Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    Zero = 48, One = 49, Two = 50, Three = 51, Four = 52, Five = 53, Six = 54, Seven = 55, Eight = 56, Nine = 57,
+    Semicolon = 59, Equal = 61,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftBracket = 91, Backslash = 92, RightBracket = 93, Grave = 96,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    CapsLock = 280, F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+}
+
+public static class Keys
+{
+    /// <summary>Size of a table indexed by key code.</summary>
+    public const int Count = 400;
+
+    public static bool TryParse(string name, out Key key)
+    {
+        if (name.Length == 1 && char.IsDigit(name[0]))
+        {
+            key = (Key)name[0];
+            return true;
+        }
+        return Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key) && key != Key.None;
+    }
+}

@@ -1,1 +1,0 @@
-namespace Breachline.Engine; internal static class EnginePlaceholder { }

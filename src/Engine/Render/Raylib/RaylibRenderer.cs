@@ -1,0 +1,315 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+
+namespace Breachline.Engine.Render.Raylib;
+
+/// <summary>
+/// Draws a scene's <see cref="RenderWorld"/> with Raylib: meshes are uploaded once per version, every draw
+/// uses one lit shader, cameras draw in depth order under a gradient sky. Must be used on the window thread.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public int Version;
+        public readonly List<RMesh> Parts = new();
+    }
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _cameraOrder = new();
+    private readonly List<MeshRenderer> _transparent = new();
+    private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private Shader _shader;
+    private RMaterial _material;
+    private int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange;
+    private int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit;
+    private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] _lightRange = new float[Shaders.MaxPointLights];
+
+    public RaylibRenderer()
+    {
+        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _material = Raylib_cs.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locSunDir = Loc("sunDir");
+        _locSunColor = Loc("sunColor");
+        _locAmbient = Loc("ambient");
+        _locViewPos = Loc("viewPos");
+        _locLightCount = Loc("lightCount");
+        _locLightPos = Loc("lightPos");
+        _locLightColor = Loc("lightColor");
+        _locLightRange = Loc("lightRange");
+        _locFogOn = Loc("fogOn");
+        _locFogColor = Loc("fogColor");
+        _locFogStart = Loc("fogStart");
+        _locFogEnd = Loc("fogEnd");
+        _locUnlit = Loc("unlit");
+    }
+
+    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
+
+    /// <summary>Draws every screen camera of the scene (call between BeginDrawing and EndDrawing).</summary>
+    public void Render(Scene scene, int screenWidth, int screenHeight)
+    {
+        var world = RenderWorld.Of(scene);
+        world.ScreenSize = new Vector2(screenWidth, screenHeight);
+        _cameraOrder.Clear();
+        foreach (var c in world.Cameras)
+            if (c.IsActiveAndEnabled && c.TargetTexture == null) _cameraOrder.Add(c);
+        _cameraOrder.Sort(_byDepth);
+        if (_cameraOrder.Count == 0)
+        {
+            Raylib_cs.Raylib.ClearBackground(new RColor(20, 20, 24, 255));
+            return;
+        }
+        for (int i = 0; i < _cameraOrder.Count; i++) DrawCamera(world, _cameraOrder[i], screenWidth, screenHeight, i == 0);
+    }
+
+    private readonly Dictionary<Camera, RenderTexture2D> _cameraTargets = new(ReferenceEqualityComparer.Instance);
+
+    private void DrawCamera(RenderWorld world, Camera cam, int sw, int sh, bool first)
+    {
+        var vp = cam.Viewport;
+        int x = (int)(vp.X * sw), y = (int)(vp.Y * sh), w = Math.Max(1, (int)(vp.Z * sw)), h = Math.Max(1, (int)(vp.W * sh));
+        if (first && x == 0 && y == 0 && w == sw && h == sh)
+        {
+            Raylib_cs.Raylib.ClearBackground(RColor.Black);
+            DrawScene(world, cam, w, h, sw, sh, 0, 0);
+            if (cam.Effect is { } fx) DrawEffect(fx, 0, 0, w, h);
+            return;
+        }
+        // Any further camera draws into its own picture (own depth), laid over what is there.
+        if (!_cameraTargets.TryGetValue(cam, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
+        {
+            if (rt.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+            rt = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            _cameraTargets[cam] = rt;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(rt);
+        Raylib_cs.Raylib.ClearBackground(cam.Clear == CameraClear.DepthOnly ? RColor.Blank : RColor.Black);
+        DrawScene(world, cam, w, h, w, h, 0, 0);
+        if (cam.Effect is { } fx2) DrawEffect(fx2, 0, 0, w, h);
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, w, -h), new Vector2(x, y), RColor.White);
+    }
+
+    private void DrawScene(RenderWorld world, Camera cam, int w, int h, int targetW, int targetH, int x, int y)
+    {
+        switch (cam.Clear)
+        {
+            case CameraClear.Sky:
+                DrawSky(world.Settings, cam, x, y, w, h);
+                break;
+            case CameraClear.SolidColor:
+                Raylib_cs.Raylib.DrawRectangle(x, y, w, h, ToR(cam.BackgroundColor));
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        var pos = cam.Transform.Position;
+        var rc = new Camera3D(pos, pos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
+        Raylib_cs.Raylib.BeginMode3D(rc);
+        // Our own projection, so the picture's aspect is right.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathUtil.Deg2Rad,
+            w / (float)h, cam.NearClip, cam.FarClip)));
+        SetFrameUniforms(world, pos);
+
+        _transparent.Clear();
+        foreach (var r in world.Renderers)
+        {
+            if (r.Mesh == null || r.Material == null || r.Merged || !r.IsActiveAndEnabled) continue;
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (r.Material.Transparent)
+            {
+                _transparent.Add(r);
+                continue;
+            }
+            Draw(r);
+        }
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var r in _transparent) Draw(r);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    private static void DrawSky(RenderSettings s, Camera cam, int x, int y, int w, int h)
+    {
+        var top = s.Sky.Color;
+        var horizon = s.Sky.GetColor("_Color2");
+        // Where the horizon crosses the picture, from the camera's pitch.
+        var f = cam.Transform.Forward;
+        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float hy = h * 0.5f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / tanHalf * h * 0.5f;
+        int horizonY = (int)Math.Clamp(hy, 0, h);
+        if (horizonY > 0) Raylib_cs.Raylib.DrawRectangleGradientV(x, y, w, horizonY, ToR(top), ToR(horizon));
+        if (horizonY < h)
+        {
+            var ground = Color.Lerp(horizon, new Color(0.25f, 0.24f, 0.22f), 0.55f);
+            Raylib_cs.Raylib.DrawRectangleGradientV(x, y + horizonY, w, h - horizonY, ToR(horizon), ToR(ground));
+        }
+    }
+
+    private static void DrawEffect(ScreenEffect fx, int x, int y, int w, int h)
+    {
+        if (fx.Desaturate > 0f || fx.Tint != Color.White)
+        {
+            // Multiply pass: blend the tint over the picture.
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.Multiplied);
+            Raylib_cs.Raylib.DrawRectangle(x, y, w, h, ToR(fx.Tint with { A = 1f }));
+            Raylib_cs.Raylib.EndBlendMode();
+        }
+        if (fx.Overlay.A > 0f) Raylib_cs.Raylib.DrawRectangle(x, y, w, h, ToR(fx.Overlay));
+    }
+
+    private unsafe void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
+    {
+        var s = world.Settings;
+        Vector3 sunDir = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.2f));
+        Vector3 sunColor = Vector3.Zero;
+        int n = 0;
+        foreach (var l in world.Lights)
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            if (l.Kind == LightKind.Directional)
+            {
+                sunDir = l.Transform.Forward;
+                sunColor = l.Color.ToVector3() * l.Intensity;
+            }
+            else if (n < Shaders.MaxPointLights)
+            {
+                _lightPos[n] = l.Transform.Position;
+                _lightColor[n] = l.Color.ToVector3() * l.Intensity;
+                _lightRange[n] = MathF.Max(0.01f, l.Range);
+                n++;
+            }
+        }
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, s.Ambient.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, n, ShaderUniformDataType.Int);
+        fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        fixed (float* p = _lightRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, Shaders.MaxPointLights);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogColor, s.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogStart, s.FogStart, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogEnd, s.FogEnd, ShaderUniformDataType.Float);
+    }
+
+    private unsafe void Draw(MeshRenderer r)
+    {
+        var gpu = Upload(r.Mesh!);
+        var mat = r.Material!;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(mat.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? UploadTexture(mat.Texture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        int unlit = mat.Unlit ? 1 : 0;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
+        var m = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+        foreach (var part in gpu.Parts) Raylib_cs.Raylib.DrawMesh(part, _material, m);
+    }
+
+    private Texture2D UploadTexture(Texture t)
+    {
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
+        if (e.Tex.Id != 0) Raylib_cs.Raylib.UnloadTexture(e.Tex);
+        Texture2D tex;
+        unsafe
+        {
+            fixed (byte* px = t.Pixels)
+            {
+                var img = new Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        _textures[t] = (tex, t.Version);
+        return tex;
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
+        if (gpu != null) foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
+        gpu ??= new GpuMesh();
+        gpu.Parts.Clear();
+        gpu.Version = mesh.Version;
+        // Raylib indexes with 16 bits: split big meshes into runs of whole triangles.
+        var idx = mesh.Indices;
+        int start = 0;
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        while (start < idx.Length)
+        {
+            remap.Clear();
+            order.Clear();
+            int end = start;
+            while (end < idx.Length && order.Count <= 65535 - 3)
+            {
+                for (int k = 0; k < 3; k++)
+                    if (!remap.ContainsKey(idx[end + k]))
+                    {
+                        remap[idx[end + k]] = order.Count;
+                        order.Add(idx[end + k]);
+                    }
+                end += 3;
+            }
+            gpu.Parts.Add(UploadPart(mesh, idx, start, end, remap, order));
+            start = end;
+        }
+        _meshes[mesh] = gpu;
+        return gpu;
+    }
+
+    private static unsafe RMesh UploadPart(Mesh mesh, int[] idx, int start, int end, Dictionary<int, int> remap, List<int> order)
+    {
+        int vc = order.Count;
+        var rm = new RMesh { VertexCount = vc, TriangleCount = (end - start) / 3 };
+        rm.Vertices = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
+        rm.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
+        rm.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(vc * 2 * sizeof(float)));
+        rm.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(vc * 4));
+        rm.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)((end - start) * sizeof(ushort)));
+        for (int i = 0; i < vc; i++)
+        {
+            int src = order[i];
+            var p = mesh.Positions[src];
+            var n = mesh.Normals[src];
+            rm.Vertices[i * 3] = p.X; rm.Vertices[i * 3 + 1] = p.Y; rm.Vertices[i * 3 + 2] = p.Z;
+            rm.Normals[i * 3] = n.X; rm.Normals[i * 3 + 1] = n.Y; rm.Normals[i * 3 + 2] = n.Z;
+            var uv = mesh.Uvs != null && src < mesh.Uvs.Length ? mesh.Uvs[src] : Vector2.Zero;
+            rm.TexCoords[i * 2] = uv.X; rm.TexCoords[i * 2 + 1] = uv.Y;
+            var c = mesh.Colors != null ? mesh.Colors[src] : Color.White;
+            rm.Colors[i * 4] = c.R8; rm.Colors[i * 4 + 1] = c.G8; rm.Colors[i * 4 + 2] = c.B8; rm.Colors[i * 4 + 3] = c.A8;
+        }
+        for (int i = start; i < end; i++) rm.Indices[i - start] = (ushort)remap[idx[i]];
+        Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    internal static RColor ToR(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values)
+            foreach (var p in g.Parts) Raylib_cs.Raylib.UnloadMesh(p);
+        _meshes.Clear();
+        foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t.Tex);
+        foreach (var rt in _cameraTargets.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+        _textures.Clear();
+        Raylib_cs.Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,379 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Breachline.Engine.Settings;
+
+/// <summary>
+/// What the game remembers between runs on this device: ints, floats and texts by key. Every write goes
+/// to disk at once, atomically, so a crash or power cut keeps either the old file or the new one.
+/// Meant for the one game thread; each peer in a process gets its own instance.
+/// </summary>
+public sealed class SettingsStore
+{
+    /// <summary>The <c>--set</c> key that picks the settings file for this run.</summary>
+    public const string SettingsFileKey = "SettingsFile";
+
+    /// <summary>Environment variable naming the settings file (below <c>--set SettingsFile=</c>).</summary>
+    public const string PathEnvironmentVariable = "BREACHLINE_SETTINGS";
+
+    public const string FileName = "settings.json";
+
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        // The file is meant to be hand-edited now and then; forgive the usual slips.
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SettingValue> _overrides = new(StringComparer.Ordinal);
+    private readonly IReadOnlyDictionary<string, SettingKind>? _kinds;
+    private readonly Action<string> _log;
+    private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
+
+    /// <summary>Called with the temp file path after it is flushed and before it replaces the target.
+    /// Lets tests stand in for a crash at the worst moment.</summary>
+    internal Action<string>? BeforeReplace;
+
+    /// <summary>The file behind this store, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    private SettingsStore(string? path, Action<string> log, IReadOnlyDictionary<string, SettingKind>? kinds)
+    {
+        FilePath = path;
+        _log = log;
+        _kinds = kinds;
+    }
+
+    /// <summary>Opens (or starts) the store at <paramref name="path"/>. Never throws for file trouble:
+    /// a bad file is moved aside and the game runs on defaults.</summary>
+    public static SettingsStore Open(string path, Action<string> log, IReadOnlyDictionary<string, SettingKind>? kinds = null)
+    {
+        var store = new SettingsStore(Path.GetFullPath(path), log, kinds);
+        store.Load();
+        return store;
+    }
+
+    /// <summary>A store with no file behind it (extra peers in one process).</summary>
+    public static SettingsStore InMemory(IReadOnlyDictionary<string, SettingKind>? kinds = null) =>
+        new(null, static _ => { }, kinds);
+
+    // ---- paths -------------------------------------------------------------------------------------------
+
+    // Linux and the other Unix desktops keep config under XDG; Windows and macOS have an app-data folder.
+    private static readonly bool UseXdg = !(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS());
+
+    public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable, UseXdg);
+
+    internal static string DefaultPath(Func<string, string?> env, bool useXdg)
+    {
+        string configDir;
+        if (!useXdg)
+        {
+            configDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        }
+        else
+        {
+            // XDG says a relative XDG_CONFIG_HOME is invalid and must be ignored.
+            string? xdg = env("XDG_CONFIG_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            {
+                configDir = xdg;
+            }
+            else
+            {
+                string? home = env("HOME");
+                if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                configDir = Path.Combine(home, ".config");
+            }
+        }
+        return Path.Combine(configDir, "breachline", FileName);
+    }
+
+    /// <summary><c>--set SettingsFile=PATH</c>, else <c>$BREACHLINE_SETTINGS</c>, else the per-user default.</summary>
+    public static string ResolvePath(IReadOnlyDictionary<string, string> overrides) =>
+        ResolvePath(overrides, Environment.GetEnvironmentVariable, UseXdg);
+
+    internal static string ResolvePath(IReadOnlyDictionary<string, string> overrides, Func<string, string?> env, bool useXdg)
+    {
+        if (overrides.TryGetValue(SettingsFileKey, out var fromOption) && fromOption.Length > 0) return fromOption;
+        string? fromEnv = env(PathEnvironmentVariable);
+        if (!string.IsNullOrEmpty(fromEnv)) return fromEnv;
+        return DefaultPath(env, useXdg);
+    }
+
+    // ---- reads -------------------------------------------------------------------------------------------
+
+    public bool HasKey(string key) => _overrides.ContainsKey(key) || _values.ContainsKey(key);
+
+    public int GetInt(string key) =>
+        TryGet(key, out var v) && v.Kind == SettingKind.Int ? v.Int : 0;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, out var v) && v.Kind == SettingKind.Float ? v.Float : defaultValue;
+
+    public string GetString(string key) =>
+        TryGet(key, out var v) && v.Kind == SettingKind.Text ? v.Text! : "";
+
+    private bool TryGet(string key, out SettingValue value) =>
+        _overrides.TryGetValue(key, out value) || _values.TryGetValue(key, out value);
+
+    // ---- writes ------------------------------------------------------------------------------------------
+
+    public void SetInt(string key, int v) => Set(key, SettingValue.OfInt(v));
+
+    public void SetFloat(string key, float v) => Set(key, SettingValue.OfFloat(v));
+
+    public void SetString(string key, string v) => Set(key, SettingValue.OfText(v ?? ""));
+
+    private void Set(string key, SettingValue value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        // The game's own write beats a launch override from here on.
+        _overrides.Remove(key);
+        _values[key] = value;
+        Save();
+    }
+
+    /// <summary>
+    /// Shadows <paramref name="key"/> for reads during this run without touching the file. The type comes
+    /// from the key registry, else from the value already stored, else from the text itself.
+    /// </summary>
+    /// <exception cref="ArgumentException">The text does not fit the key's known type.</exception>
+    public void ApplyOverride(string key, string rawValue)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentException("setting key is empty");
+        rawValue ??= "";
+
+        SettingKind? kind = null;
+        if (_kinds != null && _kinds.TryGetValue(key, out var known)) kind = known;
+        else if (_values.TryGetValue(key, out var stored)) kind = stored.Kind;
+
+        SettingValue value;
+        switch (kind)
+        {
+            case SettingKind.Int:
+                if (!SettingValue.TryParseInt(rawValue, out int i))
+                    throw new ArgumentException($"setting '{key}' needs a whole number, got '{rawValue}'");
+                value = SettingValue.OfInt(i);
+                break;
+            case SettingKind.Float:
+                if (!SettingValue.TryParseFloat(rawValue, out float f))
+                    throw new ArgumentException($"setting '{key}' needs a number, got '{rawValue}'");
+                value = SettingValue.OfFloat(f);
+                break;
+            case SettingKind.Text:
+                value = SettingValue.OfText(rawValue);
+                break;
+            default:
+                if (SettingValue.TryParseInt(rawValue, out int ii)) value = SettingValue.OfInt(ii);
+                else if (SettingValue.TryParseFloat(rawValue, out float ff)) value = SettingValue.OfFloat(ff);
+                else value = SettingValue.OfText(rawValue);
+                break;
+        }
+        _overrides[key] = value;
+    }
+
+    // ---- file --------------------------------------------------------------------------------------------
+
+    private void Load()
+    {
+        string path = FilePath!;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return; // first run
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MoveAside(path, "could not be read: " + e.Message);
+            return;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, ReadOptions);
+        }
+        catch (JsonException e)
+        {
+            MoveAside(path, "is not valid JSON: " + e.Message);
+            return;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                MoveAside(path, $"holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object");
+                return;
+            }
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                if (prop.Name.Length == 0) continue;
+                if (TryReadValue(prop.Value, out var value, out string? why)) _values[prop.Name] = value;
+                else _log($"settings: skipped '{prop.Name}' in '{path}': {why}; it reads as missing and is dropped on the next save");
+            }
+        }
+    }
+
+    private static bool TryReadValue(JsonElement e, out SettingValue value, out string? why)
+    {
+        value = default;
+        why = null;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                value = SettingValue.OfText(e.GetString()!);
+                return true;
+            case JsonValueKind.Number:
+                string raw = e.GetRawText();
+                if (SettingValue.LooksLikeFloat(raw))
+                {
+                    if (SettingValue.TryParseFloat(raw, out float f)) { value = SettingValue.OfFloat(f); return true; }
+                    why = $"{raw} is out of float range";
+                    return false;
+                }
+                if (SettingValue.TryParseInt(raw, out int i)) { value = SettingValue.OfInt(i); return true; }
+                why = $"{raw} is out of 32-bit int range";
+                return false;
+            default:
+                why = $"a JSON {e.ValueKind.ToString().ToLowerInvariant()} is not an int, float or text";
+                return false;
+        }
+    }
+
+    /// <summary>Keeps a bad file for the player to inspect instead of overwriting it on the next save.</summary>
+    private void MoveAside(string path, string problem)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = path + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
+            _log($"settings: '{path}' {problem}; moved it to '{aside}' and started on defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"settings: '{path}' {problem}; could not move it to '{aside}' ({e.Message}); started on defaults");
+        }
+    }
+
+    private void Save()
+    {
+        if (FilePath == null) return;
+        string path = FilePath;
+        string temp = path + ".tmp";
+        try
+        {
+            byte[] bytes = Serialize();
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                // Data on disk before the rename, or a power cut could leave an empty file under the real name.
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(temp);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(temp);
+            LogOnce($"settings: could not save '{path}': {e.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private void LogOnce(string line)
+    {
+        if (_loggedFailures.Add(line)) _log(line);
+    }
+
+    private byte[] Serialize()
+    {
+        var keys = new List<string>(_values.Keys);
+        keys.Sort(StringComparer.Ordinal); // stable order keeps diffs small
+        var sb = new StringBuilder();
+        sb.Append('{');
+        bool first = true;
+        foreach (string key in keys)
+        {
+            var v = _values[key];
+            string token;
+            switch (v.Kind)
+            {
+                case SettingKind.Int:
+                    token = v.Int.ToString(CultureInfo.InvariantCulture);
+                    break;
+                case SettingKind.Float:
+                    if (!float.IsFinite(v.Float))
+                    {
+                        LogOnce($"settings: '{key}' = {v.Float.ToString(CultureInfo.InvariantCulture)} cannot be saved; it lasts only this run");
+                        continue;
+                    }
+                    token = SettingValue.FormatFloat(v.Float);
+                    break;
+                default:
+                    token = Quote(v.Text!);
+                    break;
+            }
+            sb.Append(first ? "\n  " : ",\n  ").Append(Quote(key)).Append(": ").Append(token);
+            first = false;
+        }
+        sb.Append(first ? "}\n" : "\n}\n");
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    // Escapes only what JSON requires, so names like "Gas Grenade" or accented nicknames stay readable.
+    // A lone surrogate (a half-typed emoji) cannot go to UTF-8 and is saved as U+FFFD instead of failing the save.
+    private static string Quote(string s)
+    {
+        var sb = new StringBuilder(s.Length + 2);
+        sb.Append('"');
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c < ' ')
+                    {
+                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    }
+                    else if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                    {
+                        sb.Append(c).Append(s[++i]);
+                    }
+                    else if (char.IsSurrogate(c))
+                    {
+                        sb.Append('\uFFFD');
+                    }
+                    else
+                    {
+                        sb.Append(c);
+                    }
+                    break;
+            }
+        }
+        return sb.Append('"').ToString();
+    }
+}
