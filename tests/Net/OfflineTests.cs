@@ -76,9 +76,10 @@ public sealed class OfflineTests
         Assert.DoesNotContain("rpc:Later", r.Log);
         Assert.Empty(c.Objects);
         Assert.False(c.IsMaster);
+        // A room entered and dropped before the next poll was never announced, so nothing of it is.
         Assert.True(c.CreateRoom());
         c.Disconnect();
         c.Poll();
-        Assert.Equal(["left", "joined:", "left", "disconnected:ClientDisconnect"], r.Log.Skip(2));
+        Assert.Equal(["left", "disconnected:ClientDisconnect"], r.Log.Skip(2));
     }
 }

@@ -18,6 +18,9 @@ public sealed class OfflineRoomClient : RoomClientBase
     private readonly List<(int ViewId, string Op, int ArgStart, int ArgCount)> _running = [];
     private readonly List<NetArg> _runningArgs = [];
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    // Bumped on every room change, so a queued join for a room already left never fires.
+    private int _roomEpoch;
+    private bool _joinAnnounced;
 
     public override bool IsOffline => true;
     public override uint ServerTimeMs => (uint)_clock.ElapsedMilliseconds;
@@ -36,12 +39,14 @@ public sealed class OfflineRoomClient : RoomClientBase
     public override void Disconnect()
     {
         if (State == ClientState.Disconnected) return;
-        bool wasInRoom = InRoom;
+        bool announced = InRoom && _joinAnnounced;
         ClearRoom();
+        _roomEpoch++;
+        _joinAnnounced = false;
         State = ClientState.Disconnected;
         _calls.Clear();
         _callArgs.Clear();
-        if (wasInRoom) _events.Enqueue(RaiseLeftRoom);
+        if (announced) _events.Enqueue(RaiseLeftRoom);
         _events.Enqueue(() => RaiseDisconnected(DisconnectCause.ClientDisconnect));
     }
 
@@ -84,18 +89,28 @@ public sealed class OfflineRoomClient : RoomClientBase
         if (State != ClientState.Connected) return false;
         EnterRoom(name, 1, true, LocalActorNumber, LocalActorNumber);
         State = ClientState.InRoom;
-        _events.Enqueue(RaiseJoinedRoom);
+        int epoch = ++_roomEpoch;
+        _joinAnnounced = false;
+        _events.Enqueue(() =>
+        {
+            if (epoch != _roomEpoch || !InRoom) return;
+            _joinAnnounced = true;
+            RaiseJoinedRoom();
+        });
         return true;
     }
 
     public override bool LeaveRoom()
     {
         if (!InRoom) return false;
+        bool announced = _joinAnnounced;
         ClearRoom();
+        _roomEpoch++;
+        _joinAnnounced = false;
         State = ClientState.Connected;
         _calls.Clear();
         _callArgs.Clear();
-        _events.Enqueue(RaiseLeftRoom);
+        if (announced) _events.Enqueue(RaiseLeftRoom);
         return true;
     }
 

@@ -8,6 +8,9 @@ public static class RotationCodec
     private const float Range = 0.70710678f; // the three smaller components of a unit quaternion lie in ±1/√2
     private const int Bits = 10;
     private const int MaxQ = (1 << Bits) - 1;
+    // An even number of steps puts a level exactly on zero, so a body standing still (identity, or a
+    // pure yaw) comes back exact instead of creeping by a few hundredths of a degree.
+    private const int Steps = MaxQ - 1;
 
     public static uint Pack(Quaternion q)
     {
@@ -27,7 +30,7 @@ public static class RotationCodec
         {
             if (i == big) continue;
             float v = Math.Clamp(c[i] * sign, -Range, Range);
-            uint qv = (uint)MathF.Round((v + Range) / (2 * Range) * MaxQ);
+            uint qv = (uint)MathF.Round((v + Range) / (2 * Range) * Steps);
             packed |= qv << shift;
             shift -= Bits;
         }
@@ -43,8 +46,8 @@ public static class RotationCodec
         for (int i = 0; i < 4; i++)
         {
             if (i == big) continue;
-            uint qv = (packed >> shift) & MaxQ;
-            float v = qv / (float)MaxQ * (2 * Range) - Range;
+            uint qv = Math.Min((packed >> shift) & MaxQ, Steps);
+            float v = qv / (float)Steps * (2 * Range) - Range;
             c[i] = v;
             sum += v * v;
             shift -= Bits;
