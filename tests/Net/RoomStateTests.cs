@@ -147,7 +147,7 @@ public sealed class RoomStateTests
         var bMine = b.Instantiate("Gadgets/WallTrapPrefab", Vector3.Zero, Loopback.Rot)!;
         var bShield = b.Instantiate("Gadgets/ShieldPrefab", Vector3.Zero, Loopback.Rot)!;
         var level = a.Instantiate("Levels/House", Vector3.Zero, Loopback.Rot, roomObject: true)!;
-        Assert.True(lb.Pump(() => c.Objects.Count() == 3));
+        Assert.True(lb.Pump(() => new[] { a, b, c }.All(p => p.Objects.Count() == 3)));
 
         Assert.False(c.Destroy(bMine.ViewId));
         Assert.False(b.Destroy(level.ViewId));

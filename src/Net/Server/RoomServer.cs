@@ -164,13 +164,26 @@ public sealed partial class RoomServer : IDisposable
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => s.OnPeerDisconnected(peer, info);
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) =>
             s.OnReceive(peer, reader.GetRemainingBytesSpan(), method);
-        public void OnNetworkReceiveUnconnected(IPEndPoint ep, NetPacketReader reader, UnconnectedMessageType t) =>
-            Interlocked.Increment(ref s.Stats.unconnected);
+        public void OnNetworkReceiveUnconnected(IPEndPoint ep, NetPacketReader reader, UnconnectedMessageType t)
+        {
+            if (!s.AnswerProbe(ep, reader.GetRemainingBytesSpan())) Interlocked.Increment(ref s.Stats.unconnected);
+        }
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
         public void OnMessageDelivered(NetPeer peer, object userData) { }
         public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+
+    /// <summary>A copy of the game looking for a server already on this machine asks with the probe bytes.</summary>
+    private bool AnswerProbe(IPEndPoint ep, ReadOnlySpan<byte> data)
+    {
+        if (!data.SequenceEqual(Protocol.ProbeRequest)) return false;
+        _w.Reset();
+        _w.Bytes(Protocol.ProbeReply);
+        _w.U16(Protocol.Version);
+        _net.SendUnconnectedMessage(_w.Span, ep);
+        return true;
     }
 
     private void Reject(ConnectionRequest request, RejectReason reason)

@@ -24,6 +24,10 @@ public static class Protocol
     public const int MaxActor = int.MaxValue / IdsPerActor - 1;
     public const int MaxRoomPlayers = 10;
 
+    /// <summary>Unconnected "is a room server here?" datagram, and the start of the answer (then the version).</summary>
+    public static ReadOnlySpan<byte> ProbeRequest => "BRLN?"u8;
+    public static ReadOnlySpan<byte> ProbeReply => "BRLN!"u8;
+
     public static int ActorOfView(int viewId) => viewId / IdsPerActor;
     public static bool IsSceneView(int viewId) => viewId > 0 && viewId < IdsPerActor;
 }
