@@ -21,6 +21,8 @@ public sealed class RoomClientOptions
     /// <summary>Test aids: LiteNetLib's simulated loss (percent) and round-trip latency (ms).</summary>
     public int SimulatedLossPercent { get; set; }
     public int SimulatedLatencyMs { get; set; }
+    /// <summary>Count bytes and packets (LiteNetLib statistics); off by default, it costs a little per packet.</summary>
+    public bool EnableStatistics { get; set; }
 }
 
 /// <summary>The online client: one connection to a room server over LiteNetLib.</summary>
@@ -57,8 +59,13 @@ public sealed class RoomClient : RoomClientBase
             SimulateLatency = _o.SimulatedLatencyMs > 0,
             SimulationMinLatency = _o.SimulatedLatencyMs,
             SimulationMaxLatency = _o.SimulatedLatencyMs,
+            EnableStatistics = _o.EnableStatistics,
         };
     }
+
+    /// <summary>UDP payload bytes sent and received, headers of LiteNetLib included (with <see cref="RoomClientOptions.EnableStatistics"/>).</summary>
+    public long BytesSent => _net.Statistics.BytesSent;
+    public long BytesReceived => _net.Statistics.BytesReceived;
 
     public override bool IsOffline => false;
     public override uint ServerTimeMs => (uint)(_clock.ElapsedMilliseconds + _serverOffsetMs);
