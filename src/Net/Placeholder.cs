@@ -1,1 +1,0 @@
-namespace Breachline.Net; internal static class NetPlaceholder { }

@@ -1,0 +1,46 @@
+namespace Breachline.Net.Server;
+
+/// <summary>One service application the server accepts, with its concurrent-user limit (0 = none).</summary>
+public sealed class ApplicationOptions
+{
+    public string Id { get; set; } = "";
+    public int UserLimit { get; set; }
+}
+
+public sealed class RoomServerOptions
+{
+    /// <summary>Port a game copy tries first when it hosts on this machine, so a second copy can find it.</summary>
+    public const int DefaultPort = 27_450;
+
+    public string BindAddress { get; set; } = "127.0.0.1";
+    /// <summary>0 picks a free ephemeral port; read the chosen one from <see cref="RoomServer.Port"/>.</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>Applications served. Empty accepts any application id (embedded servers do this).</summary>
+    public List<ApplicationOptions> Applications { get; set; } = [];
+    /// <summary>User limit for applications when <see cref="Applications"/> is empty; 0 = none.</summary>
+    public int DefaultUserLimit { get; set; }
+
+    public int MaxConnections { get; set; } = 4000;
+    public int MaxPlayersPerRoom { get; set; } = Wire.Protocol.MaxRoomPlayers;
+    public int MaxRoomsPerSpace { get; set; } = 2000;
+
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>LiteNetLib flush period: every relayed packet waits up to this long, so keep it small.</summary>
+    public int UpdateTimeMs { get; set; } = 1;
+
+    /// <summary>Sustained messages per second per peer; bursts of twice this pass.</summary>
+    public int MaxMessagesPerSecond { get; set; } = 240;
+    public int MaxBytesPerSecond { get; set; } = 96 * 1024;
+    /// <summary>Bad messages (malformed, forbidden, over rate) tolerated per window before the peer is dropped.</summary>
+    public int MaxStrikes { get; set; } = 32;
+    public int StrikeWindowMs { get; set; } = 5000;
+
+    public int MaxCachedEventsPerRoom { get; set; } = 8192;
+    public int MaxCachedBytesPerRoom { get; set; } = 2 * 1024 * 1024;
+    public int MaxObjectsPerRoom { get; set; } = 4096;
+
+    /// <summary>Test aids: LiteNetLib's simulated loss (percent) and round-trip latency (ms) on the server side.</summary>
+    public int SimulatedLossPercent { get; set; }
+    public int SimulatedLatencyMs { get; set; }
+}

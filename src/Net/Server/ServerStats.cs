@@ -1,0 +1,34 @@
+namespace Breachline.Net.Server;
+
+public enum DropKind { Malformed, Forbidden, RateLimited, Stale, CacheFull, Unconnected }
+
+/// <summary>Counters updated on the server thread and readable from any thread.</summary>
+public sealed class ServerStats
+{
+    internal long messagesIn, deliveries, bytesIn, malformed, forbidden, rateLimited, stale, cacheFull, kicked, rejected, unconnected;
+    internal int connections, rooms;
+
+    public long MessagesIn => Interlocked.Read(ref messagesIn);
+    /// <summary>Messages sent to peers (one relayed call to nine peers counts nine).</summary>
+    public long Deliveries => Interlocked.Read(ref deliveries);
+    public long BytesIn => Interlocked.Read(ref bytesIn);
+    public long Malformed => Interlocked.Read(ref malformed);
+    public long Forbidden => Interlocked.Read(ref forbidden);
+    public long RateLimited => Interlocked.Read(ref rateLimited);
+    /// <summary>Well-formed but late: calls for objects already removed, states from peers that just left.</summary>
+    public long Stale => Interlocked.Read(ref stale);
+    public long CacheFull => Interlocked.Read(ref cacheFull);
+    public long Kicked => Interlocked.Read(ref kicked);
+    public long RejectedConnections => Interlocked.Read(ref rejected);
+    /// <summary>Datagrams from addresses that never connected.</summary>
+    public long Unconnected => Interlocked.Read(ref unconnected);
+    public int Connections => Volatile.Read(ref connections);
+    public int Rooms => Volatile.Read(ref rooms);
+
+    /// <summary>Everything dropped as bad input (stale traffic is normal and not counted here).</summary>
+    public long Dropped => Malformed + Forbidden + RateLimited + Unconnected;
+
+    public override string ToString() =>
+        $"connections={Connections} rooms={Rooms} in={MessagesIn} out={Deliveries} malformed={Malformed} forbidden={Forbidden} " +
+        $"rate={RateLimited} stale={Stale} cacheFull={CacheFull} kicked={Kicked} rejected={RejectedConnections} unconnected={Unconnected}";
+}

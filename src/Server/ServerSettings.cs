@@ -1,0 +1,63 @@
+using System.Globalization;
+using Breachline.Net.Server;
+using Microsoft.Extensions.Configuration;
+
+namespace Breachline.Server;
+
+/// <summary>Reads the RoomServer configuration section into server options.</summary>
+internal static class ServerSettings
+{
+    public static RoomServerOptions Read(IConfiguration section, out int statsSeconds)
+    {
+        var o = new RoomServerOptions();
+        o.BindAddress = section["BindAddress"] ?? o.BindAddress;
+        o.Port = Int(section, "Port", o.Port, 0, 65535);
+        o.DefaultUserLimit = Int(section, "DefaultUserLimit", 0, 0, int.MaxValue);
+        o.MaxConnections = Int(section, "MaxConnections", o.MaxConnections, 1, 100_000);
+        o.MaxPlayersPerRoom = Int(section, "MaxPlayersPerRoom", o.MaxPlayersPerRoom, 1, Breachline.Net.Wire.Protocol.MaxRoomPlayers);
+        o.MaxRoomsPerSpace = Int(section, "MaxRoomsPerSpace", o.MaxRoomsPerSpace, 1, 1_000_000);
+        o.DisconnectTimeoutMs = Int(section, "DisconnectTimeoutMs", o.DisconnectTimeoutMs, 500, 600_000);
+        o.UpdateTimeMs = Int(section, "UpdateTimeMs", o.UpdateTimeMs, 1, 100);
+        o.MaxMessagesPerSecond = Int(section, "MaxMessagesPerSecond", o.MaxMessagesPerSecond, 1, 1_000_000);
+        o.MaxBytesPerSecond = Int(section, "MaxBytesPerSecond", o.MaxBytesPerSecond, 256, int.MaxValue);
+        o.MaxStrikes = Int(section, "MaxStrikes", o.MaxStrikes, 1, 1_000_000);
+        statsSeconds = Int(section, "StatsIntervalSeconds", 60, 0, 86_400);
+        if (!System.Net.IPAddress.TryParse(o.BindAddress, out _)) throw new FormatException($"BindAddress '{o.BindAddress}' is not an IP address");
+
+        foreach (var child in section.GetSection("Applications").GetChildren())
+        {
+            string id = child["Id"] ?? "";
+            if (id.Length == 0) throw new FormatException($"RoomServer:Applications:{child.Key} has no Id");
+            o.Applications.Add(new ApplicationOptions { Id = id, UserLimit = Int(child, "UserLimit", o.DefaultUserLimit, 0, int.MaxValue) });
+        }
+        foreach (var app in ParseApps(section["Apps"], o.DefaultUserLimit)) o.Applications.Add(app);
+        return o;
+    }
+
+    /// <summary>"id[=limit],id2[=limit]": the compact command-line form of the application list.</summary>
+    public static List<ApplicationOptions> ParseApps(string? text, int defaultLimit)
+    {
+        var list = new List<ApplicationOptions>();
+        if (string.IsNullOrWhiteSpace(text)) return list;
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int eq = part.IndexOf('=');
+            string id = eq < 0 ? part : part[..eq].Trim();
+            int limit = defaultLimit;
+            if (eq >= 0 && (!int.TryParse(part.AsSpan(eq + 1).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out limit)))
+                throw new FormatException($"bad user limit in '{part}'");
+            if (id.Length == 0) throw new FormatException($"empty application id in '{text}'");
+            list.Add(new ApplicationOptions { Id = id, UserLimit = limit });
+        }
+        return list;
+    }
+
+    private static int Int(IConfiguration c, string key, int fallback, int min, int max)
+    {
+        string? s = c[key];
+        if (string.IsNullOrWhiteSpace(s)) return fallback;
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            throw new FormatException($"{key} must be a whole number from {min} to {max}, not '{s}'");
+        return v;
+    }
+}

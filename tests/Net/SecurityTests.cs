@@ -1,0 +1,164 @@
+using System.Numerics;
+using Breachline.Net;
+using Breachline.Net.Client;
+using Breachline.Net.Server;
+using Breachline.Net.Wire;
+
+namespace Breachline.Tests.Net;
+
+/// <summary>Builds client messages by hand, the way a modified client could.</summary>
+internal static class Raw
+{
+    public static byte[] Msg(ClientOp op, Action<WireWriter> body)
+    {
+        var w = new WireWriter();
+        w.U8((byte)op);
+        body(w);
+        return w.Span.ToArray();
+    }
+
+    public static void Args(WireWriter w, params NetArg[] args)
+    {
+        w.VarU((uint)args.Length);
+        foreach (var a in args) a.Write(w);
+    }
+
+    public static void State(WireWriter w, int viewId) { w.VarU((uint)viewId); w.U16(1); new BodyState { Rotation = Quaternion.Identity }.Write(w); }
+}
+
+public sealed class SecurityTests
+{
+    public enum Hostile
+    {
+        RoomPropsByNonMaster, CloseRoomByNonMaster, RoomObjectByNonMaster, ObjectInAnothersRange, RemoveAnothersObject,
+        WriteAnothersProps, StreamAnothersBody, AddManyPointsToAnother, RemoveSceneObjectByNonMaster,
+    }
+
+    public static TheoryData<Hostile> HostileCases => new(Enum.GetValues<Hostile>());
+
+    [Theory, MemberData(nameof(HostileCases))]
+    public void ForbiddenOperationsAreDroppedCountedAndNeverReachOthers(Hostile kind)
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Joined();
+        var (b, rb) = lb.Joined();
+        var (c, rc) = lb.Joined();
+        var aBody = a.Instantiate("PlayerGFX", Vector3.Zero, Loopback.Rot)!;
+        var bBody = b.Instantiate("PlayerGFX", Vector3.Zero, Loopback.Rot)!;
+        Assert.True(lb.Pump(() => c.Objects.Count() == 2 && b.Objects.Count() == 2 && a.Objects.Count() == 2));
+        int aActor = a.LocalPlayer!.ActorNumber, bActor = b.LocalPlayer!.ActorNumber;
+        int aLog = ra.Log.Count, cLog = rc.Log.Count;
+
+        byte[] msg = kind switch
+        {
+            Hostile.RoomPropsByNonMaster => Raw.Msg(ClientOp.SetRoomProps, w => { w.VarU(1); w.Text("night"); NetArg.Int(1).Write(w); }),
+            Hostile.CloseRoomByNonMaster => Raw.Msg(ClientOp.SetOpen, w => w.Bool(false)),
+            Hostile.RoomObjectByNonMaster => Raw.Msg(ClientOp.Instantiate, w =>
+            {
+                w.VarU((uint)(bActor * Protocol.IdsPerActor + 500)); w.Bool(true); w.Text("Levels/Fake"); w.Vec3(default); w.Rotation(Quaternion.Identity); Raw.Args(w);
+            }),
+            Hostile.ObjectInAnothersRange => Raw.Msg(ClientOp.Instantiate, w =>
+            {
+                w.VarU((uint)(aActor * Protocol.IdsPerActor + 500)); w.Bool(false); w.Text("Fake"); w.Vec3(default); w.Rotation(Quaternion.Identity); Raw.Args(w);
+            }),
+            Hostile.RemoveAnothersObject => Raw.Msg(ClientOp.Destroy, w => w.VarU((uint)aBody.ViewId)),
+            Hostile.WriteAnothersProps => Raw.Msg(ClientOp.SetPlayerProps, w => { w.VarU((uint)aActor); w.VarU(1); w.Text(PlayerKeys.Team); NetArg.Byte(2).Write(w); }),
+            Hostile.StreamAnothersBody => Raw.Msg(ClientOp.State, w => Raw.State(w, aBody.ViewId)),
+            Hostile.AddManyPointsToAnother => Raw.Msg(ClientOp.AddScore, w => { w.VarU((uint)aActor); w.I32(10); }),
+            Hostile.RemoveSceneObjectByNonMaster => Raw.Msg(ClientOp.Destroy, w => w.VarU(12)),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+        b.SendRaw(msg, reliable: kind != Hostile.StreamAnothersBody);
+        // A marker on the same ordered channel: once it is in, the hostile message has been handled.
+        b.Rpc(bBody.ViewId, "Marker", DeliveryGroup.AllViaServer);
+        Assert.True(lb.Pump(() => ra.Calls.Count == 1 && rc.Calls.Count == 1 && lb.Server.Stats.Forbidden == 1));
+        lb.Settle(50);
+
+        Assert.Equal(1, lb.Server.Stats.Forbidden);
+        Assert.Equal(["rpc:Marker"], ra.Log.Skip(aLog));
+        Assert.Equal(["rpc:Marker"], rc.Log.Skip(cLog));
+        Assert.Empty(ra.States);
+        Assert.True(a.Room!.IsOpen);
+        Assert.Equal(0, a.LocalPlayer.Team);
+        Assert.Equal(0, a.LocalPlayer.Score);
+        Assert.True(c.TryGetObject(aBody.ViewId, out _));
+        Assert.True(b.InRoom); // one bad message is not enough to be dropped
+    }
+
+    public static TheoryData<string, byte[], bool> MalformedCases => new()
+    {
+        { "unknown opcode", [200, 1, 2], true },
+        { "truncated call", [(byte)ClientOp.Rpc, 0], true },
+        { "trailing bytes", Raw.Msg(ClientOp.SetOpen, w => { w.Bool(true); w.U8(9); }), true },
+        { "bool out of range", Raw.Msg(ClientOp.SetOpen, w => w.U8(7)), true },
+        { "bad group", Raw.Msg(ClientOp.Rpc, w => { w.U8(9); w.VarU(5); w.Text("Op"); Raw.Args(w); }), true },
+        { "too many args", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text("Op"); Raw.Args(w, Enumerable.Repeat(NetArg.Int(1), 17).ToArray()); }), true },
+        { "NaN argument", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text("Op"); Raw.Args(w, float.NaN); }), true },
+        { "invalid UTF-8", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.VarU(2); w.U8(0xC3); w.U8(0x28); Raw.Args(w); }), true },
+        { "text over limit", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text("Op"); Raw.Args(w, new string('x', WireLimits.MaxTextBytes + 1)); }), true },
+        { "empty operation", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text(""); Raw.Args(w); }), true },
+        { "endless varint", [(byte)ClientOp.Destroy, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01], true },
+        { "room call sent unreliably", Raw.Msg(ClientOp.SetOpen, w => w.Bool(true)), false },
+        { "oversized state", Raw.Msg(ClientOp.State, w => { Raw.State(w, 5); w.Bytes(new byte[200]); }), false },
+        { "message over the size limit", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text("Op"); Raw.Args(w, Enumerable.Repeat(NetArg.Text(new string('y', 500)), 9).ToArray()); }), true },
+    };
+
+    [Theory, MemberData(nameof(MalformedCases))]
+    public void MalformedInputIsDroppedAndCounted(string what, byte[] msg, bool reliable)
+    {
+        using var lb = new Loopback();
+        var (a, ra) = lb.Joined();
+        var (b, _) = lb.Joined();
+        b.SendRaw(msg, reliable);
+        Assert.True(lb.Pump(() => lb.Server.Stats.Malformed == 1), what);
+        b.Rpc(5, "Marker", DeliveryGroup.Others);
+        Assert.True(lb.Pump(() => ra.Calls.Count == 1), what);
+        Assert.Equal("Marker", ra.Calls[0].Op);
+    }
+
+    [Fact]
+    public void APeerThatKeepsSendingBadInputIsDisconnected()
+    {
+        using var lb = new Loopback(new RoomServerOptions { MaxStrikes = 10 });
+        var (a, ra) = lb.Joined();
+        var (b, rb) = lb.Joined();
+        for (int i = 0; i < 20; i++) b.SendRaw([(byte)ClientOp.Rpc, 0], reliable: true);
+        Assert.True(lb.Pump(() => rb.Disconnects.Count == 1 && a.Players.Count == 1));
+        Assert.Equal(DisconnectCause.Kicked, rb.Disconnects[0]);
+        Assert.Equal(1, lb.Server.Stats.Kicked);
+        Assert.True(a.InRoom);
+    }
+
+    [Fact]
+    public void SendRateIsBounded()
+    {
+        using var lb = new Loopback(new RoomServerOptions { MaxMessagesPerSecond = 20, MaxStrikes = 1000 });
+        var (a, ra) = lb.Joined();
+        var (b, _) = lb.Joined();
+        for (int i = 0; i < 200; i++) b.Rpc(5, "Spam", DeliveryGroup.Others, [i]);
+        Assert.True(lb.Pump(() => ra.Calls.Count + lb.Server.Stats.RateLimited >= 200));
+        // The burst allowance passes, the rest is dropped; what passes keeps its order.
+        Assert.InRange(ra.Calls.Count, 30, 45); // a burst of 40, less what joining used
+        Assert.Equal(200 - ra.Calls.Count, lb.Server.Stats.RateLimited);
+        Assert.Equal(Enumerable.Range(0, ra.Calls.Count), ra.Calls.Select(c => c.Args[0].AsInt));
+    }
+
+    [Fact]
+    public void CallsCannotReachAnotherRoom()
+    {
+        using var lb = new Loopback();
+        var (x1, rx) = lb.Joined("room-x");
+        var (y1, ry) = lb.Joined("room-y");
+        var yBody = y1.Instantiate("PlayerGFX", Vector3.Zero, Loopback.Rot)!;
+        var (x2, _) = lb.Joined("room-x");
+        // x2 names an object that exists only in room y, as a forged client could.
+        x2.SendRaw(Raw.Msg(ClientOp.Rpc, w => { w.U8((byte)DeliveryGroup.AllViaServer); w.VarU((uint)yBody.ViewId); w.Text("Hijack"); Raw.Args(w); }), true);
+        x2.SendRaw(Raw.Msg(ClientOp.Destroy, w => w.VarU((uint)yBody.ViewId)), true);
+        x2.SendRaw(Raw.Msg(ClientOp.Rpc, w => { w.U8(RpcWire.ToPlayer); w.VarU((uint)y1.LocalPlayer!.ActorNumber + 5); w.VarU(3); w.Text("Hijack"); Raw.Args(w); }), true);
+        Assert.True(lb.Pump(() => lb.Server.Stats.Stale == 3));
+        lb.Settle(50);
+        Assert.Empty(ry.Calls);
+        Assert.Empty(rx.Calls);
+        Assert.True(y1.TryGetObject(yBody.ViewId, out _));
+    }
+}
