@@ -21,11 +21,20 @@ public class NavMeshTests
             for (int k = 0; k <= n; k++)
             {
                 var p = Vector3.Lerp(a, b, k / (float)n);
-                Assert.True(physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var floor, 0.85f), $"no floor under {p}");
+                Assert.True(FloorUnder(physics, p, out var floor), $"no floor under {p}");
                 Assert.True(floor.Distance > 0f, $"route inside a solid at {p}");
                 Assert.Equal(0, physics.OverlapSphere(p + new Vector3(0, 1.2f, 0), 0.05f, found));
             }
         }
+    }
+
+    /// <summary>Floor within reach below a point. A ray lying exactly on the seam of two touching boxes misses
+    /// both, so a miss is tried again a hair to the side.</summary>
+    internal static bool FloorUnder(PhysicsWorld physics, Vector3 p, out RaycastHit floor)
+    {
+        var from = p + new Vector3(0, 0.5f, 0);
+        return physics.Raycast(from, -Vector3.UnitY, out floor, 0.85f)
+            || physics.Raycast(from + new Vector3(0.002f, 0, 0.002f), -Vector3.UnitY, out floor, 0.85f);
     }
 
     [Fact]
@@ -116,23 +125,25 @@ public class NavMeshTests
         Assert.Equal(NavMeshPathStatus.Complete, path.Status);
     }
 
-    public static TheoryData<Vector3, float, float?> Samples => new()
+    public static TheoryData<Vector3, float, float?, float> Samples => new()
     {
-        // point, radius, expected height (null: nothing within the radius)
-        { new Vector3(-6f, 0f, -4f), 0.5f, 0f },
-        { new Vector3(-6f, 1f, -4f), 2f, 0f },
-        { new Vector3(-6f, 2.5f, -4f), 2f, null },  // too high above the floor
-        { new Vector3(9f, 3.8f, 5f), 1f, 3f },      // over the slab: the upper floor
-        { new Vector3(9f, 1f, 5f), 1.5f, 0f },      // under the slab: the ground floor of the same column
-        { new Vector3(0f, 0f, -4f), 1f, 0f },       // inside the wall: the floor beside it
-        { new Vector3(0f, 0f, -4f), 0.2f, null },   // ... but not that close
-        { new Vector3(-30f, 0f, 0f), 2f, null },    // off the level
-        { new Vector3(-12.5f, 0f, 0f), 1f, 0f },    // just off the edge, within reach
+        // point, radius, expected height (null: nothing within the radius), least distance to it
+        { new Vector3(-6f, 0f, -4f), 0.5f, 0f, 0f },
+        { new Vector3(-6f, 1f, -4f), 2f, 0f, 1f },
+        { new Vector3(-6f, 2.5f, -4f), 2f, null, 0f },   // too high above the floor
+        { new Vector3(9f, 3.8f, 5f), 1f, 3f, 0.8f },     // over the slab: the upper floor
+        { new Vector3(9f, 1f, 5f), 1.5f, 0f, 1f },       // under the slab: the ground floor of the same column
+        { new Vector3(0f, 0f, -4f), 1f, 0f, 0.25f },     // inside the wall: the floor beside it, an agent radius off
+        { new Vector3(0f, 0f, -4f), 0.2f, null, 0f },    // ... so not that close
+        { new Vector3(0f, 3f, -4f), 0.5f, null, 0f },    // the wall's top is no floor
+        { new Vector3(9f, 3f, 2f), 1f, 3f, 0.25f },      // the slab's edge is kept an agent radius away
+        { new Vector3(-30f, 0f, 0f), 2f, null, 0f },     // off the level
+        { new Vector3(-12.5f, 0f, 0f), 1f, 0f, 0.7f },   // just off the edge, within reach
     };
 
     [Theory]
     [MemberData(nameof(Samples))]
-    public void SamplePositionFindsTheNearestFloorWithinTheRadiusOnly(Vector3 point, float radius, float? height)
+    public void SamplePositionFindsTheNearestFloorWithinTheRadiusOnly(Vector3 point, float radius, float? height, float least)
     {
         var w = Build();
         bool found = NavMesh.Of(w.Scene).SamplePosition(point, radius, out var hit);
@@ -140,9 +151,8 @@ public class NavMeshTests
         Assert.Equal(found, hit.Hit);
         if (!found) return;
         Assert.InRange(hit.Position.Y, height!.Value - 0.01f, height.Value + 0.01f);
-        Assert.InRange(hit.Distance, 0f, radius);
+        Assert.InRange(hit.Distance, least - 0.01f, radius);
         Assert.Equal(Vector3.Distance(point, hit.Position), hit.Distance, 3);
-        if (point.X == 0f) Assert.InRange(MathF.Abs(hit.Position.X), 0.1f + 0.3f - 0.15f, 0.6f); // kept an agent radius off the wall
     }
 
     [Fact]

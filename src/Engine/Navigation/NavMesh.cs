@@ -33,10 +33,16 @@ public sealed class NavMesh
     private sbyte[] _link = Array.Empty<sbyte>();    // per cell and direction: layer in the neighbour column, or -1
 
     // Search state, sized to the grid; stamps spare clearing between searches.
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _openStamp = Array.Empty<int>();
-    private int[] _closedStamp = Array.Empty<int>();
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Open;   // stamp of the search that reached it
+        public int Closed; // stamp of the search that finished it
+    }
+
+    // One record per cell keeps a search step to one memory fetch per neighbour.
+    private Node[] _nodes = Array.Empty<Node>();
     private int _stamp;
     private (float F, int Cell)[] _heap = new (float, int)[256];
     private int _heapCount;
@@ -97,10 +103,7 @@ public sealed class NavMesh
         {
             _y = new float[cells];
             _link = new sbyte[cells * 8];
-            _g = new float[cells];
-            _parent = new int[cells];
-            _openStamp = new int[cells];
-            _closedStamp = new int[cells];
+            _nodes = new Node[cells];
             _stamp = 0;
         }
         if (_count.Length != columns) _count = new byte[columns];
@@ -193,7 +196,7 @@ public sealed class NavMesh
             float sy = hit.Point.Y;
             var c = hit.Collider;
             if (hit.Normal.Y >= _cosSlope && Layers.Contains(_settings.WalkableMask, c.GameObject.Layer) && IsStatic(c)
-                && HasRoom(x, sy, z, mask))
+                && HasRoom(x, sy, z, mask) && !IsLedge(x, sy, z, mask))
                 _y[col * _layers + n++] = sy;
             y = sy - SurfaceGap;
         }
@@ -211,6 +214,23 @@ public sealed class NavMesh
         for (int i = 0; i < n; i++)
             if (IsStatic(_overlap[i])) return false;
         return true;
+    }
+
+    /// <summary>
+    /// True when floor ends within an agent radius of the point (slab edges, stair sides, wall tops), so agents
+    /// keep off drops the way walls keep them off by head room. Walls count as support: head room handles them.
+    /// </summary>
+    private bool IsLedge(float x, float y, float z, int mask)
+    {
+        float r = _settings.AgentRadius, climb = _settings.StepHeight;
+        if (r <= 0f) return false;
+        float diag = r * 0.70710677f;
+        for (int d = 0; d < 8; d++)
+        {
+            float ox = d < 4 ? Dx[d] * r : Dx[d] * diag, oz = d < 4 ? Dz[d] * r : Dz[d] * diag;
+            if (!Physics.Raycast(new Vector3(x + ox, y + climb, z + oz), -Vector3.UnitY, out _, 2f * climb + SurfaceGap, mask)) return true;
+        }
+        return false;
     }
 
     private void LinkRange(int x0, int z0, int x1, int z1)
@@ -366,22 +386,23 @@ public sealed class NavMesh
         return true;
     }
 
+    /// <summary>Cells the last search closed (for figures).</summary>
+    internal int LastExpanded { get; private set; }
+
     /// <summary>A* over the links; returns the goal, or the reached cell nearest to it when the goal is cut off.</summary>
     private int Search(int start, int goal)
     {
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_openStamp);
-            Array.Clear(_closedStamp);
+            Array.Clear(_nodes);
             _stamp = 1;
         }
         int stamp = _stamp;
+        LastExpanded = 0;
         var goalC = CellCenter(goal);
         _heapCount = 0;
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _openStamp[start] = stamp;
-        float h0 = Vector3.Distance(CellCenter(start), goalC);
+        _nodes[start] = new Node { G = 0f, Parent = -1, Open = stamp };
+        float h0 = Estimate(CellCenter(start), goalC);
         Push(h0, start);
         int closest = start;
         float closestH = h0;
@@ -389,33 +410,52 @@ public sealed class NavMesh
         while (_heapCount > 0)
         {
             int c = Pop();
-            if (_closedStamp[c] == stamp) continue;
-            _closedStamp[c] = stamp;
+            ref var node = ref _nodes[c];
+            if (node.Closed == stamp) continue;
+            node.Closed = stamp;
+            LastExpanded++;
             if (c == goal) return goal;
-            var cc = CellCenter(c);
-            float h = Vector3.Distance(cc, goalC);
+            int col = c / _layers;
+            int ix = col % _nx, iz = col / _nx;
+            float cx = _ox + (ix + 0.5f) * _cs, cz = _oz + (iz + 0.5f) * _cs, cy = _y[c];
+            var cc = new Vector3(cx, cy, cz);
+            float h = Estimate(cc, goalC);
             if (h < closestH)
             {
                 closestH = h;
                 closest = c;
             }
-            float gc = _g[c];
+            float gc = node.G;
+            int linkBase = c * 8;
             for (int d = 0; d < 8; d++)
             {
-                int nb = Neighbour(c, d);
-                if (nb < 0 || _closedStamp[nb] == stamp) continue;
-                float dy = _y[nb] - cc.Y;
+                int l = _link[linkBase + d];
+                if (l < 0) continue;
+                int nb = (col + Dx[d] + Dz[d] * _nx) * _layers + l;
+                ref var next = ref _nodes[nb];
+                if (next.Closed == stamp) continue;
+                float ny = _y[nb];
+                float dy = ny - cy;
                 float run = d < 4 ? _cs : diag;
                 float ng = gc + MathF.Sqrt(run * run + dy * dy);
-                if (_openStamp[nb] == stamp && ng >= _g[nb]) continue;
-                _openStamp[nb] = stamp;
-                _g[nb] = ng;
-                _parent[nb] = c;
-                // A slightly eager heuristic breaks ties toward the goal and expands far fewer cells.
-                Push(ng + Vector3.Distance(CellCenter(nb), goalC) * 1.001f, nb);
+                if (next.Open == stamp && ng >= next.G) continue;
+                next.Open = stamp;
+                next.G = ng;
+                next.Parent = c;
+                // A slightly eager estimate breaks ties toward the goal and expands far fewer cells.
+                var nc = new Vector3(cx + Dx[d] * _cs, ny, cz + Dz[d] * _cs);
+                Push(ng + Estimate(nc, goalC) * 1.001f, nb);
             }
         }
         return closest;
+    }
+
+    /// <summary>Lower bound of the walk between two cells: the 8-way grid distance, with the climb on top.</summary>
+    private static float Estimate(Vector3 a, Vector3 b)
+    {
+        float dx = MathF.Abs(a.X - b.X), dz = MathF.Abs(a.Z - b.Z), dy = a.Y - b.Y;
+        float flat = MathF.Max(dx, dz) + 0.41421357f * MathF.Min(dx, dz);
+        return MathF.Sqrt(flat * flat + dy * dy);
     }
 
     private void Push(float f, int cell)
@@ -454,7 +494,7 @@ public sealed class NavMesh
     private int BuildCellPath(int start, int end)
     {
         int n = 0;
-        for (int c = end; c >= 0; c = c == start ? -1 : _parent[c])
+        for (int c = end; c >= 0; c = c == start ? -1 : _nodes[c].Parent)
         {
             if (n == _cellPath.Length) Array.Resize(ref _cellPath, n * 2);
             _cellPath[n++] = c;
