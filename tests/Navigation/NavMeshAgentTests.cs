@@ -71,6 +71,19 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void WalkingFramesAllocateNothing()
+    {
+        var w = Build();
+        var agent = Spawn(w, West);
+        Assert.True(agent.SetDestination(Upstairs));
+        w.Step(120); // the engine's own lists settle in the first frames
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(Vector3.Zero, agent.Velocity);
+    }
+
+    [Fact]
     public void StoppedAgentHoldsItsPlaceAndOffGraphTargetsAreRefused()
     {
         var w = Build();
