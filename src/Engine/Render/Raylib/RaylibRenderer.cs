@@ -30,6 +30,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxPointLights];
     private readonly float[] _lightRange = new float[Shaders.MaxPointLights];
+    private readonly RaylibEffects _effects;
 
     public RaylibRenderer()
     {
@@ -49,6 +50,7 @@ public sealed class RaylibRenderer : IDisposable
         _locFogStart = Loc("fogStart");
         _locFogEnd = Loc("fogEnd");
         _locUnlit = Loc("unlit");
+        _effects = new RaylibEffects();
     }
 
     private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
@@ -58,6 +60,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         var world = RenderWorld.Of(scene);
         world.ScreenSize = new Vector2(screenWidth, screenHeight);
+        _effects.BeginFrame(scene);
         _cameraOrder.Clear();
         foreach (var c in world.Cameras)
             if (c.IsActiveAndEnabled && c.TargetTexture == null) _cameraOrder.Add(c);
@@ -76,14 +79,14 @@ public sealed class RaylibRenderer : IDisposable
     {
         var vp = cam.Viewport;
         int x = (int)(vp.X * sw), y = (int)(vp.Y * sh), w = Math.Max(1, (int)(vp.Z * sw)), h = Math.Max(1, (int)(vp.W * sh));
-        if (first && x == 0 && y == 0 && w == sw && h == sh)
+        if (first && x == 0 && y == 0 && w == sw && h == sh && !RaylibEffects.NeedsPicture(cam.Effect))
         {
             Raylib_cs.Raylib.ClearBackground(RColor.Black);
             DrawScene(world, cam, w, h, sw, sh, 0, 0);
-            if (cam.Effect is { } fx) DrawEffect(fx, 0, 0, w, h);
+            if (cam.Effect is { } fx) RaylibEffects.DrawOverlay(fx, 0, 0, w, h);
             return;
         }
-        // Any further camera draws into its own picture (own depth), laid over what is there.
+        // Any further camera (or one whose look reworks its picture) draws into its own picture (own depth), laid over what is there.
         if (!_cameraTargets.TryGetValue(cam, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
         {
             if (rt.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(rt);
@@ -93,15 +96,18 @@ public sealed class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.BeginTextureMode(rt);
         Raylib_cs.Raylib.ClearBackground(cam.Clear == CameraClear.DepthOnly ? RColor.Blank : RColor.Black);
         DrawScene(world, cam, w, h, w, h, 0, 0);
-        if (cam.Effect is { } fx2) DrawEffect(fx2, 0, 0, w, h);
         Raylib_cs.Raylib.EndTextureMode();
-        Raylib_cs.Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, w, -h), new Vector2(x, y), RColor.White);
+        _effects.Present(rt.Texture, cam.Effect, x, y, w, h, cam.Clear == CameraClear.DepthOnly);
     }
 
     private void DrawScene(RenderWorld world, Camera cam, int w, int h, int targetW, int targetH, int x, int y)
     {
+        _effects.HeatView = cam.Effect?.Kind == ScreenEffectKind.Thermal;
         switch (cam.Clear)
         {
+            case CameraClear.Sky when _effects.HeatView:
+                Raylib_cs.Raylib.DrawRectangle(x, y, w, h, new RColor(8, 8, 12, 255)); // the sky is cold
+                break;
             case CameraClear.Sky:
                 DrawSky(world.Settings, cam, x, y, w, h);
                 break;
@@ -139,6 +145,7 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        _effects.DrawWorld(cam);
         Raylib_cs.Raylib.EndMode3D();
     }
 
@@ -158,18 +165,6 @@ public sealed class RaylibRenderer : IDisposable
             var ground = Color.Lerp(horizon, new Color(0.25f, 0.24f, 0.22f), 0.55f);
             Raylib_cs.Raylib.DrawRectangleGradientV(x, y + horizonY, w, h - horizonY, ToR(horizon), ToR(ground));
         }
-    }
-
-    private static void DrawEffect(ScreenEffect fx, int x, int y, int w, int h)
-    {
-        if (fx.Desaturate > 0f || fx.Tint != Color.White)
-        {
-            // Multiply pass: blend the tint over the picture.
-            Raylib_cs.Raylib.BeginBlendMode(BlendMode.Multiplied);
-            Raylib_cs.Raylib.DrawRectangle(x, y, w, h, ToR(fx.Tint with { A = 1f }));
-            Raylib_cs.Raylib.EndBlendMode();
-        }
-        if (fx.Overlay.A > 0f) Raylib_cs.Raylib.DrawRectangle(x, y, w, h, ToR(fx.Overlay));
     }
 
     private unsafe void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
@@ -212,9 +207,10 @@ public sealed class RaylibRenderer : IDisposable
     {
         var gpu = Upload(r.Mesh!);
         var mat = r.Material!;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(mat.Color);
+        var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat) : (mat.Color, mat.Unlit);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? UploadTexture(mat.Texture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        int unlit = mat.Unlit ? 1 : 0;
+        int unlit = unlitNow ? 1 : 0;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
         var m = Matrix4x4.Transpose(r.Transform.LocalToWorld);
         foreach (var part in gpu.Parts) Raylib_cs.Raylib.DrawMesh(part, _material, m);
@@ -311,5 +307,6 @@ public sealed class RaylibRenderer : IDisposable
         foreach (var rt in _cameraTargets.Values) Raylib_cs.Raylib.UnloadRenderTexture(rt);
         _textures.Clear();
         Raylib_cs.Raylib.UnloadShader(_shader);
+        _effects.Dispose();
     }
 }
