@@ -19,6 +19,7 @@ internal sealed class RaylibEffects : IDisposable
     private readonly int _locMode, _locTint, _locDesaturate, _locIntensity, _locNoise, _locVignette, _locTime, _locSize, _locKeepAlpha;
     private ParticleWorld? _world;
     private float _time;
+    private float _light = 1f;
 
     public RaylibEffects()
     {
@@ -42,7 +43,15 @@ internal sealed class RaylibEffects : IDisposable
     {
         _world = scene.FindService<ParticleWorld>();
         _time = scene.Runtime.Clock.UnscaledTime;
+        // Smoke, dust and blood take the scene's light level, so a night cloud is not a bright blob.
+        var rw = RenderWorld.Of(scene);
+        float light = Luminance(rw.Settings.Ambient) * 1.4f;
+        foreach (var l in rw.Lights)
+            if (l.IsActiveAndEnabled && l.Kind == LightKind.Directional) light += Luminance(l.Color) * l.Intensity * 0.6f;
+        _light = Math.Clamp(light, 0.05f, 1f);
     }
+
+    private static float Luminance(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
 
     /// <summary>Whether the look needs the camera's picture as a texture (everything but a plain flash).</summary>
     public static bool NeedsPicture(ScreenEffect? fx) =>
@@ -130,6 +139,7 @@ internal sealed class RaylibEffects : IDisposable
                     }
                     var c = p.Color;
                     if (HeatView) c = heat with { A = c.A };
+                    else if (!additive) c *= _light;
                     Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
                     Quad(pos - a - b, pos + a - b, pos + a + b, pos - a + b);
                 }
@@ -242,6 +252,7 @@ internal sealed class RaylibEffects : IDisposable
         float a = fx.Overlay.A * MathUtil.Clamp01(fx.Intensity);
         if (a <= 0f) return;
         RL.DrawRectangle(x, y, w, h, RaylibRenderer.ToR(fx.Overlay with { A = a }));
+        Rlgl.DrawRenderBatchActive(); // a screenshot read before the frame ends must see it
     }
 
     private static unsafe Texture2D MakeSoftDot(int size)
