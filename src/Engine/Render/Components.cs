@@ -154,19 +154,54 @@ public sealed class RenderTarget
     public int Frame { get; internal set; }
 }
 
+public enum ScreenEffectKind
+{
+    /// <summary>Desaturate, tint and overlay only.</summary>
+    Tint,
+
+    /// <summary>Heat palette: materials with "_Heat" (bodies) glow, the rest shows cold.</summary>
+    Thermal,
+
+    /// <summary>Amplified green picture with grain and a dark rim.</summary>
+    NightVision,
+
+    /// <summary>White overlay of strength <see cref="ScreenEffect.Intensity"/>.</summary>
+    Flash,
+}
+
 /// <summary>A full-screen colour treatment applied to a camera's picture.</summary>
 public sealed class ScreenEffect
 {
     public string Name { get; init; } = "";
 
+    public ScreenEffectKind Kind { get; init; } = ScreenEffectKind.Tint;
+
     /// <summary>Multiplied with the picture.</summary>
     public Color Tint { get; set; } = Color.White;
 
-    /// <summary>Blended over the picture by its alpha (a white flash fades by lowering alpha).</summary>
+    /// <summary>Blended over the picture by its alpha times <see cref="Intensity"/>.</summary>
     public Color Overlay { get; set; } = Color.Clear;
 
     /// <summary>0 keeps colours, 1 turns the picture to grey before tinting (night vision, thermal).</summary>
     public float Desaturate { get; set; }
+
+    /// <summary>Strength of the look, 0..1; a flash fades by lowering it.</summary>
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Grain, 0..1.</summary>
+    public float Noise { get; set; }
+
+    /// <summary>Darkening towards the corners, 0..1.</summary>
+    public float Vignette { get; set; }
+
+    public static ScreenEffect Thermal() => new() { Name = "Thermal", Kind = ScreenEffectKind.Thermal, Desaturate = 1f, Noise = 0.05f, Vignette = 0.2f };
+
+    public static ScreenEffect NightVision() => new()
+    {
+        Name = "NightVision", Kind = ScreenEffectKind.NightVision, Desaturate = 1f, Tint = new Color(0.35f, 1f, 0.4f), Noise = 0.35f, Vignette = 0.75f,
+    };
+
+    public static ScreenEffect Flash(float intensity = 1f) => new() { Name = "Flash", Kind = ScreenEffectKind.Flash, Overlay = Color.White, Intensity = intensity };
 }
 
 /// <summary>Per-scene look: ambient light, fog and the gradient sky (its material holds "_Color" on top and "_Color2" at the horizon).</summary>

@@ -30,6 +30,7 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxPointLights];
     private readonly float[] _lightRange = new float[Shaders.MaxPointLights];
+    private readonly RaylibEffects _effects;
 
     public RaylibRenderer()
     {
@@ -50,6 +51,7 @@ public sealed partial class RaylibRenderer : IDisposable
         _locFogEnd = Loc("fogEnd");
         _locUnlit = Loc("unlit");
         InitShadows();
+        _effects = new RaylibEffects();
     }
 
     private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
@@ -65,6 +67,7 @@ public sealed partial class RaylibRenderer : IDisposable
         var quality = QualitySettings.Of(scene.Runtime);
         world.ScreenSize = new Vector2(screenWidth, screenHeight);
         Stats.DrawCalls = Stats.ShadowDrawCalls = Stats.Culled = Stats.Cameras = 0;
+        _effects.BeginFrame(scene);
         _cameraOrder.Clear();
         foreach (var c in world.Cameras)
             if (c.IsActiveAndEnabled && c.TargetTexture == null) _cameraOrder.Add(c);
@@ -124,11 +127,23 @@ public sealed partial class RaylibRenderer : IDisposable
             rt = Raylib_cs.Raylib.LoadRenderTexture(w, h);
             _targets[target] = rt;
         }
-        Raylib_cs.Raylib.BeginTextureMode(rt);
-        Raylib_cs.Raylib.ClearBackground(cam.Clear == CameraClear.DepthOnly ? RColor.Blank : RColor.Black);
-        DrawScene(world, cam, w, h, w, h, 0, 0);
-        if (cam.Effect is { } fx) DrawEffect(fx, 0, 0, w, h);
-        Raylib_cs.Raylib.EndTextureMode();
+        if (RaylibEffects.NeedsPicture(cam.Effect))
+        {
+            // The look reworks a finished picture: draw it apart, then pass it through into the target.
+            var pic = DrawPicture(world, cam, w, h);
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+            Raylib_cs.Raylib.ClearBackground(RColor.Blank);
+            _effects.Present(pic.Texture, cam.Effect, 0, 0, w, h, cam.Clear == CameraClear.DepthOnly);
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+        else
+        {
+            Raylib_cs.Raylib.BeginTextureMode(rt);
+            Raylib_cs.Raylib.ClearBackground(cam.Clear == CameraClear.DepthOnly ? RColor.Blank : RColor.Black);
+            DrawScene(world, cam, w, h, w, h, 0, 0);
+            if (cam.Effect is { } fx) RaylibEffects.DrawOverlay(fx, 0, 0, w, h);
+            Raylib_cs.Raylib.EndTextureMode();
+        }
         target.Frame++;
     }
 
@@ -138,14 +153,20 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         var vp = cam.Viewport;
         int x = (int)(vp.X * sw), y = (int)(vp.Y * sh), w = Math.Max(1, (int)(vp.Z * sw)), h = Math.Max(1, (int)(vp.W * sh));
-        if (first && x == 0 && y == 0 && w == sw && h == sh)
+        if (first && x == 0 && y == 0 && w == sw && h == sh && !RaylibEffects.NeedsPicture(cam.Effect))
         {
             Raylib_cs.Raylib.ClearBackground(RColor.Black);
             DrawScene(world, cam, w, h, sw, sh, 0, 0);
-            if (cam.Effect is { } fx) DrawEffect(fx, 0, 0, w, h);
+            if (cam.Effect is { } fx) RaylibEffects.DrawOverlay(fx, 0, 0, w, h);
             return;
         }
-        // Any further camera draws into its own picture (own depth), laid over what is there.
+        // Any further camera (or one whose look reworks its picture) draws into its own picture (own depth), laid over what is there.
+        var rt = DrawPicture(world, cam, w, h);
+        _effects.Present(rt.Texture, cam.Effect, x, y, w, h, cam.Clear == CameraClear.DepthOnly);
+    }
+
+    private RenderTexture2D DrawPicture(RenderWorld world, Camera cam, int w, int h)
+    {
         if (!_cameraTargets.TryGetValue(cam, out var rt) || rt.Texture.Width != w || rt.Texture.Height != h)
         {
             if (rt.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(rt);
@@ -155,15 +176,18 @@ public sealed partial class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.BeginTextureMode(rt);
         Raylib_cs.Raylib.ClearBackground(cam.Clear == CameraClear.DepthOnly ? RColor.Blank : RColor.Black);
         DrawScene(world, cam, w, h, w, h, 0, 0);
-        if (cam.Effect is { } fx2) DrawEffect(fx2, 0, 0, w, h);
         Raylib_cs.Raylib.EndTextureMode();
-        Raylib_cs.Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, w, -h), new Vector2(x, y), RColor.White);
+        return rt;
     }
 
     private void DrawScene(RenderWorld world, Camera cam, int w, int h, int targetW, int targetH, int x, int y)
     {
+        _effects.HeatView = cam.Effect?.Kind == ScreenEffectKind.Thermal;
         switch (cam.Clear)
         {
+            case CameraClear.Sky when _effects.HeatView:
+                Raylib_cs.Raylib.DrawRectangle(x, y, w, h, new RColor(8, 8, 12, 255)); // the sky is cold
+                break;
             case CameraClear.Sky:
                 DrawSky(world.Settings, cam, x, y, w, h);
                 break;
@@ -209,6 +233,7 @@ public sealed partial class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        _effects.DrawWorld(cam);
         Raylib_cs.Raylib.EndMode3D();
     }
 
@@ -228,18 +253,6 @@ public sealed partial class RaylibRenderer : IDisposable
             var ground = Color.Lerp(horizon, new Color(0.25f, 0.24f, 0.22f), 0.55f);
             Raylib_cs.Raylib.DrawRectangleGradientV(x, y + horizonY, w, h - horizonY, ToR(horizon), ToR(ground));
         }
-    }
-
-    private static void DrawEffect(ScreenEffect fx, int x, int y, int w, int h)
-    {
-        if (fx.Desaturate > 0f || fx.Tint != Color.White)
-        {
-            // Multiply pass: blend the tint over the picture.
-            Raylib_cs.Raylib.BeginBlendMode(BlendMode.Multiplied);
-            Raylib_cs.Raylib.DrawRectangle(x, y, w, h, ToR(fx.Tint with { A = 1f }));
-            Raylib_cs.Raylib.EndBlendMode();
-        }
-        if (fx.Overlay.A > 0f) Raylib_cs.Raylib.DrawRectangle(x, y, w, h, ToR(fx.Overlay));
     }
 
     private unsafe void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
@@ -287,9 +300,10 @@ public sealed partial class RaylibRenderer : IDisposable
         Stats.DrawCalls++;
         var gpu = Upload(r.Mesh!);
         var mat = r.Material!;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(mat.Color);
+        var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat) : (mat.Color, mat.Unlit);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? UploadTexture(mat.Texture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        int unlit = mat.Unlit ? 1 : 0;
+        int unlit = unlitNow ? 1 : 0;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
         var m = Matrix4x4.Transpose(r.Transform.LocalToWorld);
         foreach (var part in gpu.Parts) Raylib_cs.Raylib.DrawMesh(part, _material, m);
@@ -389,5 +403,6 @@ public sealed partial class RaylibRenderer : IDisposable
         DisposeShadows();
         _textures.Clear();
         Raylib_cs.Raylib.UnloadShader(_shader);
+        _effects.Dispose();
     }
 }

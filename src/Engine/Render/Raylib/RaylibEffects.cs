@@ -1,0 +1,368 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Breachline.Engine.Render.Raylib;
+
+/// <summary>
+/// The renderer's effect passes: particles as camera-facing quads and lines as camera-facing ribbons, batched
+/// through rlgl after the scene's meshes; and the screen looks (thermal, night vision, flash) as a post shader
+/// over the camera's picture. Must be used on the window thread.
+/// </summary>
+internal sealed class RaylibEffects : IDisposable
+{
+    private const int QuadsPerChunk = 1024;
+
+    private readonly Texture2D _soft;
+    private readonly Shader _post;
+    private readonly int _locMode, _locTint, _locDesaturate, _locIntensity, _locNoise, _locVignette, _locTime, _locSize, _locKeepAlpha;
+    private ParticleWorld? _world;
+    private float _time;
+    private float _light = 1f;
+
+    public RaylibEffects()
+    {
+        _soft = MakeSoftDot(64);
+        _post = RL.LoadShaderFromMemory(PostVertex, PostFragment);
+        _locMode = RL.GetShaderLocation(_post, "mode");
+        _locTint = RL.GetShaderLocation(_post, "tint");
+        _locDesaturate = RL.GetShaderLocation(_post, "desaturate");
+        _locIntensity = RL.GetShaderLocation(_post, "intensity");
+        _locNoise = RL.GetShaderLocation(_post, "noise");
+        _locVignette = RL.GetShaderLocation(_post, "vignette");
+        _locTime = RL.GetShaderLocation(_post, "time");
+        _locSize = RL.GetShaderLocation(_post, "size");
+        _locKeepAlpha = RL.GetShaderLocation(_post, "keepAlpha");
+    }
+
+    /// <summary>Set while a thermal camera draws: meshes and particles show their heat instead of their colour.</summary>
+    public bool HeatView { get; set; }
+
+    public void BeginFrame(Scene scene)
+    {
+        _world = scene.FindService<ParticleWorld>();
+        _time = scene.Runtime.Clock.UnscaledTime;
+        // Smoke, dust and blood take the scene's light level, so a night cloud is not a bright blob.
+        var rw = RenderWorld.Of(scene);
+        float light = Luminance(rw.Settings.Ambient) * 1.4f;
+        foreach (var l in rw.Lights)
+            if (l.IsActiveAndEnabled && l.Kind == LightKind.Directional) light += Luminance(l.Color) * l.Intensity * 0.6f;
+        _light = Math.Clamp(light, 0.05f, 1f);
+    }
+
+    private static float Luminance(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+
+    /// <summary>Whether the look needs the camera's picture as a texture (everything but a plain flash).</summary>
+    public static bool NeedsPicture(ScreenEffect? fx) =>
+        fx != null && (fx.Kind is ScreenEffectKind.Thermal or ScreenEffectKind.NightVision || fx.Desaturate > 0f || fx.Tint != Color.White);
+
+    /// <summary>What a material shows in the thermal view: cold surfaces dim by their brightness, warm ones glowing.</summary>
+    public static (Color Shade, bool Unlit) HeatShade(Material m)
+    {
+        float heat = MathUtil.Clamp01(m.GetFloat("_Heat"));
+        var c = m.Color;
+        float cold = 0.12f + 0.3f * (0.299f * c.R + 0.587f * c.G + 0.114f * c.B);
+        float g = cold + (1f - cold) * heat;
+        return (new Color(g, g, g, c.A), heat > 0f || m.Unlit);
+    }
+
+    // ---- world pass -----------------------------------------------------------------------------------
+
+    /// <summary>Draws particles and lines for <paramref name="cam"/>; call inside its 3D mode after the meshes.</summary>
+    public void DrawWorld(Camera cam)
+    {
+        if (_world == null || (_world.Systems.Count == 0 && _world.Lines.Count == 0)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var camPos = cam.Transform.Position;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        var fwd = cam.Transform.Forward;
+
+        // Covering effects first, glowing ones on top.
+        RL.BeginBlendMode(BlendMode.Alpha);
+        DrawSystems(cam, false, right, up, fwd);
+        DrawLines(cam, false, camPos);
+        RL.EndBlendMode();
+        RL.BeginBlendMode(BlendMode.Additive);
+        DrawSystems(cam, true, right, up, fwd);
+        DrawLines(cam, true, camPos);
+        RL.EndBlendMode();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawSystems(Camera cam, bool additive, Vector3 right, Vector3 up, Vector3 fwd)
+    {
+        var systems = _world!.Systems;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.Additive != additive || ps.ParticleCount == 0) continue;
+            if ((cam.CullingMask & (1 << ps.GameObject.Layer)) == 0) continue;
+            bool local = ps.Space == ParticleSpace.Local;
+            var toWorld = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
+            var rot = local ? ps.Transform.Rotation : Quaternion.Identity;
+            float scale = local ? ps.Transform.LossyScale.X : 1f;
+            float stretch = ps.VelocityStretch;
+            var particles = ps.Particles;
+            Color heat = new(ps.Heat, ps.Heat, ps.Heat);
+
+            Rlgl.SetTexture(_soft.Id);
+            for (int start = 0; start < particles.Length; start += QuadsPerChunk)
+            {
+                int end = Math.Min(particles.Length, start + QuadsPerChunk);
+                Rlgl.CheckRenderBatchLimit((end - start) * 4);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = start; i < end; i++)
+                {
+                    ref readonly var p = ref particles[i];
+                    var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                    float half = p.Size * 0.5f * scale;
+                    var a = right * half;
+                    var b = up * half;
+                    if (stretch > 0f)
+                    {
+                        var v = local ? Vector3.Transform(p.Velocity, rot) : p.Velocity;
+                        var across = v - Vector3.Dot(v, fwd) * fwd;
+                        float len = across.Length();
+                        if (len > 1e-3f)
+                        {
+                            var axis = across / len;
+                            a = axis * (half + len * stretch * 0.5f);
+                            b = Vector3.Cross(axis, fwd) * half;
+                        }
+                    }
+                    var c = p.Color;
+                    if (HeatView) c = heat with { A = c.A };
+                    else if (!additive) c *= _light;
+                    Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                    Quad(pos - a - b, pos + a - b, pos + a + b, pos - a + b);
+                }
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private void DrawLines(Camera cam, bool additive, Vector3 camPos)
+    {
+        var lines = _world!.Lines;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            int n = line.PositionCount;
+            if (line.Additive != additive || n < 2) continue;
+            if ((cam.CullingMask & (1 << line.GameObject.Layer)) == 0) continue;
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.CheckRenderBatchLimit((n - 1) * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            var prev = line.WorldPosition(0);
+            for (int i = 1; i < n; i++)
+            {
+                var next = line.WorldPosition(i);
+                var dir = next - prev;
+                var side = Vector3.Cross(dir, camPos - (prev + next) * 0.5f);
+                float sl = side.Length();
+                if (sl > 1e-6f)
+                {
+                    side /= sl;
+                    float t0 = (i - 1) / (float)(n - 1), t1 = i / (float)(n - 1);
+                    var s0 = side * (line.WidthAt(t0) * 0.5f);
+                    var s1 = side * (line.WidthAt(t1) * 0.5f);
+                    var c0 = LineColor(line, t0);
+                    var c1 = LineColor(line, t1);
+                    Rlgl.Color4ub(c0.R8, c0.G8, c0.B8, c0.A8);
+                    Vertex(prev - s0, 0, 0);
+                    Vertex(prev + s0, 0, 1);
+                    Rlgl.Color4ub(c1.R8, c1.G8, c1.B8, c1.A8);
+                    Vertex(next + s1, 1, 1);
+                    Vertex(next - s1, 1, 0);
+                }
+                prev = next;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private Color LineColor(LineRenderer line, float t)
+    {
+        var c = line.ColorAt(t);
+        if (!HeatView) return c;
+        float g = line.Additive ? 1f : 0.2f;
+        return new Color(g, g, g, c.A);
+    }
+
+    private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+    {
+        Vertex(p0, 0, 1);
+        Vertex(p1, 1, 1);
+        Vertex(p2, 1, 0);
+        Vertex(p3, 0, 0);
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- screen pass ----------------------------------------------------------------------------------
+
+    /// <summary>Draws a camera's picture at (x, y) through its look, then the look's overlay.</summary>
+    public void Present(Texture2D picture, ScreenEffect? fx, int x, int y, int w, int h, bool keepAlpha)
+    {
+        var src = new Rectangle(0, 0, w, -h); // render textures are upside down
+        if (!NeedsPicture(fx))
+        {
+            RL.DrawTextureRec(picture, src, new Vector2(x, y), RColor.White);
+            if (fx != null) DrawOverlay(fx, x, y, w, h);
+            return;
+        }
+        var e = fx!;
+        int mode = e.Kind switch
+        {
+            ScreenEffectKind.Thermal => 1,
+            ScreenEffectKind.NightVision => 2,
+            _ => 0,
+        };
+        RL.SetShaderValue(_post, _locMode, mode, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_post, _locTint, e.Tint.ToVector3(), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_post, _locDesaturate, MathUtil.Clamp01(e.Desaturate), ShaderUniformDataType.Float);
+        RL.SetShaderValue(_post, _locIntensity, MathUtil.Clamp01(e.Intensity), ShaderUniformDataType.Float);
+        RL.SetShaderValue(_post, _locNoise, MathUtil.Clamp01(e.Noise), ShaderUniformDataType.Float);
+        RL.SetShaderValue(_post, _locVignette, MathUtil.Clamp01(e.Vignette), ShaderUniformDataType.Float);
+        RL.SetShaderValue(_post, _locTime, _time, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_post, _locSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_post, _locKeepAlpha, keepAlpha ? 1 : 0, ShaderUniformDataType.Int);
+        RL.BeginShaderMode(_post);
+        RL.DrawTextureRec(picture, src, new Vector2(x, y), RColor.White);
+        RL.EndShaderMode();
+        DrawOverlay(e, x, y, w, h);
+    }
+
+    /// <summary>The look's overlay colour (the white of a flash), faded by its intensity.</summary>
+    public static void DrawOverlay(ScreenEffect fx, int x, int y, int w, int h)
+    {
+        float a = fx.Overlay.A * MathUtil.Clamp01(fx.Intensity);
+        if (a <= 0f) return;
+        RL.DrawRectangle(x, y, w, h, RaylibRenderer.ToR(fx.Overlay with { A = a }));
+        Rlgl.DrawRenderBatchActive(); // a screenshot read before the frame ends must see it
+    }
+
+    private static unsafe Texture2D MakeSoftDot(int size)
+    {
+        var px = new byte[size * size * 4];
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = MathUtil.Clamp01(1f - d);
+            a = a * a * (3f - 2f * a); // smooth edge, bright core
+            int i = (y * size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(a * 255f);
+        }
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        RL.UnloadTexture(_soft);
+        RL.UnloadShader(_post);
+    }
+
+    private const string PostVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // mode 0 tint, 1 thermal (luminance -> heat palette), 2 night vision (gain, green, scan lines).
+    private const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform int mode;
+        uniform vec3 tint;
+        uniform float desaturate;
+        uniform float intensity;
+        uniform float noise;
+        uniform float vignette;
+        uniform float time;
+        uniform vec2 size;
+        uniform int keepAlpha;
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+
+        vec3 heat(float t)
+        {
+            t = clamp(t, 0.0, 1.0) * 5.0;
+            vec3 c0 = vec3(0.02, 0.02, 0.07);
+            vec3 c1 = vec3(0.12, 0.05, 0.45);
+            vec3 c2 = vec3(0.55, 0.05, 0.55);
+            vec3 c3 = vec3(0.95, 0.2, 0.1);
+            vec3 c4 = vec3(1.0, 0.65, 0.05);
+            vec3 c5 = vec3(1.0, 1.0, 0.85);
+            if (t < 1.0) return mix(c0, c1, t);
+            if (t < 2.0) return mix(c1, c2, t - 1.0);
+            if (t < 3.0) return mix(c2, c3, t - 2.0);
+            if (t < 4.0) return mix(c3, c4, t - 3.0);
+            return mix(c4, c5, t - 4.0);
+        }
+
+        void main()
+        {
+            vec4 src = texture(texture0, fragTexCoord);
+            vec3 c = src.rgb;
+            float lum = dot(c, vec3(0.299, 0.587, 0.114));
+            vec3 o;
+            if (mode == 1)
+            {
+                o = heat(lum);
+            }
+            else if (mode == 2)
+            {
+                float a = pow(clamp(lum * 3.5, 0.0, 1.0), 0.8);
+                o = tint * (0.06 + a);
+                o *= 0.9 + 0.1 * sin(fragTexCoord.y * size.y * 3.14159);
+            }
+            else
+            {
+                o = mix(c, vec3(lum), desaturate) * tint;
+            }
+            float n = hash(floor(fragTexCoord * size) + vec2(floor(time * 60.0) * 7.0, floor(time * 60.0) * 3.0)) - 0.5;
+            o += n * noise * 0.4;
+            float d = length(fragTexCoord - vec2(0.5)) * 1.41421;
+            o *= 1.0 - vignette * smoothstep(0.45, 1.0, d);
+            o = mix(c, o, intensity);
+            finalColor = vec4(o, keepAlpha == 1 ? src.a : 1.0);
+        }
+        """;
+}
