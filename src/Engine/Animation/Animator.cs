@@ -16,14 +16,17 @@ public readonly struct AnimatorStateInfo
 {
     internal AnimatorStateInfo(AnimatorState? state, float time)
     {
-        Name = state?.Name ?? "";
+        _name = state?.Name;
         NameHash = state?.Hash ?? 0;
         Length = state?.Length ?? 0f;
         Loop = state?.End == StateEnd.Loop;
         NormalizedTime = state != null && state.Length > 0f ? time / state.Length : 0f;
     }
 
-    public string Name { get; }
+    private readonly string? _name;
+
+    /// <summary>The state's name; empty when the layer does not exist.</summary>
+    public string Name => _name ?? "";
     public int NameHash { get; }
     public float NormalizedTime { get; }
     public float Length { get; }
