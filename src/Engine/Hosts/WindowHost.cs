@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Engine.Input;
 using Breachline.Engine.Render;
 using Breachline.Engine.Render.Raylib;
+using Breachline.Engine.UI.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -29,9 +30,11 @@ public static class WindowHost
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause menu)
         var main = peers[0];
         RL.SetTargetFPS(main.Clock.TargetFrameRate);
-        using var renderer = new RaylibRenderer();
         try
         {
+            // Inside the try: GPU resources must be released before the window (and its context) closes.
+            using var renderer = new RaylibRenderer();
+            using var ui = new UiRenderer();
             foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
             long frame = 0;
             double elapsed = 0;
@@ -52,7 +55,11 @@ public static class WindowHost
                 elapsed += dt;
 
                 RL.BeginDrawing();
-                if (main.Scene != null) renderer.Render(main.Scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+                if (main.Scene != null)
+                {
+                    renderer.Render(main.Scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+                    ui.Render(main.Scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+                }
                 bool last = (options.Frames is { } n && frame >= n) || (options.Seconds is { } s && elapsed >= s);
                 if (last && options.ScreenshotFile != null) Screenshot(options.ScreenshotFile);
                 RL.EndDrawing();
@@ -86,6 +93,16 @@ public static class WindowHost
         input.SetDeviceButton(0, RL.IsMouseButtonDown(MouseButton.Left));
         input.SetDeviceButton(1, RL.IsMouseButtonDown(MouseButton.Right));
         input.MousePosition = RL.GetMousePosition();
+        input.SetDevicePointer(input.MousePosition, RL.IsMouseButtonDown(MouseButton.Left));
+        input.Touches.Clear();
+        int touches = RL.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            var at = RL.GetTouchPosition(i);
+            // Desktop Raylib reports the held mouse as a touch too; the mouse is already the UI's pointer.
+            if (touches == 1 && RL.IsMouseButtonDown(MouseButton.Left) && Vector2.DistanceSquared(at, input.MousePosition) < 1f) continue;
+            input.Touches.Add(new TouchPoint(RL.GetTouchPointId(i), at));
+        }
         var d = RL.GetMouseDelta();
         // Screen y grows downwards; look up is positive.
         input.MouseDelta += new Vector2(d.X, -d.Y) * MouseScale;

@@ -97,8 +97,8 @@ public sealed class Text : Graphic
     private string _value = "";
     private readonly List<string> _lines = new();
     private string? _linesFor;
-    private float _linesWidth = -1, _linesSize = -1;
-    private bool _linesWrap;
+    private float _linesWidth = -1, _linesHeight = -1, _linesSize = -1;
+    private bool _linesWrap, _linesShrink;
     private FontStyle _linesStyle;
     private ITextMeasurer? _linesMeasurer;
 
@@ -121,21 +121,50 @@ public sealed class Text : Graphic
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 
+    /// <summary>Shrinks the font (never grows it) so no word is cut and the lines fit the rect's height.</summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or less when shrinking to fit.</summary>
+    public float EffectiveFontSize { get; private set; }
+
     /// <summary>Lines as drawn in a rect of the given width (cached until the text, width, size or style change).</summary>
-    public IReadOnlyList<string> GetLines(float width)
+    public IReadOnlyList<string> GetLines(float width, float height = float.PositiveInfinity)
     {
         var m = TextMetrics.Current;
-        if (!ReferenceEquals(_linesFor, _value) || _linesWidth != width || _linesSize != FontSize || _linesWrap != Wrap
-            || _linesStyle != Style || !ReferenceEquals(_linesMeasurer, m))
+        if (!ReferenceEquals(_linesFor, _value) || _linesWidth != width || _linesHeight != height || _linesSize != FontSize
+            || _linesWrap != Wrap || _linesStyle != Style || _linesShrink != ShrinkToFit || !ReferenceEquals(_linesMeasurer, m))
         {
             _linesFor = _value;
             _linesWidth = width;
+            _linesHeight = height;
             _linesSize = FontSize;
             _linesWrap = Wrap;
             _linesStyle = Style;
+            _linesShrink = ShrinkToFit;
             _linesMeasurer = m;
-            TextLayout.Wrap(_value, Wrap ? width : float.PositiveInfinity, FontSize, Style, _lines);
+            float size = FontSize;
+            TextLayout.Wrap(_value, Wrap ? width : float.PositiveInfinity, size, Style, _lines);
+            // Step down until nothing is cut or overflows; a few steps are enough for labels.
+            for (int i = 0; ShrinkToFit && i < 24 && size > 6f && !Fits(size, width, height, m); i++)
+            {
+                size *= 0.92f;
+                TextLayout.Wrap(_value, Wrap ? width : float.PositiveInfinity, size, Style, _lines);
+            }
+            EffectiveFontSize = size;
         }
         return _lines;
+    }
+
+    private bool Fits(float size, float width, float height, ITextMeasurer m)
+    {
+        if ((_lines.Count - 1) * size * LineSpacing + size > height) return false;
+        int start = 0;
+        for (int i = 0; i <= _value.Length; i++)
+        {
+            if (i < _value.Length && _value[i] != ' ' && _value[i] != '\n') continue;
+            if (m.Width(_value, start, i - start, size, Style) > width) return false;
+            start = i + 1;
+        }
+        return true;
     }
 }

@@ -8,8 +8,8 @@ public abstract class Selectable : PointerTarget
 {
     public bool Interactable { get; set; } = true;
 
-    public Color NormalColor { get; set; } = Color.White;
-    public Color HighlightedColor { get; set; } = new(0.9f, 0.93f, 1f);
+    public Color NormalColor { get; set; } = new(0.9f, 0.9f, 0.92f);
+    public Color HighlightedColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.7f, 0.72f, 0.78f);
     public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
