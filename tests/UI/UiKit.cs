@@ -14,6 +14,7 @@ internal sealed class UiKit
     {
         World = new TestWorld(scene =>
         {
+            _scene = scene;
             RenderWorld.Of(scene).ScreenSize = new Vector2(width, height);
             Canvas = UiFactory.Canvas(scene, "Canvas");
             build?.Invoke(this);
@@ -23,7 +24,9 @@ internal sealed class UiKit
 
     public TestWorld World { get; }
     public Canvas Canvas { get; private set; } = null!;
-    public Scene Scene => World.Scene;
+    private Scene? _scene;
+
+    public Scene Scene => _scene!;
     public InputState Input => World.Runtime.Input;
     public UiSystem Ui => UiSystem.Of(Scene);
 

@@ -270,10 +270,15 @@ public sealed class UiSystem
         for (int i = t.ChildCount - 1; i >= 0; i--)
             if (Walk(t.GetChild(i), p, interactable, out target)) return true;
 
-        if (go.GetComponent<PointerTarget>() is { IsActiveAndEnabled: true } pt && pt.AcceptsPointer && pt.HitTest(p))
+        if (go.GetComponent<PointerTarget>() is { IsActiveAndEnabled: true } pt)
         {
-            target = interactable ? pt : null;
-            return true;
+            if (pt.AcceptsPointer && pt.HitTest(p))
+            {
+                target = interactable ? pt : null;
+                return true;
+            }
+            // A touch control's zone alone decides: its picture may sit away from where a touch begins.
+            if (pt is TouchControl) return false;
         }
         if (go.GetComponent<Graphic>() is { IsActiveAndEnabled: true, RaycastTarget: true } g && g.RectTransform.CanvasRect.Contains(p))
         {
