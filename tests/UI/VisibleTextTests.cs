@@ -50,7 +50,7 @@ public sealed class IconTests
         string[] loadout =
         [
             "Grenade", "Flashbang", "EMP", "Drone", "Minicam", "BreachCharge", "Noisemaker", "AdrenalineHealth", "RiotShield",
-            "ThermalVision", "AmmoBag", "C4", "GasGrenade", "PlaceableWall", "PlaceableMetal", "Shield", "Mine", "ScanGrenade", "empty",
+            "ThermalVision", "AmmoBag", "C4", "GasGrenade", "PlaceableWall", "PlaceableMetal", "Shield", "Mine", "ScanGrenade", "empty", "WireTrap", "BarbedWire",
         ];
         var seen = new HashSet<string>();
         foreach (var name in loadout.Concat(Icons.HudNames))

@@ -16,7 +16,7 @@ public static class Icons
     [
         "Grenade", "Flashbang", "EMP", "Drone", "Minicam", "BreachCharge", "Noisemaker", "AdrenalineHealth",
         "RiotShield", "ThermalVision", "AmmoBag", "C4", "GasGrenade", "PlaceableWall", "PlaceableMetal", "Shield",
-        "Mine", "ScanGrenade", "WallBreachCharge", "empty",
+        "Mine", "ScanGrenade", "WallBreachCharge", "WireTrap", "BarbedWire", "empty",
     ];
 
     /// <summary>Symbols of the touch HUD's buttons.</summary>
@@ -226,6 +226,27 @@ public static class Icons
             g.Fill(Sdf.Intersect(Sdf.Circle(V(0.5f, 0.5f), 0.34f), Sdf.Polygon(V(0.5f, 0.5f), V(0.5f, 0.1f), V(0.86f, 0.3f))), Cyan.WithAlpha(0.7f));
             g.Fill(Sdf.Circle(V(0.5f, 0.5f), 0.05f), Ink);
             g.Fill(Sdf.Circle(V(0.66f, 0.34f), 0.04f), Danger);
+        },
+        ["WireTrap"] = g =>
+        {
+            g.Fill(Sdf.Box(V(0.2f, 0.55f), V(0.06f, 0.12f), 0.02f), Ink);
+            g.Fill(Sdf.Box(V(0.8f, 0.55f), V(0.06f, 0.12f), 0.02f), Ink);
+            g.Fill(Sdf.Segment(V(0.26f, 0.5f), V(0.74f, 0.5f), 0.025f), Danger);
+            g.Fill(Sdf.Circle(V(0.2f, 0.5f), 0.03f), Danger);
+            g.Fill(Sdf.Box(V(0.2f, 0.74f), V(0.1f, 0.04f), 0.01f), Dim);
+            g.Fill(Sdf.Box(V(0.8f, 0.74f), V(0.1f, 0.04f), 0.01f), Dim);
+        },
+        ["BarbedWire"] = g =>
+        {
+            for (int i = 0; i < 4; i++)
+                g.Fill(Sdf.Ring(V(0.26f + i * 0.16f, 0.52f), 0.12f, 0.03f), Ink);
+            for (int i = 0; i < 5; i++)
+            {
+                float x = 0.18f + i * 0.16f;
+                g.Fill(Sdf.Segment(V(x - 0.05f, 0.34f), V(x + 0.05f, 0.44f), 0.03f), Dim);
+                g.Fill(Sdf.Segment(V(x + 0.05f, 0.34f), V(x - 0.05f, 0.44f), 0.03f), Dim);
+            }
+            g.Fill(Sdf.Box(V(0.5f, 0.78f), V(0.36f, 0.025f), 0.01f), Dim);
         },
         ["empty"] = g =>
         {

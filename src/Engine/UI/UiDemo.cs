@@ -77,11 +77,11 @@ public static class UiDemo
         map.OnValueChanged += i => status.Value = $"Map: {map.Options[i]}";
 
         // Every gadget icon with its name.
-        var icons = UiFactory.Panel(canvas, "Icons", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(600, 380));
+        var icons = UiFactory.Panel(canvas, "Icons", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(690, 380));
         int n = 0;
         foreach (var name in Icons.GadgetNames)
         {
-            int col = n % 7, row = n / 7;
+            int col = n % 8, row = n / 8;
             var x = 16 + col * 82f;
             var yy = -14 - row * 118f;
             var cell = UiFactory.Element(icons, name, new Vector2(0, 1), new Vector2(x, yy), new Vector2(80, 112));
@@ -110,6 +110,6 @@ public static class UiDemo
         UiFactory.TouchButton(rig, "Crouch", Key.C, Icons.Get("Crouch"), new Vector2(1, 0), new Vector2(-40, 40), 84);
         UiFactory.TouchButton(rig, "Ability1", Key.One, Icons.Get("Grenade"), new Vector2(1, 0), new Vector2(-370, 40), 72);
         UiFactory.TouchButton(rig, "Ability2", Key.Two, Icons.Get("empty"), new Vector2(1, 0), new Vector2(-460, 40), 72);
-        UiFactory.TouchButton(rig, "Pause", Key.Escape, Icons.Get("Pause"), new Vector2(0.5f, 1), new Vector2(-40, -16), 56);
+        UiFactory.TouchButton(rig, "Pause", Key.Escape, Icons.Get("Pause"), new Vector2(0.5f, 1), new Vector2(-110, -16), 56);
     }
 }
