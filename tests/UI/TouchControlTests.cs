@@ -139,6 +139,20 @@ public sealed class TouchControlTests
     }
 
     [Fact]
+    public void StickThatGoesAwayMidDragStopsSteering()
+    {
+        var (kit, h) = Build();
+        kit.Touch((1, StickCentre + new Vector2(100, 0)));
+        kit.Touch((1, StickCentre + new Vector2(100, 0)));
+        Assert.Equal(1f, h.Probe.Axes.X);
+
+        // The whole HUD canvas goes, so no UI pass runs any more to clear the axis.
+        kit.Canvas.GameObject.SetActive(false);
+        kit.World.Step(2);
+        Assert.Equal(0f, h.Probe.Axes.X);
+    }
+
+    [Fact]
     public void HiddenStickTakesNoPointerUntilATouchIsSeen()
     {
         var (kit, h) = Build(showStick: false);

@@ -38,7 +38,7 @@ public abstract class TouchControl : PointerTarget
 
     protected internal override void OnDisable()
     {
-        UiSystem.Of(Scene).TouchControls.Remove(this);
+        UiSystem.Of(Scene).RemoveTouchControl(this);
         base.OnDisable();
     }
 }

@@ -28,6 +28,13 @@ public sealed class UiSystem
     private readonly int[] _keyHolds = new int[Keys.Count];
     private readonly int[] _buttonHolds = new int[2];
     internal readonly List<TouchControl> TouchControls = new();
+
+    internal void RemoveTouchControl(TouchControl c)
+    {
+        TouchControls.Remove(c);
+        // Nothing may keep steering once its control is gone (scene change, hidden HUD).
+        FeedAxes();
+    }
     private int _lastFrame = -1;
 
     private UiSystem(Scene scene) => _scene = scene;
@@ -118,7 +125,13 @@ public sealed class UiSystem
             else Focused.HandleKeys(input, clock.UnscaledTime);
         }
 
-        // Touch controls feed the movement and look axes.
+        FeedAxes();
+    }
+
+    /// <summary>Touch controls feed the movement and look axes.</summary>
+    private void FeedAxes()
+    {
+        var input = _scene.Runtime.Input;
         var stick = Vector2.Zero;
         var look = Vector2.Zero;
         foreach (var c in TouchControls)
