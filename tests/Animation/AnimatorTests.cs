@@ -1,3 +1,4 @@
+using Breachline.Tests.Support;
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Animation;
@@ -315,9 +316,6 @@ public class AnimatorTests
         }
 
         Frames(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(2000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Steady(() => Frames(2000)));
     }
 }

@@ -1,3 +1,4 @@
+using Breachline.Tests.Support;
 using System.Numerics;
 using Breachline.Content.Models;
 using Breachline.Engine;
@@ -211,9 +212,7 @@ public class HumanoidTests
         }
 
         Frames(300, 0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600, 300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => Frames(600, 300)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Breachline.Tests.Support;
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Audio;
@@ -183,16 +184,17 @@ public class MixerTests
         foreach (var s in sources) s.Play();
         audio.Render(block);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 120; frame++)
+        long allocated = Allocations.Steady(() =>
         {
-            var s = sources[frame % sources.Count];
-            s.PlayOneShot(SoundBank.Impacts[frame % 4]);
-            if (frame % 7 == 0) s.Play();
-            audio.Render(block);
-            audio.Update();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int frame = 0; frame < 120; frame++)
+            {
+                var s = sources[frame % sources.Count];
+                s.PlayOneShot(SoundBank.Impacts[frame % 4]);
+                if (frame % 7 == 0) s.Play();
+                audio.Render(block);
+                audio.Update();
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.True(Signal.Rms(block) > 0f);
         Assert.All(block, v => Assert.InRange(v, -1f, 1f));

@@ -1,3 +1,4 @@
+using Breachline.Tests.Support;
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Render;
@@ -143,9 +144,7 @@ public class ParticleTests
             p.Shape = ParticleShape.Cone;
         });
         w.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() => w.Step(600));
         Assert.True(ps.ParticleCount > 50, "the system is busy");
         Assert.Equal(0, allocated);
     }

@@ -1,3 +1,4 @@
+using Breachline.Tests.Support;
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Navigation;
@@ -77,9 +78,7 @@ public class NavMeshAgentTests
         var agent = Spawn(w, West);
         Assert.True(agent.SetDestination(Upstairs));
         w.Step(120); // the engine's own lists settle in the first frames
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => w.Step(120)));
         Assert.NotEqual(Vector3.Zero, agent.Velocity);
     }
 

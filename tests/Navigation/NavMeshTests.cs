@@ -1,3 +1,4 @@
+using Breachline.Tests.Support;
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Navigation;
@@ -182,14 +183,15 @@ public class NavMeshTests
         var nav = NavMesh.Of(w.Scene);
         var path = new NavMeshPath();
         for (int i = 0; i < 3; i++) nav.CalculatePath(West, Upstairs, path);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            nav.CalculatePath(West, Upstairs, path);
-            nav.CalculatePath(Upstairs, EastGround, path);
-            nav.SamplePosition(new Vector3(9f, 1f, 5f), 2f, out _);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                nav.CalculatePath(West, Upstairs, path);
+                nav.CalculatePath(Upstairs, EastGround, path);
+                nav.SamplePosition(new Vector3(9f, 1f, 5f), 2f, out _);
+            }
+        }));
         Assert.Equal(NavMeshPathStatus.Complete, path.Status);
     }
 }

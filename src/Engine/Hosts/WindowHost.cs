@@ -3,6 +3,7 @@ using Breachline.Engine.Audio;
 using Breachline.Engine.Input;
 using Breachline.Engine.Render;
 using Breachline.Engine.Render.Raylib;
+using Breachline.Engine.UI.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -30,10 +31,12 @@ public static class WindowHost
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause menu)
         var main = peers[0];
         RL.SetTargetFPS(main.Clock.TargetFrameRate);
-        var renderer = new RaylibRenderer();
         var audio = AudioSystem.CreateForWindow(main);
         try
         {
+            // Inside the try: GPU resources must be released before the window (and its context) closes.
+            using var renderer = new RaylibRenderer();
+            using var ui = new UiRenderer();
             foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
             long frame = 0;
             double elapsed = 0;
@@ -59,7 +62,11 @@ public static class WindowHost
                 elapsed += dt;
 
                 RL.BeginDrawing();
-                if (main.Scene != null) renderer.Render(main.Scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+                if (main.Scene != null)
+                {
+                    renderer.Render(main.Scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+                    ui.Render(main.Scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+                }
                 bool last = (options.Frames is { } n && frame >= n) || (options.Seconds is { } s && elapsed >= s);
                 if (last && options.ScreenshotFile != null) Screenshot(options.ScreenshotFile);
                 RL.EndDrawing();
@@ -69,14 +76,14 @@ public static class WindowHost
         finally
         {
             audio.Dispose();
-            // GPU resources must go before the context does.
-            renderer.Dispose();
             RL.CloseWindow();
         }
     }
 
     private static void Screenshot(string path)
     {
+        // Whatever is still queued must reach the screen before it is read back.
+        Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {
@@ -96,6 +103,16 @@ public static class WindowHost
         input.SetDeviceButton(0, RL.IsMouseButtonDown(MouseButton.Left));
         input.SetDeviceButton(1, RL.IsMouseButtonDown(MouseButton.Right));
         input.MousePosition = RL.GetMousePosition();
+        input.SetDevicePointer(input.MousePosition, RL.IsMouseButtonDown(MouseButton.Left));
+        input.Touches.Clear();
+        int touches = RL.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            var at = RL.GetTouchPosition(i);
+            // Desktop Raylib reports the held mouse as a touch too; the mouse is already the UI's pointer.
+            if (touches == 1 && RL.IsMouseButtonDown(MouseButton.Left) && Vector2.DistanceSquared(at, input.MousePosition) < 1f) continue;
+            input.Touches.Add(new TouchPoint(RL.GetTouchPointId(i), at));
+        }
         var d = RL.GetMouseDelta();
         // Screen y grows downwards; look up is positive.
         if (!ignoreMouseDelta) input.MouseDelta += new Vector2(d.X, -d.Y) * MouseScale;

@@ -7,11 +7,15 @@ public enum InputEventKind
     Key,
     Button,
     Axis,
+    Pointer,
 }
 
 /// <summary>One scripted input change at a simulated time.</summary>
 public readonly record struct InputEvent(double Time, InputEventKind Kind, Key Key, int Button, string? Axis, bool Down, float Value, bool Release)
 {
+    /// <summary>Pointer events: window pixels; a move (Release set) keeps the button as it is.</summary>
+    public System.Numerics.Vector2 Position { get; init; }
+
     internal void ApplyTo(InputState input)
     {
         switch (Kind)
@@ -22,6 +26,10 @@ public readonly record struct InputEvent(double Time, InputEventKind Kind, Key K
                 if (Release) input.ClearScriptedAxis(Axis!);
                 else input.SetScriptedAxis(Axis!, Value);
                 break;
+            case InputEventKind.Pointer:
+                if (Release) input.MoveScriptedPointer(Position);
+                else input.SetScriptedPointer(Position, Down);
+                break;
         }
     }
 }
@@ -31,7 +39,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// A timed list of key, button and axis events for driving the game without hands (<c>--input FILE</c>).
-/// One event per line: seconds, kind (key, button, axis), name, value; '#' starts a comment.
+/// One event per line: seconds, kind (key, button, axis, pointer), name, value; '#' starts a comment.
+/// A pointer event names window pixels "X,Y" and takes down, up or move.
 /// </summary>
 public sealed class InputScript
 {
@@ -153,8 +162,22 @@ public sealed class InputScript
                 ev = new InputEvent(time, InputEventKind.Axis, Key.None, -1, name, false, v, false);
                 return null;
             }
+            case "pointer":
+            {
+                int comma = name.IndexOf(',');
+                if (comma < 0
+                    || !float.TryParse(name.AsSpan(0, comma), NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                    || !float.TryParse(name.AsSpan(comma + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+                    || !float.IsFinite(x) || !float.IsFinite(y))
+                    return $"expected a pointer position 'X,Y' in pixels, got '{name}'";
+                bool move = value.Equals("move", StringComparison.OrdinalIgnoreCase);
+                bool down = false;
+                if (!move && ParseDown(value, out down) is not null) return $"expected 'down', 'up' or 'move', got '{value}'";
+                ev = new InputEvent(time, InputEventKind.Pointer, Key.None, -1, null, down, 0f, move) { Position = new(x, y) };
+                return null;
+            }
             default:
-                return $"unknown kind '{kind}' (expected key, button or axis)";
+                return $"unknown kind '{kind}' (expected key, button, axis or pointer)";
         }
     }
 

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Breachline.Engine.Input;
 
+/// <summary>One finger on the screen: a stable id while it stays down, and its position in window pixels.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position);
+
 /// <summary>
 /// What the player is pressing this frame. Hosts write raw device state (keys, mouse, gamepad, touch
 /// emulation, scripted events) before each frame; components read keys, the two fire buttons and the
@@ -51,6 +54,24 @@ public sealed class InputState
 
     /// <summary>Text typed this frame (for focused input fields).</summary>
     public readonly List<char> TypedChars = new();
+
+    /// <summary>Fingers on the screen this frame; the host rewrites the list every frame.</summary>
+    public readonly List<TouchPoint> Touches = new();
+
+    /// <summary>On-screen movement stick, each axis in -1..1 (added to the keys like the gamepad stick).</summary>
+    public Vector2 TouchStick;
+
+    /// <summary>On-screen look pad, in look units per frame (added to the mouse).</summary>
+    public Vector2 TouchLook;
+
+    private Vector2 _devicePointer, _scriptPointer;
+    private bool _devicePointerDown, _scriptPointerDown, _scriptPointerUsed;
+
+    /// <summary>The primary pointer (mouse or scripted pointer) in window pixels, for the UI.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>True while the primary pointer's button is held (left mouse button; not the Fire1 button).</summary>
+    public bool PointerDown { get; private set; }
 
     // ---- host side -------------------------------------------------------------------------------------
 
@@ -103,6 +124,22 @@ public sealed class InputState
         if ((uint)button < 2u) _emulatedButtons[button] = down;
     }
 
+    public void SetDevicePointer(Vector2 position, bool down)
+    {
+        _devicePointer = position;
+        _devicePointerDown = down;
+    }
+
+    /// <summary>A scripted pointer takes over the position from the first scripted event on.</summary>
+    public void SetScriptedPointer(Vector2 position, bool down)
+    {
+        _scriptPointer = position;
+        _scriptPointerDown = down;
+        _scriptPointerUsed = true;
+    }
+
+    public void MoveScriptedPointer(Vector2 position) => SetScriptedPointer(position, _scriptPointerDown);
+
     public void SetScriptedAxis(string axis, float value) => _scriptedAxes[axis] = value;
 
     public void ClearScriptedAxis(string axis) => _scriptedAxes.Remove(axis);
@@ -112,9 +149,11 @@ public sealed class InputState
     {
         for (int i = 0; i < _held.Length; i++) _held[i] = _raw[i] || _emulated[i] || _device[i];
         for (int i = 0; i < 2; i++) _buttons[i] = _rawButtons[i] || _emulatedButtons[i] || _deviceButtons[i];
+        PointerPosition = _scriptPointerUsed ? _scriptPointer : _devicePointer;
+        PointerDown = _devicePointerDown || (_scriptPointerUsed && _scriptPointerDown);
 
-        _rawH = Math.Clamp(KeyAxis(Key.D, Key.Right) - KeyAxis(Key.A, Key.Left) + Stick.X, -1f, 1f);
-        _rawV = Math.Clamp(KeyAxis(Key.W, Key.Up) - KeyAxis(Key.S, Key.Down) + Stick.Y, -1f, 1f);
+        _rawH = Math.Clamp(KeyAxis(Key.D, Key.Right) - KeyAxis(Key.A, Key.Left) + Stick.X + TouchStick.X, -1f, 1f);
+        _rawV = Math.Clamp(KeyAxis(Key.W, Key.Up) - KeyAxis(Key.S, Key.Down) + Stick.Y + TouchStick.Y, -1f, 1f);
         if (_scriptedAxes.TryGetValue(Horizontal, out var h)) _rawH = h;
         if (_scriptedAxes.TryGetValue(Vertical, out var v)) _rawV = v;
         _smoothH = Smooth(_smoothH, _rawH, unscaledDelta);
@@ -172,8 +211,8 @@ public sealed class InputState
         {
             case Horizontal: return _rawH;
             case Vertical: return _rawV;
-            case MouseX: return _scriptedAxes.TryGetValue(MouseX, out var mx) ? mx : MouseDelta.X + LookStick.X;
-            case MouseY: return _scriptedAxes.TryGetValue(MouseY, out var my) ? my : MouseDelta.Y + LookStick.Y;
+            case MouseX: return _scriptedAxes.TryGetValue(MouseX, out var mx) ? mx : MouseDelta.X + LookStick.X + TouchLook.X;
+            case MouseY: return _scriptedAxes.TryGetValue(MouseY, out var my) ? my : MouseDelta.Y + LookStick.Y + TouchLook.Y;
             default: return 0f;
         }
     }
