@@ -19,6 +19,7 @@ public static class BreachlineGame
         var scenes = new SceneCatalog();
         scenes.Register(SandboxIndex, SandboxName, SandboxScene.Build);
         GalleryScene.Register(scenes);
+        BenchScenes.Register(scenes);
         var templates = new TemplateRegistry();
         return new GameDefinition
         {
