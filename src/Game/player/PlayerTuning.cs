@@ -1,22 +1,23 @@
 using System.Numerics;
 using Breachline.Engine.Physics;
 
-namespace Breachline.Players;
+namespace Breachline.Player;
 
 /// <summary>
 /// The scene values of the player object: speeds, drags, gravity, vault timing and the detector volumes.
 /// The template copies them onto its components, so a change here is a change of how moving feels.
 /// </summary>
 /// <remarks>
-/// The movement force per frame is input × speed × frame time × 40; against a linear drag D the walk settles at
-/// about speed × 0.8 / (mass × D) m/s. With mass 1, ground drag 6 and speed 28.5 that is 3.8 m/s, which is
-/// where the body's "moveX"/"moveY" reach 1. Half speed (aiming, crouching, downed) walks at 1.9 m/s.
+/// The movement force per frame is input × speed × frame time × 40; the drag takes the velocity down by D × 0.02
+/// at each 0.02 s step (about 6.4 per second for D = 6). With mass 1 the walk settles at about speed × 0.8 / 6.6
+/// m/s: 3.8 m/s for speed 31.5, where the body's "moveX"/"moveY" reach 1. The capsule is frictionless, so the
+/// halved speed of aiming, crouching or being downed walks at half that pace.
 /// </remarks>
 public sealed record PlayerTuning
 {
     public static readonly PlayerTuning Default = new();
 
-    public float Speed { get; init; } = 28.5f;
+    public float Speed { get; init; } = 31.5f;
     public float Mass { get; init; } = 1f;
     public float DragGround { get; init; } = 6f;
     // Almost no drag in the air: no air control, the fall is gravity alone.

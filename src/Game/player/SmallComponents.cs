@@ -6,7 +6,7 @@ using Breachline.Engine.Physics;
 using Breachline.Engine.Settings;
 using Breachline.Frontend;
 
-namespace Breachline.Players;
+namespace Breachline.Player;
 
 /// <summary>One named sound of the scene's sound player.</summary>
 public sealed class Sound
@@ -173,4 +173,56 @@ public sealed class Force : Component
             rb.Velocity = Vector3.UnitY * ForceUp + outward * ForceSphere;
         }
     }
+}
+
+/// <summary>Plays one of a few clips at random (footsteps of players and bots); optionally once when the local player comes near.</summary>
+public sealed class SoundManager : Component
+{
+    public AudioSource? aud;
+    public bool PlayNearPlayer;
+    public List<string> clips = new();
+    public float soundRange = 2f;
+    public bool soundPlayed;
+
+    private Breachline.Match.Manager? _manager;
+
+    protected override void Awake()
+    {
+        aud ??= GetComponent<AudioSource>();
+        _manager = FindObjectOfType<Breachline.Match.Manager>();
+    }
+
+    public void PlaySound()
+    {
+        if (aud == null || clips.Count == 0) return;
+        aud.Clip = clips[Random.Range(0, clips.Count - 1)];
+        aud.Play();
+    }
+
+    protected override void Update()
+    {
+        if (!PlayNearPlayer || soundPlayed || aud == null) return;
+        var local = _manager?.player;
+        if (local == null) return;
+        if (Vector3.Distance(local.Transform.Position, Transform.Position) < 4f)
+        {
+            soundPlayed = true;
+            aud.Play();
+        }
+    }
+}
+
+/// <summary>Relays the body's reload animation events to its magazine.</summary>
+public sealed class AnimationEvents : Component
+{
+    public PlayerGFX? gfx;
+
+    public void OnDropMagazine(int i)
+    {
+        if (i == 0) ScheduleCall(nameof(MagIn), 0.5f);
+    }
+
+    public void MagIn() => gfx?.MagIn();
+
+    public void OnAnimationEndedReload() { }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Input;
 using Breachline.Engine.Render;
-using Breachline.Players;
+using Breachline.Player;
 
 namespace Breachline.Util;
 
