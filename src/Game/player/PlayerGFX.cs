@@ -113,6 +113,9 @@ public sealed partial class PlayerGFX : Component
             body.UseGravity = false;
         }
         if (cc != null) cc.Enabled = true;
+        // The owner holds the first-person gun; his own third-person guns stay out of his camera.
+        if (myView)
+            foreach (var g in CurrentWeapon) SetLayerDeep(g.Transform, PlayerLayers.OwnBodyAiming);
         player = myView ? Controller?.GetComponent<Player>() : null;
         if (player != null) player.playerGFX = this;
         // 5.
@@ -124,6 +127,12 @@ public sealed partial class PlayerGFX : Component
         // 2.
         if (myView) Naming(Scene.Runtime.GetService<SettingsStore>()?.GetString(SettingsKeys.Name) ?? "");
         ScheduleCall(nameof(SetDetails), 1f);
+    }
+
+    private static void SetLayerDeep(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayerDeep(t.GetChild(i), layer);
     }
 
     private void SetHitLayer(int layer)

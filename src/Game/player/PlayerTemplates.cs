@@ -72,7 +72,7 @@ public static class PlayerTemplates
         var guns = new List<GameObject>();
         for (int i = 0; i < GunModels.Count; i++)
         {
-            var g = GunModels.Build(scene, i, parent: model.GunSocket.Transform);
+            var g = InHand(GunModels.Build(scene, i, parent: model.GunSocket.Transform));
             g.SetActive(false);
             guns.Add(g);
         }
@@ -152,9 +152,9 @@ public static class PlayerTemplates
 
         var gunRig = camGo.CreateChild("GunRig");
         var (leanWeapon, gunPivot) = FirstPersonRigs.Attach(gunRig, FirstPersonRigs.GunPivot, FirstPersonRigs.CreateGunController());
-        var sway = gunPivot.CreateChild("Sway", new Vector3(0.17f, -0.19f, -0.38f));
+        var sway = gunPivot.CreateChild("Sway", new Vector3(0.16f, -0.2f, -0.5f));
         sway.AddComponent<WDragRotation>();
-        var fpGun = GunModels.Build(scene, 0, parent: sway.Transform);
+        var fpGun = InHand(GunModels.Build(scene, 0, parent: sway.Transform));
         var held = fpGun.AddComponent<HeldGun>();
 
         fps.cam = pitch.Transform;
@@ -204,6 +204,14 @@ public static class PlayerTemplates
         });
         rope.AddComponent<AnimationEvents>(a => a.gfx = gfx);
         return root;
+    }
+
+    // Models are placed in the world when made; in a hand they sit exactly on their socket.
+    private static GameObject InHand(GameObject gun)
+    {
+        gun.Transform.LocalPosition = Vector3.Zero;
+        gun.Transform.LocalRotation = Quaternion.Identity;
+        return gun;
     }
 
     private static readonly (int Joint, Vector3 Center, Vector3 Size, bool Head)[] HitBoxes =
