@@ -181,6 +181,12 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         foreach (var shape in s.Shapes) host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         s.Host = host;
         host.Parts.Add(s);
+        // A body slides and bounces by its first collider's material.
+        if (host.Parts.Count == 1)
+        {
+            host.Body.Friction = s.Collider.Friction;
+            host.Body.Restitution = s.Collider.Restitution;
+        }
         ApplyMass(host);
     }
 
@@ -459,6 +465,8 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     {
         var a = arbiter.Body1;
         var b = arbiter.Body2;
+        // A frictionless material slides on anything (characters move by their own forces and drag).
+        if (a.Friction == 0f || b.Friction == 0f) arbiter.Handle.Data.Friction = 0f;
         foreach (var c in _contacts)
             if ((c.A == a && c.B == b) || (c.A == b && c.B == a)) return;
         ref var cd = ref arbiter.Handle.Data;
