@@ -1,0 +1,76 @@
+using System.Numerics;
+using Breachline.Engine;
+using Breachline.Engine.Render;
+
+namespace Breachline.Content.Levels;
+
+/// <summary>The physics layers of level geometry.</summary>
+public static class LevelLayers
+{
+    public const int Default = 0;
+    public const int Floor = 8;
+    /// <summary>Walls, merged scenery, props and breakable pieces: what blocks sight and shots.</summary>
+    public const int Wall = 9;
+    public const int Glass = 10;
+}
+
+public enum PieceKind
+{
+    Door,
+    Window,
+    BreakableWall,
+    Barricade,
+}
+
+/// <summary>
+/// Marks a level piece that gadgets may break: doors, glass, soft wall sections and boarded openings. Each is
+/// its own object outside the merged scenery, so it can be removed alone.
+/// </summary>
+public sealed class LevelPiece : Component
+{
+    public PieceKind Kind;
+
+    /// <summary>Strength for the breaking code that takes the piece over.</summary>
+    public float hp = 10f;
+
+    /// <summary>Size of the hole the piece fills, in its own space (width, height, depth).</summary>
+    public Vector3 Size;
+}
+
+/// <summary>
+/// The day and night looks of a level: sky, sun, ambient and fog colours, and the lights that belong to each.
+/// Night mode 1 switches the night lights on.
+/// </summary>
+public sealed class LevelLighting : Component
+{
+    public LightingDef? Day;
+    public LightingDef? Night;
+    public Light? Sun;
+    public readonly List<GameObject> DayLights = new();
+    public readonly List<GameObject> NightLights = new();
+
+    /// <summary>1 while the night look is applied.</summary>
+    public int NightMode { get; private set; } = -1;
+
+    public void Apply(int nightMode)
+    {
+        bool isNight = nightMode == 1;
+        NightMode = isNight ? 1 : 0;
+        foreach (var l in DayLights) l.SetActive(!isNight);
+        foreach (var l in NightLights) l.SetActive(isNight);
+        var def = isNight ? Night : Day;
+        if (def == null) return;
+        var rs = RenderWorld.Of(Scene).Settings;
+        rs.Ambient = def.Ambient;
+        rs.Sky = RenderSettings.MakeSky(def.SkyTop, def.SkyHorizon);
+        rs.FogColor = def.FogColor;
+        rs.FogStart = def.FogStart;
+        rs.FogEnd = def.FogEnd;
+        if (Sun != null)
+        {
+            Sun.Color = def.SunColor;
+            Sun.Intensity = def.SunIntensity;
+            Sun.Transform.Rotation = MathUtil.Euler(def.SunPitch, def.SunYaw, 0f);
+        }
+    }
+}
