@@ -2,7 +2,6 @@ using System.Numerics;
 using Breachline.Content.Levels;
 using Breachline.Engine;
 using Breachline.Engine.Input;
-using Breachline.Engine.Navigation;
 using Breachline.Engine.Render;
 using Breachline.Engine.Settings;
 
@@ -33,9 +32,9 @@ public static class LevelScenes
     [
         ("Overview", Vector3.Zero, 0, 0),
         ("Loading bay", new Vector3(-9, 0, -27), 160, 4),
-        ("Hall", new Vector3(-16.5f, 0.15f, -10.5f), -130, 0),
+        ("Hall", new Vector3(-4, 0.15f, -10.8f), 195, 6),
         ("Mezzanine", new Vector3(8.8f, 4.35f, 9), 95, -12),
-        ("Office", new Vector3(11, 0.15f, 11), -140, -5),
+        ("Office", new Vector3(10.8f, 0.15f, 11.2f), -60, -8),
         ("Rooftop", new Vector3(-15, 8.9f, -10), -120, -6),
         ("Storage", new Vector3(-11, 0.15f, 6.8f), 70, -4),
     ];
@@ -47,7 +46,7 @@ public static class LevelScenes
         var level = LevelBuilder.Build(scene, data);
         level.Lighting.Apply(store?.GetInt(Frontend.SettingsKeys.NightMode) ?? 0);
         RenderWorld.Of(scene).Settings.Fog = true;
-        NavMesh.Of(scene).Bake();
+        LevelBuilder.BakeNavigation(scene);
 
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";

@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Content.Models;
 using Breachline.Engine;
 using Breachline.Engine.Audio;
+using Breachline.Engine.Navigation;
 using Breachline.Engine.Networking;
 using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
@@ -44,6 +45,23 @@ public static class LevelBuilder
     public static readonly Vector3 IntelPickupBox = new(1.6f, 1.8f, 1.6f);
 
     public const float MaxStepRise = 0.2f;
+
+    /// <summary>
+    /// How the level's walkable graph is baked: floors, stairs and wall tops (thresholds) carry agents; props
+    /// and rails only block them, so no route ends on a desk or a crate.
+    /// </summary>
+    public static readonly NavBakeSettings NavSettings = new()
+    {
+        WalkableMask = Layers.All & ~(1 << LevelLayers.Prop) & ~(1 << LevelLayers.Default),
+    };
+
+    /// <summary>Bakes the scene's walkable graph; call once the level stands where it will stay.</summary>
+    public static NavMesh BakeNavigation(Scene scene)
+    {
+        var nav = NavMesh.Of(scene);
+        nav.Bake(NavSettings);
+        return nav;
+    }
 
     public static BuiltLevel Build(Scene scene, LevelData data)
     {
@@ -327,6 +345,8 @@ public static class LevelBuilder
         private void Fill(WallDef w, OpeningDef o, Vector3 bottom, Quaternion rot, Vector3 left)
         {
             var mid = bottom + Vector3.UnitY * (o.Height / 2);
+            // An opening up to the wall's top (a gap in a parapet) has no lintel to frame.
+            bool lintel = o.Sill + o.Height < w.Height - 0.01f;
             string name = $"{w.Name} {o.Kind.ToString().ToLowerInvariant()} at {o.Along:0.#}";
             switch (o.Kind)
             {
@@ -337,31 +357,38 @@ public static class LevelBuilder
                     foreach (float side in new[] { -1f, 1f })
                         handle.AddBox(new Vector3(o.Width / 2 - 0.12f, 0, side * 0.05f), new Vector3(0.14f, 0.03f, 0.03f));
                     Look(door, "handle", handle.Build("door handle"), "metal", new Vector3(0, 1.0f - o.Height / 2, 0));
-                    Frame(name, w, o, bottom, rot, top: true, sill: false);
+                    Frame(name, w, o, bottom, rot, top: lintel, sill: false);
                     break;
                 }
                 case OpeningKind.Window:
                     Piece(name, mid, rot, new Vector3(o.Width, o.Height, 0.02f), "glass", "Penetrable", LevelLayers.Glass, PieceKind.Window, o);
-                    Frame(name, w, o, bottom, rot, top: true, sill: true);
+                    Frame(name, w, o, bottom, rot, top: lintel, sill: true);
                     break;
                 case OpeningKind.Breakable:
-                    Piece(name, mid, rot, new Vector3(o.Width, o.Height, w.Thickness * 0.8f), w.LeftMaterial ?? w.Material, "Penetrable",
+                {
+                    float depth = w.Thickness * 0.8f;
+                    var panel = Piece(name, mid, rot, new Vector3(o.Width, o.Height, depth), w.LeftMaterial ?? w.Material, "Penetrable",
                         LevelLayers.Wall, PieceKind.BreakableWall, o);
+                    // Each face shows its side of the wall, so the soft section is not given away from inside.
+                    if (w.RightMaterial is { } inner && inner != (w.LeftMaterial ?? w.Material))
+                        Look(panel, "inner face", MeshBuilder.Box(new Vector3(o.Width, o.Height, 0.01f), "inner face"), inner,
+                            new Vector3(0, 0, depth / 2 + 0.003f));
                     break;
+                }
                 case OpeningKind.Roller:
                 {
                     float closed = o.Height * (1 - o.Open);
                     if (closed > 0.01f)
                         Solid(name, bottom + Vector3.UnitY * (o.Height - closed / 2), rot, new Vector3(o.Width, closed, 0.08f), "corrugated",
                             MeshCombineTag.WallTag, LevelLayers.Wall);
-                    // The drum the shutter rolls onto, on the inner face.
-                    Solid(name + " drum", bottom + Vector3.UnitY * (o.Height + 0.25f) + left * (w.Thickness / 2 + 0.25f), rot,
+                    // The drum the shutter rolls onto, on the right (inner) face.
+                    Solid(name + " drum", bottom + Vector3.UnitY * (o.Height + 0.25f) - left * (w.Thickness / 2 + 0.25f), rot,
                         new Vector3(o.Width + 0.3f, 0.5f, 0.5f), "steel", MeshCombineTag.WallTag, LevelLayers.Wall);
                     break;
                 }
                 case OpeningKind.Gap:
                 case OpeningKind.Doorway:
-                    Frame(name, w, o, bottom, rot, top: true, sill: o.Kind == OpeningKind.Gap);
+                    Frame(name, w, o, bottom, rot, top: lintel, sill: o.Kind == OpeningKind.Gap);
                     break;
             }
             if (o.Boarded)

@@ -27,14 +27,14 @@ public static class LevelMaterials
             d[name] = new Material("level-" + name, color) { Texture = tex, Unlit = unlit, Transparent = transparent };
 
         Add("concrete", new Color(0.66f, 0.65f, 0.62f), Speckle("concrete", 0.16f, 0.05f, seams: 0));
-        Add("floor", new Color(0.55f, 0.55f, 0.53f), Speckle("floor", 0.1f, 0.04f, seams: 2));
+        Add("floor", new Color(0.55f, 0.55f, 0.53f), Speckle("floor", 0.1f, 0.04f, seams: 1));
         Add("brick", new Color(0.66f, 0.36f, 0.27f), Brick());
         Add("plaster", new Color(0.82f, 0.8f, 0.74f), Speckle("plaster", 0.05f, 0.02f, seams: 0));
         Add("wood", new Color(0.62f, 0.45f, 0.27f), Planks());
         Add("metal", new Color(0.55f, 0.57f, 0.6f), Brushed("metal"));
         Add("steel", new Color(0.3f, 0.33f, 0.36f), Brushed("steel"));
         Add("corrugated", new Color(0.58f, 0.62f, 0.64f), Ribs());
-        Add("asphalt", new Color(0.27f, 0.27f, 0.28f), Speckle("asphalt", 0.25f, 0.08f, seams: 0));
+        Add("asphalt", new Color(0.27f, 0.27f, 0.28f), Speckle("asphalt", 0.25f, 0.03f, seams: 0));
         Add("tile", new Color(0.72f, 0.72f, 0.7f), Tiles());
         Add("carpet", new Color(0.3f, 0.33f, 0.4f), Speckle("carpet", 0.22f, 0.1f, seams: 0));
         Add("glass", new Color(0.55f, 0.72f, 0.8f, 0.35f), null, transparent: true);
@@ -87,7 +87,7 @@ public static class LevelMaterials
             if (seams > 0)
             {
                 int period = Size / seams;
-                if (x % period == 0 || y % period == 0) v -= 0.12f;
+                if (x % period == 0 || y % period == 0) v -= 0.07f;
             }
             return Grey(v);
         });

@@ -214,6 +214,10 @@ public static class LevelParser
         if (level.Spectator == null) errors.Add($"{at}: level: no spectator camera (spectator at=...)");
         if (level.Day == null) errors.Add($"{at}: level: no day lighting (lighting mode=day ...)");
         if (level.Night == null) errors.Add($"{at}: level: no night lighting (lighting mode=night ...)");
+        int always = level.Lights.Count(l => l.When == LightWhen.Always);
+        int busiest = always + Math.Max(level.Lights.Count(l => l.When == LightWhen.Day), level.Lights.Count(l => l.When == LightWhen.Night));
+        if (busiest > MaxLitAtOnce)
+            errors.Add($"{at}: level: {busiest} point lights shine at once; the renderer draws only {MaxLitAtOnce} and would drop the rest");
     }
 
     // ---- tokens ---------------------------------------------------------------------------------------
@@ -396,6 +400,9 @@ public static class LevelParser
             return v;
         }
     }
+
+    /// <summary>Point lights the renderer shades with at once.</summary>
+    public const int MaxLitAtOnce = 8;
 
     /// <summary>The tags level pieces may carry: they decide what shots and gadgets do.</summary>
     public static readonly string[] SurfaceTags = ["Wall", "UnPenetrable", "Penetrable", "Untagged"];

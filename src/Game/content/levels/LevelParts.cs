@@ -12,6 +12,8 @@ public static class LevelLayers
     /// <summary>Walls, merged scenery, props and breakable pieces: what blocks sight and shots.</summary>
     public const int Wall = 9;
     public const int Glass = 10;
+    /// <summary>Furniture and loose scenery: solid, but nothing walks on top of it.</summary>
+    public const int Prop = 12;
 }
 
 public enum PieceKind

@@ -36,7 +36,7 @@ internal static class LevelProps
         var go = b.Surfaces.CreateChild($"{p.Kind} {p.At.Line}", p.Position);
         go.Transform.LocalRotation = LevelBuilder.Yaw(p.Yaw);
         go.Tag = p.Tag ?? kind.Tag;
-        go.Layer = LevelLayers.Wall;
+        go.Layer = LevelLayers.Prop;
         go.AddComponent<BoxCollider>(c =>
         {
             c.Size = size;
