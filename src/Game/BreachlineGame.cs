@@ -1,5 +1,6 @@
 using Breachline.Engine;
 using Breachline.Engine.Hosts;
+using Breachline.Engine.UI;
 using Breachline.Frontend;
 using Breachline.Scenes;
 
@@ -17,6 +18,8 @@ public static class BreachlineGame
     {
         var scenes = new SceneCatalog();
         scenes.Register(SandboxIndex, SandboxName, SandboxScene.Build);
+        GalleryScene.Register(scenes);
+        BenchScenes.Register(scenes);
         var templates = new TemplateRegistry();
         return new GameDefinition
         {
@@ -24,6 +27,7 @@ public static class BreachlineGame
             Templates = templates,
             DefaultScene = SandboxName,
             SettingKinds = SettingsKeys.Kinds,
+            VisibleTexts = rt => rt.Scene is { } scene ? UiQuery.VisibleTexts(scene) : [],
         };
     }
 }
