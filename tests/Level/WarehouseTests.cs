@@ -216,7 +216,12 @@ public sealed class LevelLightingTests
         var l = built!.Lighting;
         var rs = RenderWorld.Of(world.Scene).Settings;
         Assert.NotEmpty(l.NightLights);
+        // Building alone sets the day lights but leaves the scene's look to whoever places the level.
+        Assert.Equal(0, l.NightMode);
+        Assert.All(l.NightLights, g => Assert.False(g.ActiveInHierarchy));
+        Assert.Equal(new RenderSettings().Ambient, rs.Ambient);
 
+        l.Apply(0);
         var dayAmbient = rs.Ambient;
         var daySky = rs.Sky.GetColor("_Color2");
         float daySun = l.Sun!.Intensity;

@@ -52,7 +52,7 @@ public static class LevelBuilder
     /// </summary>
     public static readonly NavBakeSettings NavSettings = new()
     {
-        WalkableMask = Layers.All & ~(1 << LevelLayers.Prop) & ~(1 << LevelLayers.Default),
+        WalkableMask = Layers.All & ~(1 << LevelLayers.Prop),
     };
 
     /// <summary>Bakes the scene's walkable graph; call once the level stands where it will stay.</summary>
@@ -93,7 +93,8 @@ public static class LevelBuilder
         // Walls become one solid tagged mesh per material; the rest keeps its own box colliders and tags.
         statics.AddComponent<MeshCombineTag>();
         MeshCombiner.Combine(surfaces);
-        lighting.Apply(0);
+        // The scene's sky and sun are left alone here: an inactive copy of a level must not change them.
+        lighting.SetLights(isNight: false);
         Built?.Invoke(built);
         return built;
     }
@@ -486,7 +487,7 @@ public static class LevelBuilder
             var go = surfaces.CreateChild("Rail", center);
             go.Transform.LocalRotation = rot;
             go.Tag = "Penetrable";
-            go.Layer = LevelLayers.Default;
+            go.Layer = LevelLayers.Prop;
             go.AddComponent<BoxCollider>(c => c.Size = new Vector3(length, r.Height, 0.06f));
             var look = new MeshBuilder();
             look.AddBox(new Vector3(0, r.Height / 2 - 0.03f, 0), new Vector3(length, 0.05f, 0.05f));

@@ -7,13 +7,12 @@ namespace Breachline.Content.Levels;
 /// <summary>The physics layers of level geometry.</summary>
 public static class LevelLayers
 {
-    public const int Default = 0;
+    /// <summary>Furniture, loose scenery and rails: solid and opaque, but nothing walks on top of it.</summary>
+    public const int Prop = 0;
     public const int Floor = 8;
     /// <summary>Walls, merged scenery, props and breakable pieces: what blocks sight and shots.</summary>
     public const int Wall = 9;
     public const int Glass = 10;
-    /// <summary>Furniture and loose scenery: solid, but nothing walks on top of it.</summary>
-    public const int Prop = 12;
 }
 
 public enum PieceKind
@@ -54,12 +53,19 @@ public sealed class LevelLighting : Component
     /// <summary>1 while the night look is applied.</summary>
     public int NightMode { get; private set; } = -1;
 
-    public void Apply(int nightMode)
+    /// <summary>Switches the lights of one time of day on and the other's off, leaving the scene's look alone.</summary>
+    public void SetLights(bool isNight)
     {
-        bool isNight = nightMode == 1;
         NightMode = isNight ? 1 : 0;
         foreach (var l in DayLights) l.SetActive(!isNight);
         foreach (var l in NightLights) l.SetActive(isNight);
+    }
+
+    /// <summary>The lights and the scene's sky, sun, ambient and fog for night mode 1, or day otherwise.</summary>
+    public void Apply(int nightMode)
+    {
+        bool isNight = nightMode == 1;
+        SetLights(isNight);
         var def = isNight ? Night : Day;
         if (def == null) return;
         var rs = RenderWorld.Of(Scene).Settings;
