@@ -22,28 +22,14 @@ public sealed class WarehouseFixture
 
     public WarehouseFixture()
     {
-        BuiltLevel? built = null;
-        LevelBuilder.Built += Capture;
-        try
-        {
-            World = new TestWorld();
-            LevelCatalog.Register(World.Templates);
-            Root = World.Scene.Instantiate(LevelCatalog.ResourcePrefix + "Warehouse", Vector3.Zero, Quaternion.Identity);
-        }
-        finally
-        {
-            LevelBuilder.Built -= Capture;
-        }
-        Built = built ?? throw new InvalidOperationException("the level template did not go through the builder");
+        World = new TestWorld();
+        LevelCatalog.Register(World.Templates);
+        Root = World.Scene.Instantiate(LevelCatalog.ResourcePrefix + "Warehouse", Vector3.Zero, Quaternion.Identity);
+        Built = Root.GetComponent<LevelBuild>()?.Built ?? throw new InvalidOperationException("the level template did not go through the builder");
         World.Step(3);
         var sw = Stopwatch.StartNew();
         Nav = LevelBuilder.BakeNavigation(World.Scene);
         BakeSeconds = sw.Elapsed.TotalSeconds;
-
-        void Capture(BuiltLevel b)
-        {
-            if (b.Data.Name == "Warehouse") built = b;
-        }
     }
 
     internal PhysicsWorld Physics => World.Scene.Physics;

@@ -38,9 +38,6 @@ public sealed class BuiltLevel
 /// </summary>
 public static class LevelBuilder
 {
-    /// <summary>Extra steps for the match code, run inside the same building scope once the level stands.</summary>
-    public static event Action<BuiltLevel>? Built;
-
     /// <summary>Side of the box in which an intel bag is picked up.</summary>
     public static readonly Vector3 IntelPickupBox = new(1.6f, 1.8f, 1.6f);
 
@@ -95,7 +92,7 @@ public static class LevelBuilder
         MeshCombiner.Combine(surfaces);
         // The scene's sky and sun are left alone here: an inactive copy of a level must not change them.
         lighting.SetLights(isNight: false);
-        Built?.Invoke(built);
+        root.AddComponent<LevelBuild>(c => c.Built = built);
         return built;
     }
 

@@ -82,3 +82,9 @@ public sealed class LevelLighting : Component
         }
     }
 }
+
+/// <summary>Keeps what the builder made on the level's root, for code that sets the level up after it.</summary>
+public sealed class LevelBuild : Component
+{
+    public BuiltLevel? Built;
+}
