@@ -21,6 +21,7 @@ public static class BreachlineGame
         GalleryScene.Register(scenes);
         BenchScenes.Register(scenes);
         var templates = new TemplateRegistry();
+        Breachline.Player.PlayerTemplates.Register(templates);
         return new GameDefinition
         {
             Scenes = scenes,
