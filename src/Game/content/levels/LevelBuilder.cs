@@ -93,6 +93,7 @@ public static class LevelBuilder
         // The scene's sky and sun are left alone here: an inactive copy of a level must not change them.
         lighting.SetLights(isNight: false);
         root.AddComponent<LevelBuild>(c => c.Built = built);
+        Match.LevelHolder.Attach(built);
         return built;
     }
 

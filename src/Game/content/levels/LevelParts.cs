@@ -9,7 +9,8 @@ public static class LevelLayers
 {
     /// <summary>Furniture, loose scenery and rails: solid and opaque, but nothing walks on top of it.</summary>
     public const int Prop = 0;
-    public const int Floor = 8;
+    /// <summary>Floors and stairs share the walls' layer; tags tell them apart ("UnPenetrable" against "Wall").</summary>
+    public const int Floor = 9;
     /// <summary>Walls, merged scenery, props and breakable pieces: what blocks sight and shots.</summary>
     public const int Wall = 9;
     public const int Glass = 10;
