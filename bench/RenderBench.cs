@@ -12,11 +12,12 @@ public sealed class RenderBench : IBenchRun
     public int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        string scene = args.Length > 1 ? args[1] : BenchScenes.Render;
         foreach (int level in new[] { 1, 0 })
         {
-            var t = WindowBenchmark.Run(BreachlineGame.Definition, BenchScenes.Render, 60, frames, configure: rt => QualitySettings.Of(rt).Level = level);
+            var t = WindowBenchmark.Run(BreachlineGame.Definition, scene, 60, frames, configure: rt => QualitySettings.Of(rt).Level = level);
             var sorted = t.FrameMs.OrderBy(x => x).ToArray();
-            Console.WriteLine($"quality {QualitySettings.Names[level]} ({(level == 1 ? "sun shadows" : "no shadows")}), {t.Width}x{t.Height}, {t.Renderer}");
+            Console.WriteLine($"{scene}: quality {QualitySettings.Names[level]} ({(level == 1 ? "sun shadows" : "no shadows")}), {t.Width}x{t.Height}, {t.Renderer}");
             Console.WriteLine($"  median ms/frame    {sorted[frames / 2]:0.00}   (target 16.7)");
             Console.WriteLine($"  p95 ms/frame       {sorted[frames * 95 / 100]:0.00}");
             Console.WriteLine($"  median update ms   {Median(t.UpdateMs):0.00}   draw calls issued {Median(t.DrawMs):0.00}   (the rest is the GPU finishing and presenting)");

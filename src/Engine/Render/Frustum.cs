@@ -38,12 +38,19 @@ public static class Frustum
     /// <summary>Whether a renderer's mesh bounds, placed by its transform, can be seen.</summary>
     public static bool Visible(ReadOnlySpan<Vector4> planes, MeshRenderer r)
     {
+        BoundingSphere(r, out var center, out float radius);
+        return SphereVisible(planes, center, radius);
+    }
+
+    /// <summary>A sphere round a renderer's mesh as placed in the world.</summary>
+    public static void BoundingSphere(MeshRenderer r, out Vector3 center, out float radius)
+    {
         var mesh = r.Mesh!;
         var world = r.Transform.LocalToWorld;
-        var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
         var ext = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
         var scale = new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(),
             new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
-        return SphereVisible(planes, center, (ext * scale).Length());
+        radius = (ext * scale).Length();
     }
 }

@@ -280,22 +280,20 @@ public sealed partial class RaylibRenderer : IDisposable
                 sunDir = l.Transform.Forward;
                 sunColor = l.Color.ToVector3() * l.Intensity;
             }
-            else if (n < Shaders.MaxPointLights)
+            else if (n < SceneLights)
             {
-                _lightPos[n] = l.Transform.Position;
-                _lightColor[n] = l.Color.ToVector3() * l.Intensity;
-                _lightRange[n] = MathF.Max(0.01f, l.Range);
+                _scenePos[n] = l.Transform.Position;
+                _sceneColor[n] = l.Color.ToVector3() * l.Intensity;
+                _sceneRange[n] = MathF.Max(0.01f, l.Range);
                 n++;
             }
         }
+        _sceneLightCount = n;
+        _uploadedLights = -1;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, s.Ambient.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, n, ShaderUniformDataType.Int);
-        fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
-        fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
-        fixed (float* p = _lightRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, Shaders.MaxPointLights);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogColor, s.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogStart, s.FogStart, ShaderUniformDataType.Float);
@@ -309,9 +307,51 @@ public sealed partial class RaylibRenderer : IDisposable
     private int _opaqueCount;
     private bool _shadowsOn;
 
+    private const int SceneLights = 64;
+    private readonly Vector3[] _scenePos = new Vector3[SceneLights];
+    private readonly Vector3[] _sceneColor = new Vector3[SceneLights];
+    private readonly float[] _sceneRange = new float[SceneLights];
+    private int _sceneLightCount;
+    private readonly int[] _picked = new int[Shaders.MaxPointLights];
+    private readonly int[] _uploadedPick = new int[Shaders.MaxPointLights];
+    private int _uploadedLights = -1;
+
+    // Each object gets only the point lights whose range reaches it: the shader's cost grows with every light.
+    private unsafe void PickLights(MeshRenderer r)
+    {
+        int count = 0;
+        if (_sceneLightCount > 0 && !r.Material!.Unlit)
+        {
+            Frustum.BoundingSphere(r, out var center, out float radius);
+            for (int i = 0; i < _sceneLightCount && count < Shaders.MaxPointLights; i++)
+            {
+                float reach = _sceneRange[i] + radius;
+                if (Vector3.DistanceSquared(center, _scenePos[i]) < reach * reach) _picked[count++] = i;
+            }
+        }
+        bool same = count == _uploadedLights;
+        for (int i = 0; same && i < count; i++) same = _picked[i] == _uploadedPick[i];
+        if (same) return;
+        for (int i = 0; i < count; i++)
+        {
+            int k = _picked[i];
+            _uploadedPick[i] = k;
+            _lightPos[i] = _scenePos[k];
+            _lightColor[i] = _sceneColor[k];
+            _lightRange[i] = _sceneRange[k];
+        }
+        _uploadedLights = count;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
+        fixed (float* p = _lightRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
+    }
+
     private unsafe void Draw(MeshRenderer r)
     {
         Stats.DrawCalls++;
+        PickLights(r);
         var gpu = Upload(r.Mesh!);
         var mat = r.Material!;
         var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat) : (mat.Color, mat.Unlit);

@@ -113,6 +113,7 @@ internal static class Shaders
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(v - sunDir);
                 float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.15 * nd;
+                // Only the lights that reach this object are passed in, most often none.
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= lightCount) break;
