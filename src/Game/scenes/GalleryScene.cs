@@ -9,7 +9,7 @@ namespace Breachline.Scenes;
 
 /// <summary>
 /// The gallery: every made-by-code thing on its own page. Keys 1 to 6 change page, T toggles the thermal
-/// look, V night vision; a second camera shows the page from above in the corner.
+/// look, V night vision, Q the quality level; a second camera shows the page from above in the corner.
 /// </summary>
 public static class GalleryScene
 {
@@ -59,7 +59,7 @@ public static class GalleryScene
             var canvas = UiFactory.Canvas(scene, "GalleryCanvas");
             var bar = UiFactory.Panel(canvas, "TitleBar", new Vector2(0, 1), new Vector2(16, -16), new Vector2(560, 78));
             UiFactory.Label(bar, "Title", $"{page + 1}. {Pages[page].Title}", new Vector2(0, 1), new Vector2(16, -8), new Vector2(520, 38), 28f, TextAnchor.MiddleLeft, FontStyle.Bold);
-            UiFactory.Label(bar, "Help", "Keys 1-6: pages   T: thermal   V: night vision", new Vector2(0, 1), new Vector2(16, -44), new Vector2(520, 26), 17f, TextAnchor.MiddleLeft);
+            UiFactory.Label(bar, "Help", "Keys 1-6: pages   T: thermal   V: night vision   Q: quality", new Vector2(0, 1), new Vector2(16, -44), new Vector2(520, 26), 17f, TextAnchor.MiddleLeft);
             var sign = scene.CreateObject("Sign", new Vector3(0f, 3.2f, -1f), Quaternion.Identity);
             sign.AddComponent<Text3D>(t => { t.Value = "BREACHLINE GALLERY"; t.Size = 0.35f; t.Color = new Color(1f, 0.8f, 0.35f); });
         }
@@ -135,6 +135,11 @@ public sealed class GalleryControls : Component
                 Scene.Runtime.LoadScene(GalleryScene.Pages[i].Name);
                 return;
             }
+        if (Input.GetKeyDown(Key.Q))
+        {
+            var quality = QualitySettings.Of(Scene.Runtime);
+            quality.Level = quality.Level == 0 ? 1 : 0;
+        }
         var cam = Camera.Main(Scene);
         if (cam == null) return;
         if (Input.GetKeyDown(Key.T)) cam.Effect = cam.Effect?.Kind == ScreenEffectKind.Thermal ? null : ScreenEffect.Thermal();

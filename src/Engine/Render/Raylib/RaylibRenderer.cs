@@ -34,9 +34,44 @@ public sealed partial class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _fastShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragment);
+        _shader = _fastShader;
+        LoadLocations();
+        _fastLocs = SaveLocations();
+        _goodShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _shader = _goodShader;
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        LoadLocations();
+        InitShadows();
+        _goodLocs = SaveLocations();
+        _effects = new RaylibEffects();
+    }
+
+    private Shader _goodShader, _fastShader;
+    private int[] _goodLocs = [], _fastLocs = [];
+
+    private int[] SaveLocations() =>
+    [
+        _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange,
+        _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset,
+    ];
+
+    // The quality level picks the lighting program: per pixel with shadows, or per vertex.
+    private void UseProgram(bool good)
+    {
+        var shader = good ? _goodShader : _fastShader;
+        if (_shader.Id == shader.Id) return;
+        _shader = shader;
+        _material.Shader = shader;
+        var l = good ? _goodLocs : _fastLocs;
+        (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
+        (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[8], l[9], l[10], l[11], l[12]);
+        (_locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16], l[17]);
+    }
+
+    private void LoadLocations()
+    {
         _locSunDir = Loc("sunDir");
         _locSunColor = Loc("sunColor");
         _locAmbient = Loc("ambient");
@@ -50,8 +85,11 @@ public sealed partial class RaylibRenderer : IDisposable
         _locFogStart = Loc("fogStart");
         _locFogEnd = Loc("fogEnd");
         _locUnlit = Loc("unlit");
-        InitShadows();
-        _effects = new RaylibEffects();
+        _locLightVP = Loc("lightVP");
+        _locShadowMap = Loc("shadowMap");
+        _locShadowsOn = Loc("shadowsOn");
+        _locShadowTexel = Loc("shadowTexel");
+        _locNormalOffset = Loc("shadowNormalOffset");
     }
 
     private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
@@ -67,6 +105,7 @@ public sealed partial class RaylibRenderer : IDisposable
         var quality = QualitySettings.Of(scene.Runtime);
         world.ScreenSize = new Vector2(screenWidth, screenHeight);
         Stats.DrawCalls = Stats.ShadowDrawCalls = Stats.Culled = Stats.Cameras = 0;
+        UseProgram(quality.Level >= 1);
         _effects.BeginFrame(scene);
         _cameraOrder.Clear();
         foreach (var c in world.Cameras)
@@ -456,7 +495,8 @@ public sealed partial class RaylibRenderer : IDisposable
         if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
         DisposeShadows();
         _textures.Clear();
-        Raylib_cs.Raylib.UnloadShader(_shader);
+        Raylib_cs.Raylib.UnloadShader(_goodShader);
+        Raylib_cs.Raylib.UnloadShader(_fastShader);
         _effects.Dispose();
     }
 }

@@ -23,11 +23,6 @@ public sealed partial class RaylibRenderer
         _depthShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
-        _locLightVP = Loc("lightVP");
-        _locShadowMap = Loc("shadowMap");
-        _locShadowsOn = Loc("shadowsOn");
-        _locShadowTexel = Loc("shadowTexel");
-        _locNormalOffset = Loc("shadowNormalOffset");
     }
 
     private void EnsureShadowMap(int size)

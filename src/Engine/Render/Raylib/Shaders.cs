@@ -34,6 +34,74 @@ internal static class Shaders
         }
         """;
 
+    // The fast level: lighting and fog worked out per vertex, so each pixel costs one texture read.
+    public const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform float lightRange[8];
+        uniform int fogOn;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform int unlit;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragFog;
+        void main()
+        {
+            vec3 wp = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 light = vec3(1.0);
+            if (unlit == 0)
+            {
+                light = ambient * (0.65 + 0.35 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+                for (int i = 0; i < 8; i++)
+                {
+                    if (i >= lightCount) break;
+                    vec3 d = lightPos[i] - wp;
+                    float dist = length(d);
+                    float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                    light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+                }
+            }
+            fragLight = light;
+            fragFog = fogOn == 1 ? clamp((length(viewPos - wp) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0) : 0.0;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
+        }
+        """;
+
     // Depth only, for the sun's shadow map.
     public const string DepthVertex = """
         #version 330
