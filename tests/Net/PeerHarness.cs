@@ -1,3 +1,4 @@
+using Breachline.Tests.Support;
 using System.Diagnostics;
 using System.Numerics;
 using Breachline.Engine;
@@ -131,25 +132,10 @@ internal sealed class PeerWorld : IDisposable
     }
 
     /// <summary>Steps every peer one 1/60 s frame at a time until the condition holds or the time is up.</summary>
-    public bool Run(Func<bool> until, int timeoutMs = 5000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            Frame();
-            if (until()) return true;
-            Thread.Sleep(1);
-        }
-        Frame();
-        return until();
-    }
+    public bool Run(Func<bool> until, int timeoutMs = 5000) => Pump.Until(Frame, until, timeoutMs);
 
     /// <summary>Steps for a while so stray traffic would arrive, for checks that something did not happen.</summary>
-    public void Settle(int ms = 150)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms) { Frame(); Thread.Sleep(1); }
-    }
+    public void Settle(int ms = 150) => Pump.For(Frame, ms);
 
     public void Frame()
     {

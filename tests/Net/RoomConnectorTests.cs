@@ -1,3 +1,4 @@
+using Breachline.Tests.Support;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -105,24 +106,9 @@ internal sealed class ConnectorWorld : IDisposable
         return c;
     }
 
-    public bool Run(Func<bool> until, int timeoutMs = 8000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            Frame();
-            if (until()) return true;
-            Thread.Sleep(1);
-        }
-        Frame();
-        return until();
-    }
+    public bool Run(Func<bool> until, int timeoutMs = 8000) => Pump.Until(Frame, until, timeoutMs);
 
-    public void Settle(int ms = 200)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms) { Frame(); Thread.Sleep(1); }
-    }
+    public void Settle(int ms = 200) => Pump.For(Frame, ms);
 
     public void Frame()
     {
