@@ -18,6 +18,7 @@ public static class BreachlineGame
     {
         var scenes = new SceneCatalog();
         scenes.Register(SandboxIndex, SandboxName, SandboxScene.Build);
+        StartScene.Register(scenes);
         GalleryScene.Register(scenes);
         BenchScenes.Register(scenes);
         var templates = new TemplateRegistry();
@@ -27,7 +28,7 @@ public static class BreachlineGame
         {
             Scenes = scenes,
             Templates = templates,
-            DefaultScene = SandboxName,
+            DefaultScene = StartScene.Name,
             SettingKinds = SettingsKeys.Kinds,
             VisibleTexts = rt => rt.Scene is { } scene ? UiQuery.VisibleTexts(scene) : [],
         };

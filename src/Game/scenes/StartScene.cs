@@ -1,0 +1,75 @@
+using System.Numerics;
+using Breachline.Engine;
+using Breachline.Engine.Render;
+using Breachline.Engine.Settings;
+using Breachline.Engine.UI;
+using Breachline.Frontend;
+
+namespace Breachline.Scenes;
+
+/// <summary>
+/// The first screen until the main menu exists: play online (hosting the room server on this machine, or
+/// joining the one another copy hosts), play a round alone, or look at the gallery, the map and the sandbox.
+/// </summary>
+public static class StartScene
+{
+    public const string Name = "start";
+    public const int Index = 99;
+    public const string GameScene = "game";
+
+    public static void Register(SceneCatalog scenes) => scenes.Register(Index, Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        var rw = RenderWorld.Of(scene);
+        rw.Settings.Sky = RenderSettings.MakeSky(new Color(0.12f, 0.16f, 0.26f), new Color(0.42f, 0.36f, 0.34f));
+        var cam = scene.CreateObject("Main Camera", new Vector3(0, 1.6f, 6f), Quaternion.CreateFromYawPitchRoll(0, 0.05f, 0));
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+
+        var canvas = UiFactory.Canvas(scene, "StartCanvas");
+        var panel = UiFactory.Panel(canvas, "Start", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 500));
+        UiFactory.Label(panel, "Title", "BREACHLINE", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(480, 60), 44f, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var status = UiFactory.Label(panel, "Status", "Online play hosts a room server on this machine, or joins the one another copy of the game is hosting.",
+            new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 70), 16f, TextAnchor.LowerCenter);
+        var start = scene.CreateObject("StartControls").AddComponent<StartControls>(c => c.Status = status);
+
+        float y = -100;
+        void Add(string name, string label, Action click)
+        {
+            UiFactory.Button(panel, name, label, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(400, 54), click);
+            y -= 68;
+        }
+        Add("Online", "Play online", () => start.Play(offline: false));
+        Add("Offline", "Play a round alone", () => start.Play(offline: true));
+        Add("Gallery", "Gallery", () => start.Open("gallery"));
+        Add("Map", "Walk the Warehouse", () => start.Open("warehouse-view"));
+        Add("Sandbox", "Physics sandbox", () => start.Open(BreachlineGame.SandboxName));
+    }
+}
+
+/// <summary>What the start screen's buttons do.</summary>
+public sealed class StartControls : Component
+{
+    public Text? Status;
+
+    protected override void Update() => Input.CursorLocked = false;
+
+    public void Play(bool offline)
+    {
+        if (!Scene.Runtime.Scenes.TryFind(StartScene.GameScene, out _))
+        {
+            if (Status != null) Status.Value = "The game scene is not in this build yet.";
+            return;
+        }
+        // The game scene's connector reads the mode (and the room code, "11111" when none is stored).
+        Scene.Runtime.GetService<SettingsStore>()?.SetInt(SettingsKeys.Offline, offline ? 1 : 0);
+        Open(StartScene.GameScene);
+    }
+
+    public void Open(string scene)
+    {
+        if (Scene.Runtime.Scenes.TryFind(scene, out _)) Scene.Runtime.LoadScene(scene);
+        else if (Status != null) Status.Value = $"No scene '{scene}' in this build.";
+    }
+}
