@@ -1,19 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Breachline.Net;
 using Breachline.Net.Client;
-using LiteNetLib;
+using Breachline.Net.Diagnostics;
 
 namespace Breachline.Bench;
 
 /// <summary>
 /// Many full rooms against one breachline-server process on loopback, every client streaming its body
-/// 20 times a second and making 2 calls a second; then the same traffic through a bare LiteNetLib relay
-/// that only forwards bytes to the rest of the room, to see what the room logic costs.
+/// 20 times a second and making 2 calls a second; then the same traffic through a bare relay on the same
+/// transport that only forwards bytes to the rest of the room, to see what the room logic costs.
 /// </summary>
 public sealed partial class NetLoadBench : IBenchRun
 {

@@ -31,10 +31,19 @@ public sealed class NetDeployment
     /// <summary>The region used when the stored region is out of range.</summary>
     public int DefaultRegion { get; set; } = 2;
 
+    /// <summary>
+    /// Port of the room server a copy of the game hosts, or finds, on this machine when a region has no
+    /// address. Only a test or a second install on the same machine needs another one.
+    /// </summary>
+    public int LocalPort { get; set; } = Breachline.Net.Server.RoomServerOptions.DefaultPort;
+
     /// <summary>What went wrong reading the file, if anything; the defaults stand in for what could not be read.</summary>
     public string? Problem { get; private set; }
 
     public string RegionAddress(int region) => (uint)region < RegionAddresses.Length ? RegionAddresses[region] : RegionAddresses[DefaultRegion];
+
+    /// <summary>The service settings a connection starts from: the default application and region.</summary>
+    public NetServiceSettings ServiceSettings() => new() { ApplicationId = DefaultApplication, PreferredRegion = DefaultRegion };
 
     public string Application(string code, int region, int lobbyServer) =>
         Matchmaking.Application(code, region, lobbyServer, QuickPlayApplications, DefaultApplication);
