@@ -26,6 +26,8 @@ public static class BreachlineGame
         var scenes = new SceneCatalog();
         scenes.Register(GameIndex, GameName, GameScene.Build);
         scenes.Register(SandboxIndex, SandboxName, SandboxScene.Build);
+        GalleryScene.Register(scenes);
+        BenchScenes.Register(scenes);
         var templates = new TemplateRegistry();
         StandInPlayer.Register(templates);
         var group = new PeerGroup();

@@ -209,7 +209,9 @@ public sealed class RoomConnectorTests
         // A stored region out of range keeps the deployment's own, here Asia.
         var stray = w.Add(ConnectorWorld.Keys("00000", server: 7, lobbyServer: 0), d => d.DefaultRegion = 0);
         var us = w.Add(ConnectorWorld.Keys("00000", server: 1, lobbyServer: 0));
-        Assert.True(w.Run(() => stray.Net.InRoom && us.CauseLines.Any()), "stray and us");
+        // Arrivals reach the players already inside a little later than the newcomer's own join.
+        Assert.True(w.Run(() => stray.Net.InRoom && us.CauseLines.Any() && eu1.Net.PlayerList.Count == 2 && asia.Net.PlayerList.Count == 2),
+            "stray and us");
 
         Assert.Equal(apps[5], eu1.Connector.serviceSettings.ApplicationId);
         Assert.Equal(2, eu1.Connector.serviceSettings.PreferredRegion);

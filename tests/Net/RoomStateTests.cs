@@ -127,7 +127,9 @@ public sealed class RoomStateTests
         Assert.Equal(1, a.Room!.Get("blueScore").AsInt);
         Assert.True(a.SetRoomProperties([("blueScore", a.Room.Get("blueScore").AsInt + 1)]));
         Assert.False(b.SetRoomProperties([("redScore", 5)]));
-        Assert.True(lb.Pump(() => b.Room!.Get("blueScore").AsInt == 2 && c.Room!.Get("blueScore").AsInt == 2));
+        // The master's own confirmation comes back through the server too; wait for it as well.
+        Assert.True(lb.Pump(() => b.Room!.Get("blueScore").AsInt == 2 && c.Room!.Get("blueScore").AsInt == 2
+            && ra.Log.Contains("roomprops:blueScore")));
         Assert.Equal(0, c.Room!.Get("redScore").AsInt);
         Assert.Equal(["roomprops:blueScore,redScore", "roomprops:blueScore"], rb.Log.Where(l => l.StartsWith("roomprops")));
         Assert.Contains("roomprops:blueScore", ra.Log);

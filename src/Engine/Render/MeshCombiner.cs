@@ -19,34 +19,43 @@ public sealed class CombinedMesh : Component
 /// </summary>
 public static class MeshCombiner
 {
+    public const float DefaultChunkSize = 16f;
+
     /// <summary>Merges every active, not yet merged renderer under <paramref name="root"/>; returns how many merged objects were made.</summary>
-    public static int Combine(GameObject root, List<GameObject>? outputs = null)
+    /// <remarks>
+    /// Pieces are grouped by material, shadow flag and a square cell of <paramref name="chunkSize"/> metres, so a
+    /// big map becomes a few meshes per material that the renderer can still leave out when they are off screen.
+    /// </remarks>
+    public static int Combine(GameObject root, List<GameObject>? outputs = null, float chunkSize = DefaultChunkSize)
     {
         var renderers = new List<MeshRenderer>();
         root.GetComponentsInChildren(renderers);
-        var groups = new List<(Material Material, bool Shadows, List<MeshRenderer> Parts)>();
+        Matrix4x4.Invert(root.Transform.LocalToWorld, out var toRoot);
+        var groups = new List<(Material Material, bool Shadows, int Cx, int Cz, List<MeshRenderer> Parts)>();
         foreach (var r in renderers)
         {
             if (r.Merged || !r.Enabled || r.Mesh == null || r.Material == null) continue;
             if (r.GameObject.GetComponent<CombinedMesh>() != null) continue; // an earlier merge
-            int g = groups.FindIndex(x => ReferenceEquals(x.Material, r.Material) && x.Shadows == r.CastShadows);
+            var at = Vector3.Transform(r.Transform.Position, toRoot);
+            int cx = chunkSize > 0 ? (int)MathF.Floor(at.X / chunkSize) : 0, cz = chunkSize > 0 ? (int)MathF.Floor(at.Z / chunkSize) : 0;
+            int g = groups.FindIndex(x => ReferenceEquals(x.Material, r.Material) && x.Shadows == r.CastShadows && x.Cx == cx && x.Cz == cz);
             if (g < 0)
             {
-                groups.Add((r.Material, r.CastShadows, new List<MeshRenderer>()));
+                groups.Add((r.Material, r.CastShadows, cx, cz, new List<MeshRenderer>()));
                 g = groups.Count - 1;
             }
             groups[g].Parts.Add(r);
         }
         if (groups.Count == 0) return 0;
 
-        Matrix4x4.Invert(root.Transform.LocalToWorld, out var toRoot);
         var builder = new MeshBuilder();
-        foreach (var (material, shadows, parts) in groups)
+        foreach (var (material, shadows, cx, cz, parts) in groups)
         {
             builder.Clear();
             foreach (var r in parts) builder.Append(r.Mesh!, r.Transform.LocalToWorld * toRoot);
-            var mesh = builder.Build("Combined " + material.Name);
-            var go = root.CreateChild("Combined " + material.Name);
+            string name = $"Combined {material.Name} {cx},{cz}";
+            var mesh = builder.Build(name);
+            var go = root.CreateChild(name);
             go.Layer = root.Layer;
             go.AddComponent<MeshRenderer>(mr =>
             {

@@ -26,7 +26,7 @@ public sealed class QualitySettings
     public int ShadowMapSize { get; set; } = 2048;
 
     /// <summary>Metres covered by the sun's shadow map around the viewer.</summary>
-    public float ShadowDistance { get; set; } = 40f;
+    public float ShadowDistance { get; set; } = 25f;
 
     /// <summary>The 3D view's pixel size; zero means the window's size.</summary>
     public Vector2 RenderResolution { get; set; }

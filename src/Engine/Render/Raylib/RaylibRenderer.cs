@@ -223,8 +223,19 @@ public sealed partial class RaylibRenderer : IDisposable
                 _transparent.Add(r);
                 continue;
             }
-            Draw(r);
+            if (_opaqueCount == _opaque.Length)
+            {
+                Array.Resize(ref _opaque, _opaque.Length * 2);
+                Array.Resize(ref _opaqueKeys, _opaque.Length);
+            }
+            _opaqueKeys[_opaqueCount] = Vector3.DistanceSquared(pos, r.Transform.Position);
+            _opaque[_opaqueCount++] = r;
         }
+        // Near first: hidden pixels then fail the depth test before any shading.
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        for (int i = 0; i < _opaqueCount; i++) Draw(_opaque[i]);
+        Array.Clear(_opaque, 0, _opaqueCount);
+        _opaqueCount = 0;
         if (_transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -293,6 +304,9 @@ public sealed partial class RaylibRenderer : IDisposable
     }
 
     private readonly Vector4[] _frustum = new Vector4[6];
+    private MeshRenderer[] _opaque = new MeshRenderer[256];
+    private float[] _opaqueKeys = new float[256];
+    private int _opaqueCount;
     private bool _shadowsOn;
 
     private unsafe void Draw(MeshRenderer r)

@@ -15,7 +15,8 @@ public sealed partial class RaylibRenderer
     private RMaterial _depthMaterial;
     private Shader _depthShader;
     private Matrix4x4 _lightViewProj;
-    private int _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel;
+    private int _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset;
+    private float _normalOffset;
 
     private void InitShadows()
     {
@@ -26,6 +27,7 @@ public sealed partial class RaylibRenderer
         _locShadowMap = Loc("shadowMap");
         _locShadowsOn = Loc("shadowsOn");
         _locShadowTexel = Loc("shadowTexel");
+        _locNormalOffset = Loc("shadowNormalOffset");
     }
 
     private void EnsureShadowMap(int size)
@@ -74,6 +76,7 @@ public sealed partial class RaylibRenderer
         var view0 = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
         var ls = Vector3.Transform(center, view0);
         float texel = 2f * extent / size;
+        _normalOffset = texel * 1.5f;
         ls = new Vector3(MathF.Floor(ls.X / texel) * texel, MathF.Floor(ls.Y / texel) * texel, ls.Z);
         Matrix4x4.Invert(view0, out var inv0);
         center = Vector3.Transform(ls, inv0);
@@ -110,6 +113,7 @@ public sealed partial class RaylibRenderer
         if (!on) return;
         Raylib_cs.Raylib.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(_lightViewProj));
         Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locNormalOffset, _normalOffset, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(_shadowMap.Depth.Id);

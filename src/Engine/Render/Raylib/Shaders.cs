@@ -19,9 +19,13 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragLight;
         uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         void main()
         {
-            fragLight = lightVP * matModel * vec4(vertexPosition, 1.0);
+            // Look up the shadow a little off the surface, along its normal: no acne on slopes.
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = lightVP * vec4(worldPos + worldNormal * shadowNormalOffset, 1.0);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -71,22 +75,28 @@ internal static class Shaders
         uniform float shadowTexel;
         in vec4 fragLight;
         out vec4 finalColor;
-        // 1 lit, 0 in shadow; a 2x2 tap softens the edge.
+        // 1 lit, 0 in shadow.
         float sunVisibility(vec3 n)
         {
             vec3 p = fragLight.xyz / fragLight.w;
             // The projection maps depth to 0..1, which GL stores as 0.5..1.
             p = vec3(p.xy * 0.5 + 0.5, p.z * 0.5 + 0.5);
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.002 * (1.0 - max(dot(n, -sunDir), 0.0)), 0.0005);
+            float bias = 0.0004;
+            // 3x3 taps weighted by where the point falls inside its texel: a soft, even edge.
+            vec2 texel = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(texel);
+            vec2 base = (floor(texel) + 0.5) * shadowTexel;
             float lit = 0.0;
-            for (int i = 0; i < 2; i++)
-                for (int j = 0; j < 2; j++)
+            for (int i = -1; i <= 2; i++)
+                for (int j = -1; j <= 2; j++)
                 {
-                    vec2 o = (vec2(i, j) - 0.5) * shadowTexel;
-                    lit += (p.z - bias > texture(shadowMap, p.xy + o).r) ? 0.0 : 1.0;
+                    float wx = i == -1 ? 1.0 - f.x : (i == 2 ? f.x : 1.0);
+                    float wy = j == -1 ? 1.0 - f.y : (j == 2 ? f.y : 1.0);
+                    float d = texture(shadowMap, base + vec2(i, j) * shadowTexel).r;
+                    lit += (p.z - bias > d ? 0.0 : 1.0) * wx * wy;
                 }
-            return lit * 0.25;
+            return lit / 9.0;
         }
         void main()
         {

@@ -75,6 +75,9 @@ public sealed class HumanoidSkin
             new Material(p + "Dark", dark),
             new Material(p + "Accent", accent),
         };
+        // How warm each part shows through thermal optics: skin hottest, clothing warm, kit cooler.
+        float[] heat = [0.8f, 0.55f, 0.85f, 1f, 0.5f, 0.45f, 0.5f];
+        for (int i = 0; i < _byRole.Length; i++) _byRole[i].SetFloat("_Heat", heat[i]);
     }
 
     public HumanoidSide Side { get; }

@@ -1,0 +1,33 @@
+using Breachline.Engine.Hosts;
+using Breachline.Engine.Render;
+using Breachline.Scenes;
+
+namespace Breachline.Bench;
+
+public sealed class RenderBench : IBenchRun
+{
+    public string Name => "render";
+    public string Description => "window frame time at 1280x720: 3,000 level boxes, 10 animated soldiers, 100 live effects (needs a display)";
+
+    public int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        foreach (int level in new[] { 1, 0 })
+        {
+            var t = WindowBenchmark.Run(BreachlineGame.Definition, BenchScenes.Render, 60, frames, configure: rt => QualitySettings.Of(rt).Level = level);
+            var sorted = t.FrameMs.OrderBy(x => x).ToArray();
+            Console.WriteLine($"quality {QualitySettings.Names[level]} ({(level == 1 ? "sun shadows" : "no shadows")}), {t.Width}x{t.Height}, {t.Renderer}");
+            Console.WriteLine($"  median ms/frame    {sorted[frames / 2]:0.00}   (target 16.7)");
+            Console.WriteLine($"  p95 ms/frame       {sorted[frames * 95 / 100]:0.00}");
+            Console.WriteLine($"  median update ms   {Median(t.UpdateMs):0.00}   draw calls issued {Median(t.DrawMs):0.00}   (the rest is the GPU finishing and presenting)");
+            Console.WriteLine($"  draw calls         {t.DrawCalls} (+{t.ShadowDrawCalls} shadow), culled {t.Culled}");
+        }
+        return 0;
+    }
+
+    private static double Median(double[] xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s[s.Length / 2];
+    }
+}
