@@ -120,4 +120,25 @@ public sealed class MatchRoomTests
         Assert.Equal(restartFlag, a.Store.GetInt(SettingsKeys.Restart));
         Assert.Equal(disconnectFlag, a.Store.GetInt(SettingsKeys.Disconnect));
     }
+
+    [Fact]
+    public void A_peer_joining_a_room_marked_started_joins_the_running_game_on_the_smaller_side()
+    {
+        using var w = new MatchWorld(NoAutoStart);
+        var a = w.Join("A");
+        var b = w.Join("B");
+        w.Press(a, Key.L);
+        Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundStarted)));
+        Assert.False(a.Net.Room!.IsOpen);
+
+        a.Net.SetRoomOpen(true);
+        a.Net.SetRoomProperties((Manager.StartedKey, true));
+        Assert.True(w.Run(() => b.Net.GetRoomProperty(Manager.StartedKey).AsBool));
+        var c = w.Join("C");
+        Assert.True(c.Manager.GameStarted && c.Manager.MasterClientStarted);
+        Assert.Equal("Game started", c.Sign);
+        Assert.True(w.Run(() => w.Peers.All(p => p.Net.GetPlayer(c.Net.LocalActor)?.Team == Manager.TeamBlue)),
+            "the late joiner never took blue");
+        Assert.Equal(0, c.Manager.currentRound);
+    }
 }

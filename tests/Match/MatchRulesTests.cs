@@ -228,3 +228,21 @@ public sealed class MatchRulesTests
         Assert.Equal([near, far], colliders);
     }
 }
+
+public sealed class MatchFrameTests
+{
+    [Fact]
+    public void A_running_round_allocates_nothing_between_timer_ticks()
+    {
+        var s = new Solo();
+        var m = s.Manager;
+        m.RoundTimerText = m.Kills; // any label will do for the timer
+        m.GameStarted = m.RoundStarted = m.AttackersReleased = true;
+        m.IsAttacking = true;
+        m.intelNeeded = 2;
+        m.matchTimer = 90f;
+        s.Step(3);
+        Assert.Equal("01:29", m.RoundTimerText!.Value);
+        Assert.Equal(0, Breachline.Tests.Support.Allocations.Steady(() => s.Step(10)));
+    }
+}
