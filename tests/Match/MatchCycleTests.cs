@@ -36,6 +36,13 @@ public sealed class MatchCycleTests
         }
     }
 
+    private static int LevelView(MatchPeer p)
+    {
+        var levels = new List<LevelHolder>();
+        p.Scene.FindObjectsOfType(levels);
+        return levels.Count == 1 ? levels[0].GetComponent<NetView>()!.ViewID : -levels.Count;
+    }
+
     private static void Near(float expected, float actual, string what) =>
         Assert.True(MathF.Abs(expected - actual) <= 2.5f * MatchWorld.Frame, $"{what}: expected {expected:0.000}, was {actual:0.000}");
 
@@ -89,6 +96,8 @@ public sealed class MatchCycleTests
         Assert.Equal(["TEC-11", "UZ1"], blue.Manager.D_Weapon!.Options);
         Assert.Equal(["Front Door", "Roof"], red.Manager.Spawns!.Options);
         red.Manager.Spawns.Value = 1;
+        int level1 = LevelView(blue);
+        Assert.True(level1 > 0, "one level object expected in round 1");
 
         // Defenders deploy at 10 s, attackers at 15 s; both release at 15 s and the timer then reads 01:29.
         Assert.True(t.Until(() => red.Manager.AttackersReleased && blue.Manager.AttackersReleased));
@@ -135,6 +144,8 @@ public sealed class MatchCycleTests
         Assert.Equal("Defending Team", red.Manager.TeamName!.Value);
         Assert.Equal("Attacking Team", blue.Manager.TeamName!.Value);
         Assert.Equal(frozen, red.Manager.RoundTimerText.Value);
+        // A fresh level object every round, the previous one gone on every peer.
+        Assert.True(t.Until(() => LevelView(blue) is > 0 and var v && v != level1 && LevelView(red) == v), "no fresh level in round 2");
 
         // A kill for red in round 2, then the clock runs out: the defenders (red again) win.
         var redOnBlue = blue.Net.GetPlayer(red.Net.LocalActor)!;

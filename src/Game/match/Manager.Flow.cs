@@ -120,7 +120,8 @@ public sealed partial class Manager : IRoomManager
     {
         if ((uint)levelindex < (uint)levelPrefabs.Length)
         {
-            currentLevel = levelPrefabs[levelindex].GetComponent<LevelHolder>();
+            var template = levelPrefabs[levelindex];
+            currentLevel = template.GetComponent<LevelHolder>() ?? template.GetComponentInChildren<LevelHolder>(true);
             SetText(mapText, "Map :" + (currentLevel?.LevelName ?? ""));
         }
         else
