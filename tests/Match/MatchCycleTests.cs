@@ -8,8 +8,16 @@ namespace Breachline.Tests.Match;
 /// <summary>Two copies of the game on a real loopback server, played through both rounds to the end screen.</summary>
 public sealed class MatchCycleTests
 {
-    private sealed class Timeline(MatchWorld world)
+    private sealed class Timeline
     {
+        private readonly MatchWorld world;
+
+        public Timeline(MatchWorld world)
+        {
+            this.world = world;
+            world.Stepped += Record;
+        }
+
         private readonly Dictionary<(MatchPeer, string), float> _first = new();
         private readonly List<(string Name, Func<MatchPeer, bool> Holds)> _watches = new();
 
@@ -20,15 +28,15 @@ public sealed class MatchCycleTests
 
         public bool Seen(MatchPeer p, string name) => _first.ContainsKey((p, name));
 
-        public bool Until(Func<bool> done, int timeoutMs = 10000) => world.Run(() => { Record(); return done(); }, timeoutMs);
+        public bool Until(Func<bool> done, int timeoutMs = 10000) => world.Run(done, timeoutMs);
 
         public void For(float seconds)
         {
             int frames = (int)MathF.Ceiling(seconds / MatchWorld.Frame - 1e-3f);
-            for (int i = 0; i < frames; i++) { world.Step(); Record(); }
+            for (int i = 0; i < frames; i++) world.Step();
         }
 
-        private void Record()
+        public void Record()
         {
             foreach (var p in world.Peers)
                 foreach (var (name, holds) in _watches)
@@ -50,10 +58,11 @@ public sealed class MatchCycleTests
     public void Two_players_play_both_rounds_from_the_waiting_room_to_the_end_screen()
     {
         using var w = new MatchWorld();
+        var t = new Timeline(w);
+        t.Watch("announced", p => p.Manager.aboutToStart);
         var a = w.Join("Alice");
         var b = w.Join("Bob");
         Assert.True(a.Net.IsMasterClient);
-        var t = new Timeline(w);
 
         // Waiting room: the master sees two players and announces the start; the intro wait is 30 s.
         Assert.True(t.Until(() => b.Sign == "Starting soon..."), "sign never switched: " + b.Sign);
@@ -65,6 +74,11 @@ public sealed class MatchCycleTests
         t.Watch("round1", p => p.Manager.currentRound == 1);
         t.Watch("deployed1", p => p.Manager.currentRound == 1 && !p.Manager.InLoadoutScreen);
         t.Watch("released1", p => p.Manager.currentRound == 1 && p.Manager.AttackersReleased);
+        t.Watch("counting 14", p => p.Manager.DeployingText!.Value == "Deploying in 14");
+        t.Watch("counting 9", p => p.Manager.DeployingText!.Value == "Deploying in 9");
+        t.Watch("timer 01:29", p => p.Manager.RoundTimerText!.Value == "01:29");
+        t.Watch("approaching", p => p.Manager.Notification!.GameObject.ActiveSelf && p.Manager.NotificationText!.Value == "Attackers Approaching");
+        t.Watch("warning gone", p => t.Seen(p, "approaching") && !p.Manager.Notification!.GameObject.ActiveSelf);
         t.Watch("ended1", p => p.Manager.currentRound == 1 && p.Manager.RoundEnded);
         t.Watch("switching", p => p.Manager.WinUIText!.Value == "Switching Sides...");
         t.Watch("round2", p => p.Manager.currentRound == 2);
@@ -72,7 +86,7 @@ public sealed class MatchCycleTests
         t.Watch("time up", p => p.Manager.currentRound == 2 && p.Manager.timerEnd);
         t.Watch("ended2", p => p.Manager.currentRound == 2 && p.Manager.RoundEnded);
         t.Watch("end screen", p => p.Manager.GameEnd);
-        float announced = a.Runtime.Clock.Time;
+        float announced = t.At(a, "announced");
         Assert.True(t.Until(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000));
         Near(announced + Manager.IntroWait, t.At(a, "started"), "game start on the master");
         Assert.Equal("Game started", b.Sign);
@@ -85,12 +99,13 @@ public sealed class MatchCycleTests
         Assert.True(red.Manager.IsAttacking);
         Assert.False(blue.Manager.IsAttacking);
 
-        // Loadout screen of each side, with the options of a default install.
+        // Loadout screen of each side, with the options of a default install; each counts down from its own start.
         t.For(0.05f);
+        Near(t.At(red, "round1"), t.At(red, "counting 14"), "attacker countdown");
+        Near(t.At(blue, "round1"), t.At(blue, "counting 9"), "defender countdown");
         Assert.Equal("Attacking Team", red.Manager.TeamName!.Value);
         Assert.Equal("Defending Team", blue.Manager.TeamName!.Value);
-        Assert.Contains("Deploying in 14", red.Texts);
-        Assert.Contains("Deploying in 9", blue.Texts);
+        Assert.True(red.Manager.LoadoutUI!.GameObject.ActiveSelf);
         Assert.Equal(red.Net.LocalPlayer!.Nickname, red.Manager.TeamText[0].Value);
         Assert.Equal(["AK"], red.Manager.Weapon!.Options);
         Assert.Equal(["TEC-11", "UZ1"], blue.Manager.D_Weapon!.Options);
@@ -110,14 +125,13 @@ public sealed class MatchCycleTests
         Assert.True(MathF.Abs(redAt.X - 20) < 1e-3f && MathF.Abs(redAt.Y - 7) < 1e-3f && redAt.Z is >= 4f and <= 5f, $"attacker at {redAt}");
         var blueAt = blue.PlayerPosition;
         Assert.True(MathF.Abs(blueAt.X + 20) < 1e-3f && MathF.Abs(blueAt.Y + 2) < 1e-3f && blueAt.Z is >= -1f and <= 0f, $"defender at {blueAt}");
-        t.For(0.05f);
-        Assert.Equal("01:29", red.Manager.RoundTimerText!.Value);
-        Assert.Contains("Attackers Approaching", blue.Texts);
-        Assert.DoesNotContain("Attackers Approaching", red.Texts);
+        t.For(2.2f);
+        foreach (var p in w.Peers) Near(t.At(p, "released1"), t.At(p, "timer 01:29"), "first timer text");
+        Near(t.At(blue, "released1"), t.At(blue, "approaching"), "defenders warned");
+        Near(t.At(blue, "released1") + 2f, t.At(blue, "warning gone"), "warning for 2 s");
+        Assert.False(t.Seen(red, "approaching"), "attackers were warned of themselves");
         Assert.Contains("Find all intel 0/1", red.Texts);
         Assert.Contains("Defend all Intel Bags", blue.Texts);
-        t.For(2.1f);
-        Assert.DoesNotContain("Attackers Approaching", blue.Texts);
 
         // Round 1: the master's intel key completes the objective: the attackers win everywhere.
         w.Press(a, Key.J);
@@ -128,7 +142,7 @@ public sealed class MatchCycleTests
         Assert.Equal(1, blue.Board.enemyteamscore);
         Assert.Contains("Rounds Won : 1", red.Texts);
         Assert.Equal(1, a.Net.GetRoomProperty(Manager.RedScoreKey).AsInt);
-        string frozen = red.Manager.RoundTimerText.Value;
+        string frozen = red.Manager.RoundTimerText!.Value;
         t.For(1f);
         Assert.Equal(frozen, red.Manager.RoundTimerText.Value);
 

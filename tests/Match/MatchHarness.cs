@@ -122,9 +122,13 @@ internal sealed class MatchWorld : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
+    /// <summary>Runs after every frame of every peer, for observers that note when things happen.</summary>
+    public event Action? Stepped;
+
     public void Step()
     {
         foreach (var p in Peers) p.Runtime.Frame(Frame);
+        Stepped?.Invoke();
     }
 
     /// <summary>One key press on one peer: down for a frame, then up.</summary>

@@ -184,14 +184,19 @@ public sealed class MatchRulesTests
         Assert.Equal(first == second ? 1 : 2, others);
     }
 
-    [Fact]
-    public void Default_install_offers_the_unlocked_guns_and_gadgets_of_each_side_in_vocabulary_order()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Default_install_offers_the_unlocked_guns_and_gadgets_of_each_side_in_vocabulary_order(bool storedByMenu)
     {
         var s = new Solo();
-        s.Store.SetString(SettingsKeys.WeaponAttackUnlock, SettingsKeys.DefaultWeaponAttackUnlock);
-        s.Store.SetString(SettingsKeys.WeaponDefenseUnlock, ",UZ1,,TEC-11,");
-        s.Store.SetString(SettingsKeys.GadgetAttackUnlock, SettingsKeys.DefaultGadgetAttackUnlock);
-        s.Store.SetString(SettingsKeys.GadgetDefenseUnlock, SettingsKeys.DefaultGadgetDefenseUnlock);
+        if (storedByMenu)
+        {
+            s.Store.SetString(SettingsKeys.WeaponAttackUnlock, SettingsKeys.DefaultWeaponAttackUnlock);
+            s.Store.SetString(SettingsKeys.WeaponDefenseUnlock, ",UZ1,,TEC-11,");
+            s.Store.SetString(SettingsKeys.GadgetAttackUnlock, SettingsKeys.DefaultGadgetAttackUnlock);
+            s.Store.SetString(SettingsKeys.GadgetDefenseUnlock, SettingsKeys.DefaultGadgetDefenseUnlock);
+        }
         s.Manager.SetLoadoutOptions();
         var m = s.Manager;
         Assert.Equal(["AK"], m.Weapon!.Options);

@@ -14,10 +14,10 @@ public sealed partial class Manager
         SetActive(attackerLoadout?.GameObject, IsAttacking);
         SetActive(defenderLoadout?.GameObject, !IsAttacking);
 
-        var weaponsAttack = Pieces(SettingsKeys.WeaponAttackUnlock);
-        var weaponsDefense = Pieces(SettingsKeys.WeaponDefenseUnlock);
-        var gadgetsAttack = Pieces(SettingsKeys.GadgetAttackUnlock);
-        var gadgetsDefense = Pieces(SettingsKeys.GadgetDefenseUnlock);
+        var weaponsAttack = Pieces(SettingsKeys.WeaponAttackUnlock, SettingsKeys.DefaultWeaponAttackUnlock);
+        var weaponsDefense = Pieces(SettingsKeys.WeaponDefenseUnlock, SettingsKeys.DefaultWeaponDefenseUnlock);
+        var gadgetsAttack = Pieces(SettingsKeys.GadgetAttackUnlock, SettingsKeys.DefaultGadgetAttackUnlock);
+        var gadgetsDefense = Pieces(SettingsKeys.GadgetDefenseUnlock, SettingsKeys.DefaultGadgetDefenseUnlock);
 
         Fill(Weapon, weaponNames, weaponsAttack);
         Fill(D_Weapon, weaponNames, weaponsDefense);
@@ -29,7 +29,12 @@ public sealed partial class Manager
         FillSpawns(D_Spawns, currentLevel?.SpawnPointsDefense);
     }
 
-    private string[] Pieces(string key) => Store.GetString(key).Split(',');
+    // A store the menu has never seen (the game scene started directly) offers what a first start unlocks.
+    private string[] Pieces(string key, string firstStart)
+    {
+        string stored = Store.GetString(key);
+        return (stored.Length == 0 ? firstStart : stored).Split(',');
+    }
 
     private void Fill(Dropdown? dropdown, string[] vocabulary, string[] unlocked)
     {
