@@ -141,4 +141,21 @@ public sealed class MatchRoomTests
             "the late joiner never took blue");
         Assert.Equal(0, c.Manager.currentRound);
     }
+
+    [Fact]
+    public void A_side_emptied_by_its_players_leaving_loses_the_round()
+    {
+        using var w = new MatchWorld(NoAutoStart);
+        var a = w.Join("A");
+        var b = w.Join("B");
+        w.Press(a, Key.L);
+        Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundStarted)));
+        byte stays = a.Team;
+
+        b.Net.Disconnect();
+        Assert.True(w.Run(() => a.Manager.RoundEnded), "the round did not end when the other side left");
+        Assert.Equal(1, a.Board.myteamscore);
+        Assert.Equal(0, a.Board.enemyteamscore);
+        Assert.Equal(1, a.Net.GetRoomProperty(stays == Manager.TeamBlue ? Manager.BlueScoreKey : Manager.RedScoreKey).AsInt);
+    }
 }

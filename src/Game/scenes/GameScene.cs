@@ -18,6 +18,7 @@ public static class GameScene
 {
     public const int ManagerViewId = 1;
     public const string LevelPrefix = "Levels/";
+    public static readonly Vector3 WaitingRoomPosition = new(300, 0, 0);
 
     // Layers the shared ray-cast masks are made of.
     public const int LayerDefault = 0, LayerWall = 8, LayerFloor = 9, LayerGlass = 10, LayerSmoke = 11,
@@ -86,7 +87,8 @@ public static class GameScene
     {
         var floorMat = new Material("WaitingFloor", new Color(0.4f, 0.4f, 0.43f));
         var wallMat = new Material("WaitingWall", new Color(0.7f, 0.68f, 0.62f));
-        var room = scene.CreateObject("StartingRoom", new Vector3(0, 0, 40), Quaternion.Identity);
+        // Well away from the origin, where the maps are built.
+        var room = scene.CreateObject("StartingRoom", WaitingRoomPosition, Quaternion.Identity);
         Box(scene, room, "Floor", new Vector3(0, -0.25f, 0), new Vector3(12, 0.5f, 12), floorMat, LayerFloor);
         Box(scene, room, "WallN", new Vector3(0, 1.5f, -6), new Vector3(12, 3, 0.3f), wallMat, LayerWall);
         Box(scene, room, "WallS", new Vector3(0, 1.5f, 6), new Vector3(12, 3, 0.3f), wallMat, LayerWall);
@@ -109,7 +111,7 @@ public static class GameScene
         }
 
         // Looks at the signs until the player's own camera is there.
-        var cam = scene.CreateObject("WaitingCamera", new Vector3(0, 1.6f, 36), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        var cam = scene.CreateObject("WaitingCamera", WaitingRoomPosition + new Vector3(0, 1.6f, -4), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         cam.AddComponent<Camera>(c => c.FieldOfView = 65f);
         return (spawns, signs);
     }
