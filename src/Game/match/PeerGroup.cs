@@ -1,27 +1,55 @@
 using Breachline.Engine;
 using Breachline.Engine.Networking;
 using Breachline.Frontend;
+using Breachline.Net;
+using Breachline.Net.Server;
 
 namespace Breachline.Match;
 
 /// <summary>
-/// The game peers one process runs side by side (--peers N). They share one machine and one server, so
-/// the later ones hold back their connection until the first is in a room: starting all at once, each
-/// would find no room to join and open its own.
+/// The game peers one process runs side by side (--peers N). They play on a room server of their own, so
+/// they meet each other and nobody else, and a headless run (many game seconds per real second) stays within
+/// that server's rates. The later peers hold back their connection until the first is in a room: starting
+/// all at once, each would find no room to join and open its own.
 /// </summary>
 public sealed class PeerGroup
 {
     private readonly List<Runtime> _peers = new();
+    private NetDeployment? _deployment;
+    private LocalServer? _server;
 
     public IReadOnlyList<Runtime> Peers => _peers;
+
+    /// <summary>The port of the group's own server, once there are two peers to play on it.</summary>
+    public int? ServerPort => _server?.Port;
 
     public void Add(Runtime rt)
     {
         // Peer 0 starts a new set of peers (a host may be run more than once in a process).
-        if (rt.PeerIndex == 0) _peers.Clear();
+        if (rt.PeerIndex == 0)
+        {
+            _peers.Clear();
+            _deployment = null;
+        }
         _peers.Add(rt);
         rt.SetService(this);
+
+        _deployment ??= NetDeployment.Load(Path.Combine(AppContext.BaseDirectory, NetDeployment.FileName));
+        rt.SetService(_deployment);
+        if (_peers.Count == 2 && _deployment.RegionAddresses.All(string.IsNullOrWhiteSpace))
+        {
+            // Loopback only, like the embedded server; the rates allow a headless run's time-lapse traffic.
+            _server ??= LocalServer.EnsureRunning(0, new RoomServerOptions
+            {
+                MaxMessagesPerSecond = 240 * HeadlessSpeedup,
+                MaxBytesPerSecond = 96 * 1024 * HeadlessSpeedup,
+            });
+            if (_server != null) _deployment.LocalPort = _server.Port;
+        }
     }
+
+    /// <summary>How many times faster than real time the group's server lets a peer send.</summary>
+    public const int HeadlessSpeedup = 100;
 
     /// <summary>True when this peer may connect now.</summary>
     public bool MayConnect(Runtime rt)
