@@ -30,12 +30,11 @@ public static class BreachlineGame
         BenchScenes.Register(scenes);
         var templates = new TemplateRegistry();
         StandInPlayer.Register(templates);
-        var group = new PeerGroup();
         return new GameDefinition
         {
             ConfigurePeer = rt =>
             {
-                group.Add(rt);
+                PeerGroup.Join(rt);
                 // Before any scene loads, so scene-placed network views find the session when they wake.
                 NetSession.Attach(rt);
             },

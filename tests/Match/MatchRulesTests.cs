@@ -204,6 +204,7 @@ public sealed class MatchRulesTests
         Assert.Equal(["Grenade", "Flashbang"], m.Gadgets1!.Options);
         Assert.Equal(m.Gadgets1.Options, m.Gadgets2!.Options);
         Assert.Equal(["Gas Grenade", "Wall"], m.D_Gadgets1!.Options);
+        Assert.Equal(("Grenade", "Flashbang"), (m.Gadgets1.SelectedText, m.Gadgets2.SelectedText));
     }
 
     [Fact]
@@ -249,5 +250,26 @@ public sealed class MatchFrameTests
         s.Step(3);
         Assert.Equal("01:29", m.RoundTimerText!.Value);
         Assert.Equal(0, Breachline.Tests.Support.Allocations.Steady(() => s.Step(10)));
+    }
+}
+
+public sealed class TeamSetTests
+{
+    [Theory]
+    [InlineData(5, false, 2, 3)]
+    [InlineData(5, true, 3, 2)]
+    [InlineData(1, false, 0, 1)]
+    [InlineData(2, true, 1, 1)]
+    public void Names_split_like_the_room_with_the_smaller_half_on_the_picked_side(int n, bool attack, int reds, int blues)
+    {
+        var names = Enumerable.Range(0, n).Select(i => "N" + i).ToList();
+        var scenes = new SceneCatalog();
+        TeamSet? set = null;
+        scenes.Register(0, "t", s => set = s.CreateObject("Teams").AddComponent<TeamSet>(t => { t.players.AddRange(names); t.IsAttack = attack; }));
+        var rt = new Runtime(scenes, new TemplateRegistry(), 9) { RethrowErrors = true };
+        rt.LoadScene(0);
+        Assert.Equal(reds, set!.red.Count);
+        Assert.Equal(blues, set.blue.Count);
+        Assert.Equal(names.Order(), set.red.Concat(set.blue).Order());
     }
 }

@@ -25,6 +25,9 @@ public sealed partial class Manager
         Fill(Gadgets2, gadgetNames, gadgetsAttack);
         Fill(D_Gadgets1, gadgetNames, gadgetsDefense);
         Fill(D_Gadgets2, gadgetNames, gadgetsDefense);
+        // Two different gadgets until the player chooses otherwise.
+        SecondChoice(Gadgets2);
+        SecondChoice(D_Gadgets2);
         FillSpawns(Spawns, currentLevel?.SpawnPointsAttack);
         FillSpawns(D_Spawns, currentLevel?.SpawnPointsDefense);
     }
@@ -43,6 +46,11 @@ public sealed partial class Manager
         foreach (var name in vocabulary)
             if (Array.IndexOf(unlocked, name) >= 0) _options.Add(name);
         dropdown.SetOptions(_options);
+    }
+
+    private static void SecondChoice(Dropdown? dropdown)
+    {
+        if (dropdown != null && dropdown.Options.Count > 1) dropdown.Value = 1;
     }
 
     private void FillSpawns(Dropdown? dropdown, GameObject[]? points)

@@ -16,21 +16,25 @@ public sealed class PeerGroup
 {
     private readonly List<Runtime> _peers = new();
     private NetDeployment? _deployment;
-    private LocalServer? _server;
+
+    // The host builds its peers on one thread; hosts run side by side (tests) each get their own group.
+    [ThreadStatic] private static PeerGroup? _building;
+
+    private static readonly Lock ServerGate = new();
+    private static LocalServer? _server;
 
     public IReadOnlyList<Runtime> Peers => _peers;
 
-    /// <summary>The port of the group's own server, once there are two peers to play on it.</summary>
-    public int? ServerPort => _server?.Port;
-
-    public void Add(Runtime rt)
+    /// <summary>Joins the peer to the group its host is building: peer 0 starts a new one.</summary>
+    public static PeerGroup Join(Runtime rt)
     {
-        // Peer 0 starts a new set of peers (a host may be run more than once in a process).
-        if (rt.PeerIndex == 0)
-        {
-            _peers.Clear();
-            _deployment = null;
-        }
+        if (rt.PeerIndex == 0 || _building is null) _building = new PeerGroup();
+        _building.Add(rt);
+        return _building;
+    }
+
+    private void Add(Runtime rt)
+    {
         _peers.Add(rt);
         rt.SetService(this);
 
@@ -38,13 +42,17 @@ public sealed class PeerGroup
         rt.SetService(_deployment);
         if (_peers.Count == 2 && _deployment.RegionAddresses.All(string.IsNullOrWhiteSpace))
         {
-            // Loopback only, like the embedded server; the rates allow a headless run's time-lapse traffic.
-            _server ??= LocalServer.EnsureRunning(0, new RoomServerOptions
+            LocalServer? server;
+            lock (ServerGate)
             {
-                MaxMessagesPerSecond = 240 * HeadlessSpeedup,
-                MaxBytesPerSecond = 96 * 1024 * HeadlessSpeedup,
-            });
-            if (_server != null) _deployment.LocalPort = _server.Port;
+                // Loopback only, like the embedded server; the rates allow a headless run's time-lapse traffic.
+                server = _server ??= LocalServer.EnsureRunning(0, new RoomServerOptions
+                {
+                    MaxMessagesPerSecond = 240 * HeadlessSpeedup,
+                    MaxBytesPerSecond = 96 * 1024 * HeadlessSpeedup,
+                });
+            }
+            if (server != null) _deployment.LocalPort = server.Port;
         }
     }
 
