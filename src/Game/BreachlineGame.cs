@@ -17,7 +17,7 @@ public static class BreachlineGame
     public const string SandboxName = "sandbox";
 
     /// <summary>Each peer's own player object, created when it joins a room.</summary>
-    public const string PlayerResource = StandInPlayer.Resource;
+    public const string PlayerResource = Breachline.Player.PlayerTemplates.PlayerController;
 
     public static GameDefinition Definition { get; } = Create();
 
@@ -29,7 +29,7 @@ public static class BreachlineGame
         GalleryScene.Register(scenes);
         BenchScenes.Register(scenes);
         var templates = new TemplateRegistry();
-        StandInPlayer.Register(templates);
+        Breachline.Player.PlayerTemplates.Register(templates);
         return new GameDefinition
         {
             ConfigurePeer = rt =>

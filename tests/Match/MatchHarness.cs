@@ -69,6 +69,10 @@ internal sealed class MatchWorld : IDisposable
         Scenes.Register(BreachlineGame.GameIndex, BreachlineGame.GameName, s =>
         {
             GameScene.Build(s);
+            // A plain player object keeps the flow apart from movement and physics.
+            var spawner = s.FindObjectOfType<JoinSpawner>()!;
+            spawner.PrefabsToInstantiate.Clear();
+            spawner.PrefabsToInstantiate.Add(StandInPlayer.Resource);
             _tweak?.Invoke(s);
         });
         StandInPlayer.Register(Templates);
@@ -113,6 +117,13 @@ internal sealed class MatchWorld : IDisposable
             Thread.Sleep(0);
         }
         return until();
+    }
+
+    /// <summary>Steps for a while of real time, so calls already sent have arrived.</summary>
+    public void Settle(int ms)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms) { Step(); Thread.Sleep(1); }
     }
 
     /// <summary>Runs <paramref name="seconds"/> of game time on every peer.</summary>

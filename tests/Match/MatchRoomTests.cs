@@ -80,6 +80,9 @@ public sealed class MatchRoomTests
         Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundStarted)));
         var blue = a.Team == Manager.TeamBlue ? a : b;
         var red = blue == a ? b : a;
+        // The round start revives every body on every peer; those calls must be in before anyone goes down.
+        w.Settle(300);
+        Assert.False(a.Manager.AttackersReleased);
 
         // Every peer sees the blue body downed, then the blue peer reports it.
         foreach (var p in w.Peers)
@@ -87,6 +90,7 @@ public sealed class MatchRoomTests
                 .GetComponent<Breachline.Player.PlayerGFX>()!.Downed = true;
         blue.Manager.GotDowned();
         Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundEnded)), "the round did not end");
+        Assert.False(a.Manager.timerEnd, "the round ran out of time instead");
         Assert.Equal("Attackers win", red.Manager.WinUIText!.Value);
         Assert.Equal(1, red.Board.myteamscore);
         Assert.Equal("1 v 0", red.Board.versusText!.Value);

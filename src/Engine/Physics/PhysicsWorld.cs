@@ -167,6 +167,9 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         body.Restitution = s.Collider.Restitution;
         s.OwnBody = body;
         s.SyncedVersion = t.Version;
+        // Scenery sits still: keep it out of the tree's overlap scan from now on.
+        foreach (var shape in body.Shapes) _world.DynamicTree.DeactivateProxy(shape);
+        _newStaticShapes += body.Shapes.Count;
         s.Collider.GameObject.PhysicsProxies++;
         s.AttachedRb = s.Collider.AttachedRigidbody;
         _proxies.Add(s);
@@ -178,6 +181,12 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         foreach (var shape in s.Shapes) host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         s.Host = host;
         host.Parts.Add(s);
+        // A body slides and bounces by its first collider's material.
+        if (host.Parts.Count == 1)
+        {
+            host.Body.Friction = s.Collider.Friction;
+            host.Body.Restitution = s.Collider.Restitution;
+        }
         ApplyMass(host);
     }
 
@@ -353,7 +362,9 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             if (rb.AngularDrag > 0f && !rb.FreezeRotation) body.AngularVelocity *= MathUtil.Clamp01(1f - rb.AngularDrag * dt);
         }
 
+        if (_newStaticShapes > 0) DropSceneryPairs(dt);
         _world.Step(dt, multiThread: false);
+        SettleStatics();
 
         foreach (var bs in _bodies)
         {
@@ -369,6 +380,40 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         }
         DispatchContacts();
         UpdateTriggers();
+    }
+
+    // A moved static piece is tracked by the tree only until the next step has placed it: otherwise its pairs with
+    // the rest of the scenery would go through the narrow phase on every step.
+    private readonly List<ColliderState> _settling = new();
+
+    private int _newStaticShapes;
+
+    // Pieces of scenery added together overlap each other, and the tree pairs them all up (a level makes a
+    // hundred thousand pairs). They never touch, but each goes through the narrow phase until the tree's own
+    // slow pruning drops it, which takes seconds of steps. Prune them all once, now.
+    private void DropSceneryPairs(float dt)
+    {
+        bool many = _newStaticShapes > 64;
+        _newStaticShapes = 0;
+        if (!many) return;
+        int last = _world.DynamicTree.HashSetInfo.Count, still = 0;
+        for (int i = 0; i < 4000 && still < 3; i++)
+        {
+            _world.DynamicTree.Update(false, dt);
+            int now = _world.DynamicTree.HashSetInfo.Count;
+            still = now < last ? 0 : still + 1;
+            last = now;
+        }
+    }
+
+    private void SettleStatics()
+    {
+        foreach (var s in _settling)
+        {
+            if (s.OwnBody is not { } body || body.MotionType != MotionType.Static) continue;
+            foreach (var shape in body.Shapes) _world.DynamicTree.DeactivateProxy(shape);
+        }
+        _settling.Clear();
     }
 
     internal void TransformMoved(GameObject go)
@@ -409,6 +454,9 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             }
             s.OwnBody.Position = J(t.Position);
             s.OwnBody.Orientation = Q(t.Rotation);
+            // A moved piece must be tracked by the tree again until the next step has placed it.
+            foreach (var shape in s.OwnBody.Shapes) _world.DynamicTree.ActivateProxy(shape);
+            _settling.Add(s);
         }
         _moved.Clear();
     }
@@ -417,6 +465,8 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     {
         var a = arbiter.Body1;
         var b = arbiter.Body2;
+        // A frictionless material slides on anything (characters move by their own forces and drag).
+        if (a.Friction == 0f || b.Friction == 0f) arbiter.Handle.Data.Friction = 0f;
         foreach (var c in _contacts)
             if ((c.A == a && c.B == b) || (c.A == b && c.B == a)) return;
         ref var cd = ref arbiter.Handle.Data;
@@ -783,6 +833,8 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
         if (!_owner.TryGetValue(sa, out var oa) || !_owner.TryGetValue(sb, out var ob)) return false;
         if (oa.Collider.IsTrigger || ob.Collider.IsTrigger) return false;
+        // Two pieces of scenery never touch: a level has tens of thousands of such pairs.
+        if (oa.OwnBody is { MotionType: MotionType.Static } && ob.OwnBody is { MotionType: MotionType.Static }) return false;
         return LayersCollide(oa.Collider.GameObject.Layer, ob.Collider.GameObject.Layer);
     }
 

@@ -38,7 +38,15 @@ public static class GalleryScene
     {
         switch (page)
         {
-            case 0: HumanoidShowcase.Build(scene); break;
+            case 0:
+                HumanoidShowcase.Build(scene);
+                // Two more in front, one of each side, going through every state in turn.
+                foreach (var (side, x) in new[] { (HumanoidSide.Attacker, 2.2f), (HumanoidSide.Defender, -2.2f) })
+                {
+                    var model = HumanoidModel.Build(scene, side, new Vector3(x, 0, -2.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, x > 0 ? 0.3f : -0.3f), name: "Cycler " + side);
+                    model.GameObject.AddComponent<StateCycler>();
+                }
+                break;
             case 1: PropShowcase.Build(scene, ShowcasePage.Guns); break;
             case 2: PropShowcase.Build(scene, ShowcasePage.Gadgets); break;
             case 3: PropShowcase.Build(scene, ShowcasePage.Cover); break;
@@ -72,6 +80,45 @@ public static class GalleryScene
             });
         }
         scene.CreateObject("GalleryControls").AddComponent<GalleryControls>(c => c.Page = page);
+    }
+}
+
+/// <summary>Plays one state after another on a soldier, with the state's name above his head.</summary>
+public sealed class StateCycler : Component
+{
+    public static readonly (string State, int Layer)[] States =
+    [
+        ("Movement", 0), ("Crouch", 0), ("Reload", 1), ("ReloadEmpty", 1), ("Knife", 1), ("Throw", 1), ("Place", 1),
+        ("Detonate", 1), ("ShootGrapple", 1), ("OpenShield", 1), ("PhoneOpen", 1), ("Shoot", 0), ("vault", 0),
+        ("Investigate", 0), ("Flashed", 0), ("TakeCover", 0), ("TakeCoverLeft", 0), ("TakeCoverRight", 0), ("Downed", 0),
+    ];
+
+    public float Seconds = 1.6f;
+    private Breachline.Engine.Animation.Animator? _animator;
+    private Text3D? _label;
+    private int _index = -1;
+
+    protected override void Start()
+    {
+        _animator = GetComponent<Breachline.Engine.Animation.Animator>();
+        _animator?.SetLayerWeight(HumanoidAnimations.UpperBodyLayer, 1f);
+        _label = GameObject.CreateChild("StateLabel", new Vector3(0, 2.2f, 0)).AddComponent<Text3D>(t => { t.Size = 0.22f; t.Color = Color.White; });
+        ScheduleRepeating(nameof(Next), 0f, Seconds);
+    }
+
+    public void Next()
+    {
+        if (_animator == null) return;
+        _index = (_index + 1) % States.Length;
+        var (state, layer) = States[_index];
+        // Stance flags hold their states; the rest play once and return.
+        _animator.SetBool("Crouch", state == "Crouch");
+        _animator.SetBool("IsFlashed", state == "Flashed");
+        _animator.SetBool("Investigate", state == "Investigate");
+        foreach (var cover in new[] { "TakeCover", "TakeCoverLeft", "TakeCoverRight" }) _animator.SetBool(cover, state == cover);
+        _animator.SetFloat("moveY", state == "Movement" ? 1f : 0f);
+        _animator.CrossFade(state, 0.2f, layer);
+        if (_label != null) _label.Value = state;
     }
 }
 

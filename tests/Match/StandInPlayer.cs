@@ -6,24 +6,25 @@ using Breachline.Engine.Settings;
 using Breachline.Frontend;
 using Breachline.Net;
 
-namespace Breachline.Match;
+using Breachline.Match;
+
+namespace Breachline.Tests.Match;
 
 /// <summary>
 /// A plain networked player object that joins the match flow the way the full player does (body linked to its
-/// player on every peer, controller on the owner, a first-person camera), for the game scene until the real
-/// player object is registered, and for match tests.
+/// player on every peer, controller on the owner, a first-person camera), without movement or physics.
 /// </summary>
-public sealed class StandInPlayer : Component
+internal sealed class StandInPlayer : Component
 {
     public const string Resource = "PlayerStandIn";
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         var view = GetComponent<NetView>();
         if (view?.Owner is { } owner) NetSession.SetPlayerObject(owner, GameObject);
     }
 
-    protected override void Start()
+    protected internal override void Start()
     {
         var view = GetComponent<NetView>();
         bool mine = view == null || view.IsMine;
@@ -60,7 +61,8 @@ public sealed class StandInPlayer : Component
                 r.Material = bodyMat;
             });
             var controller = go.CreateChild("Controller");
-            var p = controller.AddComponent<Breachline.Player.Player>();
+            // The controller's own frame step (movement, falls, gadgets) stays off: the match calls its operations directly.
+            var p = controller.AddComponent<Breachline.Player.Player>(c => c.Enabled = false);
             gfx.player = p;
             var cam = controller.CreateChild("Camera", new Vector3(0, 1.6f, 0));
             cam.Tag = "MainCamera";

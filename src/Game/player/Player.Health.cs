@@ -1,0 +1,337 @@
+using System.Numerics;
+using Breachline.Engine;
+using Breachline.Engine.Animation;
+using Breachline.Engine.Input;
+using Breachline.Engine.Networking;
+using Breachline.Engine.UI;
+using Breachline.Match;
+using Breachline.Net.Client;
+using Breachline.Util;
+
+namespace Breachline.Player;
+
+public sealed partial class Player
+{
+    public const string ReviveColliderResource = "Gadgets/ReviveCollider";
+
+    public Text? hpText;
+    public Animator? canvasAnims;
+    public int Revives = 1;
+    public DetectObstruction? detectRevive;
+    public float reviveTimer;
+    public bool Reviving;
+    public DetectObstruction? flash_detect;
+    public PlayerGFX? currentkiller;
+    public bool IsSpectate;
+    public int spectateIndex;
+    public GameObject? currentSpectateCam;
+    public GameObject? SpectateLevelCam;
+    public PlayerGFX? currentPlayerSpectating;
+    public Component? currentBotPlayerSpectating;
+    public Vector3 velocity;
+
+    private int _shownHealth = int.MinValue;
+
+    private bool Offline => manager?.isOffline ?? false;
+
+    private void ShowHealth()
+    {
+        // Formatting allocates: only when the number changes.
+        if (hpText == null || _shownHealth == health) return;
+        _shownHealth = health;
+        hpText.Value = health.ToString();
+    }
+
+    public void TakeDamage(int Damage, int ownerID)
+    {
+        if (Downed) return;
+        camshake_damage?.ShakeOnce(3f, 15f, 0f, 1f);
+        canvasAnims?.Play("RedVignette", 2, 0.01f);
+        health -= Damage;
+        if (rb != null) rb.Velocity = Vector3.Zero;
+        ForceGetOutDrone(false);
+        if (health <= 0) Die(ownerID);
+    }
+
+    private void Die(int ownerID)
+    {
+        // 1.
+        CancelScheduled();
+        // 2.
+        Downed = true;
+        HolsterInfinitely();
+        IsAction = true;
+        StopFlash();
+        // 3.
+        canvasAnims?.Play("DeathVignette", 3, 0.01f);
+        health = 0;
+        LeanCamera?.CrossFade("Die", 0.1f, 0);
+        // 4.
+        if (fps != null)
+        {
+            fps.CanMove = false;
+            fps.canrotate = false;
+            fps.CamGoBack(Time.DeltaTime > 0f ? 1f / Time.DeltaTime : 1e6f);
+        }
+        // 5.
+        var killerView = FindView(Scene, ownerID);
+        currentkiller = killerView?.GameObject.GetComponentInChildren<PlayerGFX>(includeInactive: true);
+        // 6.
+        if (!Offline) ScheduleCall(nameof(OpenSpectateCam), 2f);
+        // 7.
+        if (killerView != null && rb != null)
+        {
+            var ch = Character;
+            var to = killerView.Transform.Position - ch.Position;
+            to.Y = 0f;
+            if (to.LengthSquared() > 1e-8f) ch.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+            rb.Velocity = Vector3.UnitY * 10f - ch.Forward * 15f;
+        }
+        // 8. Only the other team's killer earns the kill.
+        if (killerView != null && currentkiller != null)
+        {
+            var net = NetSession.Of(Scene.Runtime);
+            var killerOwner = killerView.Owner;
+            var me = net?.LocalPlayer;
+            if (net != null && killerOwner != null && me != null && killerOwner.Team != me.Team)
+            {
+                killerView.RPC("GiveKillRPC", killerOwner);
+                net.AddScore(killerOwner, 1);
+            }
+        }
+        // 9.
+        playerGFX?.Die(ownerID);
+        // 10.
+        if (Offline) MatchCalls.Call(FindOfflineManager(), "MissionFinish");
+        else MatchCalls.Call(manager, "GotDowned");
+    }
+
+    private Component? FindOfflineManager()
+    {
+        foreach (var go in Scene.Objects)
+            foreach (var c in go.Components)
+                if (c.GetType().Name == "OfflineManager" && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    /// <summary>The object with this network id: from the room when there is one, else from the scene.</summary>
+    internal static NetView? FindView(Scene scene, int viewId)
+    {
+        if (viewId == 0) return null;
+        var net = NetSession.Of(scene.Runtime);
+        if (net is { InRoom: true }) return net.TryGetView(viewId, out var v) && !v.IsDestroyed ? v : null;
+        foreach (var go in scene.Objects)
+            if (!go.IsDestroyed && go.GetComponent<NetView>() is { ViewID: var id } view && id == viewId) return view;
+        return null;
+    }
+
+    public void Revive()
+    {
+        health = 30;
+        Downed = false;
+        UnHolster();
+        IsAction = false;
+        canvasAnims?.CrossFade("DeathVignetteIdle", 0.5f, 3);
+        LeanCamera?.CrossFade("Lean", 0.5f, 0);
+        ScheduleRepeating(nameof(KnifeCheck), 1f, 0.5f);
+        playerGFX?.ReviveGFX();
+    }
+
+    public void RoundRevive()
+    {
+        CancelScheduled(nameof(OpenSpectateCam));
+        breachplaced = false;
+        currentC4 = null;
+        MinicamActive = false;
+        DroneActive = false;
+        ForceGetOutDrone(false);
+        health = 100;
+        Downed = false;
+        UnHolster();
+        IsAction = false;
+        canvasAnims?.CrossFade("DeathVignetteIdle", 0.5f, 3);
+        LeanCamera?.CrossFade("Lean", 0.5f, 0);
+        if (fps != null)
+        {
+            fps.CanMove = true;
+            fps.canrotate = true;
+        }
+        CloseSpectate();
+        playerGFX?.ReviveGFX();
+    }
+
+    public void JoinedLate()
+    {
+        Downed = true;
+        playerGFX?.JoinLate();
+    }
+
+    public void ForceGetOutDrone(bool NoAnimation)
+    {
+        if (IsDroning)
+        {
+            IsDroning = false;
+            if (health > 0) HolsterWeapon(0.5f);
+            playerGFX?.PhoneClose();
+        }
+        if (IsUsingMinicam)
+        {
+            IsUsingMinicam = false;
+            if (health > 0) HolsterWeapon(0.5f);
+            playerGFX?.PhoneClose();
+        }
+    }
+
+    // ---- revive of a team mate ----
+
+    private void ReviveStep(float dt)
+    {
+        var detect = detectRevive;
+        if (detect == null) return;
+        if (detect.Obstruction && !IsAction && Revives > 0 && !Reviving)
+        {
+            HolsterInfinitely();
+            Reviving = true;
+            IsAction = true;
+            CancelScheduled(nameof(UnHolster));
+            ScheduleCall(nameof(UnHolster), 3f);
+        }
+        if (!Reviving) return;
+        reviveTimer += dt;
+        if (!detect.Obstruction)
+        {
+            Reviving = false;
+            reviveTimer = 0f;
+            UnHolster();
+            return;
+        }
+        if (reviveTimer > 2f)
+        {
+            Reviving = false;
+            reviveTimer = 0f;
+            Revives -= 1;
+            var ch = Character;
+            NetInstantiate(Scene, ReviveColliderResource, ch.Position + ch.Forward, Quaternion.Identity);
+        }
+    }
+
+    /// <summary>Creates a template on every peer when in a room, else just here.</summary>
+    internal static GameObject? NetInstantiate(Scene scene, string resource, Vector3 position, Quaternion rotation)
+    {
+        var net = NetSession.Of(scene.Runtime);
+        if (net is { InRoom: true }) return net.Instantiate(resource, position, rotation);
+        return scene.Runtime.Templates.Contains(resource) ? scene.Instantiate(resource, position, rotation) : null;
+    }
+
+    // ---- spectating ----
+
+    public void OpenSpectateCam()
+    {
+        canvasAnims?.CrossFade("DeathVignetteIdle", 0.5f, 3);
+        SpectateLevelCam = (manager?.currentLevel ?? FindObjectOfType<LevelHolder>())?.SpectateCamPos;
+        IsSpectate = true;
+        spectateIndex = 0;
+        SpectatePrev();
+    }
+
+    private int LastSpectateIndex => Offline ? 3 : Math.Max(0, (scoreboard?.currentTeam.Count ?? 1) - 1);
+
+    public void SpectateNext()
+    {
+        spectateIndex++;
+        if (spectateIndex > LastSpectateIndex) spectateIndex = 0;
+        UpdateSpectate(spectateIndex);
+    }
+
+    public void SpectatePrev()
+    {
+        spectateIndex--;
+        if (spectateIndex < 0) spectateIndex = LastSpectateIndex;
+        UpdateSpectate(spectateIndex);
+    }
+
+    private void UpdateSpectate(int index)
+    {
+        if (Offline)
+        {
+            var bots = manager?.friendlyBots;
+            if (bots == null || (uint)index >= (uint)bots.Count || bots[index] is not { IsDestroyed: false } bot) return;
+            currentBotPlayerSpectating = bot;
+            currentSpectateCam = bot.Transform.Find("spectateCam")?.GameObject ?? currentSpectateCam;
+            MatchCalls.Call(scoreboard, "SpectateOpen", "Bot");
+            return;
+        }
+        var team = scoreboard?.currentTeam;
+        if (team == null || (uint)index >= (uint)team.Count) return;
+        var p = team[index];
+        if (NetSession.GetPlayerObject(p)?.GetComponent<PlayerGFX>() is not { } body) return;
+        currentPlayerSpectating = body;
+        currentSpectateCam = body.SpectateCam;
+        MatchCalls.Call(scoreboard, "SpectateOpen", p.Nickname);
+    }
+
+    private void UpdateSpectate()
+    {
+        if (Input.GetKeyDown(Key.F1)) SpectatePrev();
+        if (Input.GetKeyDown(Key.F2)) SpectateNext();
+        if (!IsSpectate || cam == null) return;
+        var camT = cam.Transform;
+        bool over = manager != null && (manager.RoundEnded || manager.GameEnd);
+        if (over)
+        {
+            if (SpectateLevelCam != null) camT.SetPositionAndRotation(SpectateLevelCam.Transform.Position, SpectateLevelCam.Transform.Rotation);
+            return;
+        }
+        if (Offline)
+        {
+            if (currentBotPlayerSpectating?.GetComponentInParent<IBotHealth>(includeInactive: true) is { Dead: true }) SpectateNext();
+        }
+        else if (currentPlayerSpectating is { Downed: true }) SpectateNext();
+        var marker = currentSpectateCam;
+        if (marker == null) return;
+        float dt = Time.DeltaTime;
+        camT.Position = SmoothDamp(camT.Position, marker.Transform.Position, ref velocity, 0.05f, dt);
+        camT.Rotation = Quaternion.Slerp(camT.Rotation, marker.Transform.Rotation, MathUtil.Clamp01(dt * 20f));
+    }
+
+    private static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 vel, float smoothTime, float dt)
+    {
+        float vx = vel.X, vy = vel.Y, vz = vel.Z;
+        var r = new Vector3(
+            Animator.SmoothDamp(current.X, target.X, ref vx, smoothTime, dt),
+            Animator.SmoothDamp(current.Y, target.Y, ref vy, smoothTime, dt),
+            Animator.SmoothDamp(current.Z, target.Z, ref vz, smoothTime, dt));
+        vel = new Vector3(vx, vy, vz);
+        return r;
+    }
+
+    public void CloseSpectate()
+    {
+        IsSpectate = false;
+        if (cam != null)
+        {
+            cam.Transform.LocalPosition = _camLocalPos;
+            cam.Transform.LocalRotation = _camLocalRot;
+        }
+        MatchCalls.Call(scoreboard, "SpectateClose");
+    }
+
+    // ---- HUD feedback ----
+
+    public void GetFlashed(float time)
+    {
+        if (flash_detect is not { Obstruction: true }) return;
+        GetFlashedUnconditionally(time);
+    }
+
+    public void GetFlashedUnconditionally(float time)
+    {
+        canvasAnims?.Play("Flashed", 0, 0.01f);
+        canvasAnims?.SetBool("Flashed", true);
+        ScheduleCall(nameof(StopFlash), time);
+    }
+
+    public void StopFlash() => canvasAnims?.SetBool("Flashed", false);
+
+    public void Hitmarker() => canvasAnims?.Play("Hitmarker", 1, 0.01f);
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Breachline.Content.Models;
+using Breachline.Engine;
+using Breachline.Engine.Animation;
+using Breachline.Engine.Audio;
+using Breachline.Engine.Networking;
+using Breachline.Engine.Physics;
+using Breachline.Engine.Render;
+using Breachline.Engine.UI;
+using Breachline.Util;
+
+namespace Breachline.Player;
+
+/// <summary>
+/// The networked player object and the revive object, built from <see cref="PlayerTuning"/>. The body part
+/// (<see cref="PlayerGFX"/>, model, hit boxes, name tag) runs on every peer; the "Controller" child with the
+/// first-person camera, gun and detectors is switched on only on the owning peer.
+/// </summary>
+public static class PlayerTemplates
+{
+    /// <summary>The resource name the join spawner creates for each peer's own player.</summary>
+    public const string PlayerController = "PlayerController";
+
+    public static void Register(TemplateRegistry templates)
+    {
+        templates.Register(PlayerController, s => BuildPlayer(s));
+        templates.Register(Player.ReviveColliderResource, s => BuildReviveCollider(s));
+    }
+
+    public static GameObject BuildReviveCollider(Scene scene, PlayerTuning? tuning = null)
+    {
+        var t = tuning ?? PlayerTuning.Default;
+        using (scene.Building())
+        {
+            var go = scene.CreateObject("ReviveCollider");
+            go.Layer = PlayerLayers.Detectors;
+            go.AddComponent<NetView>();
+            go.AddComponent<BoxCollider>(b => { b.Size = t.ReviveColliderSize; b.Center = new Vector3(0, t.ReviveColliderSize.Y / 2f, 0); b.IsTrigger = true; });
+            go.AddComponent<DetectObstruction>(d => { d.ObjectTagName = PlayerGFX.DownedTag; d.detectObjectsUpdate = true; });
+            go.AddComponent<ReviveCollider>();
+            return go;
+        }
+    }
+
+    /// <summary>Builds the player object. <paramref name="isMine"/> stands for the room's answer when there is no room.</summary>
+    public static GameObject BuildPlayer(Scene scene, PlayerTuning? tuning = null, bool isMine = true, HumanoidSide side = HumanoidSide.Attacker)
+    {
+        var t = tuning ?? PlayerTuning.Default;
+        using var _ = scene.Building();
+
+        var root = scene.CreateObject(PlayerController);
+        root.Tag = PlayerGFX.PlayerTag;
+        root.Layer = PlayerLayers.PlayerDamageCol;
+        var view = root.AddComponent<NetView>();
+        view.IsMine = isMine;
+        root.AddComponent<Rigidbody>(r => { r.Mass = t.Mass; r.FreezeRotation = true; r.Drag = t.DragGround; });
+        var capsule = root.AddComponent<CapsuleCollider>(c =>
+        {
+            c.Radius = t.CapsuleRadius;
+            c.Height = t.CapsuleHeight;
+            // Fixed centre: a shortened capsule (vault, rope) shrinks about the waist.
+            c.Center = new Vector3(0, t.CapsuleHeight / 2f, 0);
+            // Sliding is the drag's business, not the floor's.
+            c.Friction = 0f;
+        });
+        var stream = root.AddComponent<NetTransformView>();
+
+        // ---- the body every peer sees ----
+        var model = HumanoidModel.Build(scene, side, parent: root.Transform, name: "GFX");
+        var hitBoxes = AddHitBoxes(model);
+
+        var guns = new List<GameObject>();
+        for (int i = 0; i < GunModels.Count; i++)
+        {
+            var g = InHand(GunModels.Build(scene, i, parent: model.GunSocket.Transform));
+            g.SetActive(false);
+            guns.Add(g);
+        }
+        var animators = new List<AnimatorController>();
+        for (int i = 0; i < GunModels.Count; i++)
+            animators.Add(HumanoidAnimations.Shared(GunModels.KindOf(i) is GunKind.Pistol or GunKind.MachinePistol ? HumanoidGrip.Pistol : HumanoidGrip.Rifle));
+
+        var tag = model.NameTag;
+        var nameText = tag.AddComponent<Text3D>(x => { x.Size = 0.16f; x.MaxDistance = 40f; });
+        tag.AddComponent<NameTag>();
+
+        var ping = model.NameTag.CreateChild("PingMarker", new Vector3(0, 0.25f, 0));
+        ping.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshBuilder.Sphere(0.09f, "player.ping", 6, 8);
+            r.Material = new Material("PingMarker", new Color(1f, 0.2f, 0.15f)) { Unlit = true };
+            r.CastShadows = false;
+        });
+
+        var shield = root.CreateChild("RiotShieldCollider", new Vector3(0, 1.1f, -0.55f));
+        shield.Tag = "RiotShield";
+        shield.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.7f, 1.3f, 0.08f));
+        shield.SetActive(false);
+
+        var reviveMark = root.CreateChild("ReviveCollider");
+        reviveMark.SetActive(false);
+
+        var rope = root.CreateChild("Rope");
+        var line = rope.AddComponent<LineRenderer>(l => { l.Width = 0.02f; l.Color = new Color(0.2f, 0.2f, 0.18f); l.PositionCount = 2; });
+
+        var steps = root.AddComponent<AudioSource>(a => { a.MaxDistance = 25f; a.Volume = 0.6f; });
+        var footsteps = root.AddComponent<SoundManager>(sm => { sm.aud = steps; sm.clips.AddRange(SoundBank.Footsteps); });
+
+        // ---- the controller, on the owner's peer only ----
+        var controller = root.CreateChild("Controller");
+        controller.SetActive(false);
+        var fps = controller.AddComponent<FirstPersonController>();
+        var player = controller.AddComponent<Player>();
+
+        DetectObstruction Detector(string name, PlayerTuning.Box box, string tagName = "", bool sweep = false)
+        {
+            var go = controller.CreateChild(name, box.Center);
+            go.Layer = PlayerLayers.Detectors;
+            go.AddComponent<BoxCollider>(b => { b.Size = box.Size; b.IsTrigger = true; });
+            return go.AddComponent<DetectObstruction>(d => { d.ObjectTagName = tagName; d.detectObjectsUpdate = sweep; });
+        }
+        fps.groundDetector = Detector("GroundDetect", t.GroundDetector);
+        fps.stairDetector = Detector("StairDetect", t.StairDetector);
+        player.vaultLow = Detector("VaultLow", t.VaultLow);
+        player.vaultUp = Detector("VaultUp", t.VaultUp);
+        player.detectRevive = Detector("DetectRevive", t.ReviveDetector, PlayerGFX.DownedTag, sweep: true);
+        player.flash_detect = Detector("FlashDetect", t.FlashDetector, "Flashbang");
+        Detector("KnifeDetect", t.KnifeDetector, "enemy");
+        var minicam = Detector("MinicamDetect", t.MinicamDetector, "Minicam");
+        minicam.ObjectTagNames.Add("Drone");
+        minicam.CheckPV = true;
+        player.vaultposref = controller.CreateChild("VaultPosRef", t.VaultEnd);
+
+        // Camera rig: follows the neck; pitch; lean; two shakers; the camera; the gun in front of it.
+        var rig = controller.CreateChild("CameraAnims", new Vector3(0, 1.7f, 0));
+        var pitch = rig.CreateChild("CamRotation");
+        var camPivot = pitch.CreateChild(FirstPersonRigs.CameraPivot);
+        var (leanCamera, _) = FirstPersonRigs.Attach(rig, FirstPersonRigs.CameraPivot, FirstPersonRigs.CreateCameraController());
+        var shake = camPivot.CreateChild("Shake");
+        var camshake = shake.AddComponent<CameraShaker>();
+        var damageShake = shake.CreateChild("DamageShake");
+        var camshakeDamage = damageShake.AddComponent<CameraShaker>();
+        var camGo = damageShake.CreateChild("PlayerCamera");
+        camGo.Tag = "MainCamera";
+        camGo.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = t.FieldOfView;
+            c.NearClip = 0.03f;
+            c.CullingMask = ~(1 << PlayerLayers.OwnBodyAiming);
+        });
+        camGo.AddComponent<AudioListener>();
+
+        var gunRig = camGo.CreateChild("GunRig");
+        var (leanWeapon, gunPivot) = FirstPersonRigs.Attach(gunRig, FirstPersonRigs.GunPivot, FirstPersonRigs.CreateGunController());
+        var sway = gunPivot.CreateChild("Sway", new Vector3(0.16f, -0.2f, -0.5f));
+        sway.AddComponent<WDragRotation>();
+        var fpGun = InHand(GunModels.Build(scene, 0, parent: sway.Transform));
+        var held = fpGun.AddComponent<HeldGun>();
+
+        fps.cam = pitch.Transform;
+        fps.player = player;
+        player.cam = camGo;
+        player.CamRotation = pitch;
+        player.CameraAnims = rig;
+        player.LeanCamera = leanCamera;
+        player.LeanWeapon = leanWeapon;
+        player.GFXAnim = model.Animator;
+        player.camshake = camshake;
+        player.camshake_damage = camshakeDamage;
+        player.cc = capsule;
+        player.currentGun = fpGun;
+        player.currentGunScript = held;
+        player.fps = fps;
+        player.currentSpeed = t.Speed;
+        player.dragGround = t.DragGround;
+        player.dragAir = t.DragAir;
+        player.gravityForce = t.GravityForce;
+        player.vault_time = t.VaultTime;
+        player.RecoilMultiplayer = t.RecoilMultiplayer;
+        player.RecoilRefreshMultiplayer = t.RecoilRefreshMultiplayer;
+        player.health = t.StartHealth;
+
+        var gfx = root.AddComponent<PlayerGFX>(g =>
+        {
+            g.model = model;
+            g.GFXAnim = model.Animator;
+            g.cc = capsule;
+            g.Neck = model.Neck;
+            g.CamNeckPos = model.CamNeckPos;
+            g.Controller = controller;
+            g.SpectateCam = model.SpectateCam;
+            g.damageColliders.AddRange(hitBoxes);
+            g.nametag = tag;
+            g.Name = nameText;
+            g.CurrentWeapon.AddRange(guns);
+            g.WeaponAnimator.AddRange(animators);
+            g.ReviveCollider = reviveMark;
+            g.footstepAudio = footsteps;
+            g.PingMarker = ping;
+            g.lineRend = line;
+            g.startpos = model.LeftHand;
+            g.RiotShieldCollider = shield;
+            g.stream = stream;
+        });
+        rope.AddComponent<AnimationEvents>(a => a.gfx = gfx);
+        return root;
+    }
+
+    // Models are placed in the world when made; in a hand they sit exactly on their socket.
+    private static GameObject InHand(GameObject gun)
+    {
+        gun.Transform.LocalPosition = Vector3.Zero;
+        gun.Transform.LocalRotation = Quaternion.Identity;
+        return gun;
+    }
+
+    private static readonly (int Joint, Vector3 Center, Vector3 Size, bool Head)[] HitBoxes =
+    [
+        (HumanoidRig.IHead, new(0, 0.12f, 0), new(0.24f, 0.28f, 0.26f), true),
+        (HumanoidRig.IChest, new(0, 0.22f, 0), new(0.42f, 0.5f, 0.28f), false),
+        (HumanoidRig.IPelvis, new(0, -0.02f, 0), new(0.36f, 0.24f, 0.24f), false),
+        (HumanoidRig.IUpperLegL, new(0, -0.22f, 0), new(0.16f, 0.44f, 0.16f), false),
+        (HumanoidRig.IUpperLegR, new(0, -0.22f, 0), new(0.16f, 0.44f, 0.16f), false),
+        (HumanoidRig.ILowerLegL, new(0, -0.21f, 0), new(0.13f, 0.42f, 0.13f), false),
+        (HumanoidRig.ILowerLegR, new(0, -0.21f, 0), new(0.13f, 0.42f, 0.13f), false),
+        (HumanoidRig.IUpperArmL, new(0, -0.145f, 0), new(0.11f, 0.29f, 0.11f), false),
+        (HumanoidRig.IUpperArmR, new(0, -0.145f, 0), new(0.11f, 0.29f, 0.11f), false),
+        (HumanoidRig.ILowerArmL, new(0, -0.13f, 0), new(0.1f, 0.26f, 0.1f), false),
+        (HumanoidRig.ILowerArmR, new(0, -0.13f, 0), new(0.1f, 0.26f, 0.1f), false),
+    ];
+
+    private static List<GameObject> AddHitBoxes(HumanoidModel model)
+    {
+        var list = new List<GameObject>();
+        foreach (var (joint, center, size, head) in HitBoxes)
+        {
+            var go = model.Joint(joint).GameObject.CreateChild("Hit." + HumanoidRig.Joints[joint]);
+            go.Tag = head ? "EnemyHeadCollider" : "EnemyCollider";
+            go.Layer = PlayerLayers.FriendlyHitBoxes;
+            go.AddComponent<BoxCollider>(b => { b.Size = size; b.Center = center; });
+            list.Add(go);
+        }
+        return list;
+    }
+}
