@@ -30,6 +30,7 @@ public static class BreachlineGame
         BenchScenes.Register(scenes);
         var templates = new TemplateRegistry();
         Breachline.Player.PlayerTemplates.Register(templates);
+        LevelScenes.Register(scenes, templates);
         return new GameDefinition
         {
             ConfigurePeer = rt =>

@@ -226,7 +226,9 @@ public sealed class DeliveryTests
             Assert.True(b.Client.SendState(obj.ViewId, s));
             lb.Settle(10);
         }
-        Assert.True(lb.Pump(() => a.R.States.Count >= 4 && c.R.States.Count >= 4));
+        // States go unreliably: wait for the last one sent rather than for a count.
+        Assert.True(lb.Pump(() => a.R.States.Count >= 4 && c.R.States.Count >= 4
+            && a.R.States[^1].State.Position.X == 4 && c.R.States[^1].State.Position.X == 4));
         var last = a.R.States[^1];
         Assert.Equal((obj.ViewId, b.Client.LocalPlayer!.ActorNumber), (last.ViewId, last.SenderActor));
         Assert.True(a.R.States.Select(x => (int)x.Sequence).SequenceEqual(a.R.States.Select(x => (int)x.Sequence).Order()));

@@ -36,10 +36,12 @@ public sealed class GalleryScreenshotTests(VisualDisplay display)
         Assert.True(navy > 0.002f && tan > 0.004f && charcoal > 0.01f, $"navy {navy:P2}, tan {tan:P2}, charcoal {charcoal:P2}");
         // The title's white letters on the dark bar.
         Assert.True(px.Fraction(White, 0.02f, 0.03f, 0.4f, 0.12f) > 0.02f, "no title text");
-        // The corner view has its own picture: ground and figures, not the sky behind it.
-        var corner = px.Luminance(0.75f, 0.05f, 0.97f, 0.25f);
-        var besideCorner = px.Luminance(0.75f, 0.28f, 0.97f, 0.3f);
-        Assert.True(corner.StdDev > 0.03f && MathF.Abs(corner.Mean - besideCorner.Mean) > 0.03f, $"corner view {corner} vs beside {besideCorner}");
+        // The corner view looks down on the ground: where the sky would be, it shows the grey floor and figures.
+        static bool Sky(float r, float g, float b) => b > r + 0.12f && b > 0.5f;
+        float skyOverTop = px.Fraction(Sky, 0.45f, 0.01f, 0.7f, 0.08f);
+        float skyInCorner = px.Fraction(Sky, 0.76f, 0.06f, 0.96f, 0.24f);
+        Assert.True(skyOverTop > 0.8f && skyInCorner < 0.2f, $"sky above {skyOverTop:P0}, sky in the corner view {skyInCorner:P0}");
+        Assert.True(px.Luminance(0.76f, 0.06f, 0.96f, 0.24f).StdDev > 0.03f, "the corner view is flat");
     }
 
     [Fact]

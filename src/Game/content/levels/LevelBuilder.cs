@@ -1,0 +1,503 @@
+using System.Numerics;
+using Breachline.Content.Models;
+using Breachline.Engine;
+using Breachline.Engine.Audio;
+using Breachline.Engine.Navigation;
+using Breachline.Engine.Networking;
+using Breachline.Engine.Physics;
+using Breachline.Engine.Render;
+using Breachline.Util;
+
+namespace Breachline.Content.Levels;
+
+/// <summary>The objects of a built level that the match code hands to its level component.</summary>
+public sealed class BuiltLevel
+{
+    public required GameObject Root { get; init; }
+    public required LevelData Data { get; init; }
+    public required GameObject StaticRoot { get; init; }
+    public required GameObject SurfaceRoot { get; init; }
+    public required LevelLighting Lighting { get; init; }
+    public List<GameObject> SpawnsAttack { get; } = new();
+    public List<GameObject> SpawnsDefense { get; } = new();
+    public List<GameObject> Patrol { get; } = new();
+    public List<GameObject> PatrolOutside { get; } = new();
+    public List<GameObject> Intels { get; } = new();
+    public List<GameObject> Extracts { get; } = new();
+    public List<GameObject> OutOfBounds { get; } = new();
+    public List<LevelPiece> Pieces { get; } = new();
+    public GameObject? SpectateCamPos { get; set; }
+    public AudioSource? Ambience { get; set; }
+}
+
+/// <summary>
+/// Turns level data into the level object at the origin: static walls and scenery merged into few solid meshes
+/// (tag "Wall", layer 9), floors, stairs and props as tagged box colliders under one more merged root, breakable
+/// pieces as objects of their own, and the marker objects the match flow reads (spawns, patrol points, intel
+/// bags, spectator camera, extraction and out-of-bounds volumes, lights).
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Side of the box in which an intel bag is picked up.</summary>
+    public static readonly Vector3 IntelPickupBox = new(1.6f, 1.8f, 1.6f);
+
+    public const float MaxStepRise = 0.2f;
+
+    /// <summary>
+    /// How the level's walkable graph is baked: floors, stairs and wall tops (thresholds) carry agents; props
+    /// and rails only block them, so no route ends on a desk or a crate.
+    /// </summary>
+    public static readonly NavBakeSettings NavSettings = new()
+    {
+        WalkableMask = Layers.All & ~(1 << LevelLayers.Prop),
+    };
+
+    /// <summary>Bakes the scene's walkable graph; call once the level stands where it will stay.</summary>
+    public static NavMesh BakeNavigation(Scene scene)
+    {
+        var nav = NavMesh.Of(scene);
+        nav.Bake(NavSettings);
+        return nav;
+    }
+
+    public static BuiltLevel Build(Scene scene, LevelData data)
+    {
+        using var _ = scene.Building();
+        var root = scene.CreateObject(data.Name, Vector3.Zero, Quaternion.Identity);
+        root.AddComponent<NetView>();
+        var statics = root.CreateChild("Static");
+        statics.Tag = MeshCombineTag.WallTag;
+        statics.Layer = LevelLayers.Wall;
+        var surfaces = root.CreateChild("Surfaces");
+        var pieces = root.CreateChild("Pieces");
+        var lighting = root.AddComponent<LevelLighting>(l =>
+        {
+            l.Day = data.Day;
+            l.Night = data.Night;
+        });
+        var built = new BuiltLevel { Root = root, Data = data, StaticRoot = statics, SurfaceRoot = surfaces, Lighting = lighting };
+        var b = new Pieces(statics, surfaces, pieces, built);
+
+        foreach (var box in data.Boxes) b.AddBox(box);
+        foreach (var wall in data.Walls) b.AddWall(wall);
+        foreach (var stairs in data.Stairs) b.AddStairs(stairs);
+        foreach (var rail in data.Rails) b.AddRail(rail);
+        foreach (var prop in data.Props) LevelProps.Add(b, prop);
+
+        Markers(root, data, built);
+        Lights(root, data, built, lighting);
+
+        // Walls become one solid tagged mesh per material; the rest keeps its own box colliders and tags.
+        statics.AddComponent<MeshCombineTag>();
+        MeshCombiner.Combine(surfaces);
+        // The scene's sky and sun are left alone here: an inactive copy of a level must not change them.
+        lighting.SetLights(isNight: false);
+        root.AddComponent<LevelBuild>(c => c.Built = built);
+        Match.LevelHolder.Attach(built);
+        return built;
+    }
+
+    private static void Markers(GameObject root, LevelData data, BuiltLevel built)
+    {
+        var attack = root.CreateChild("SpawnPointsAttack");
+        var defense = root.CreateChild("SpawnPointsDefense");
+        foreach (var s in data.Spawns)
+        {
+            var go = (s.Side == SpawnSide.Attack ? attack : defense).CreateChild(s.Name, s.Position);
+            go.Transform.LocalRotation = Yaw(s.Yaw);
+            (s.Side == SpawnSide.Attack ? built.SpawnsAttack : built.SpawnsDefense).Add(go);
+        }
+        var patrol = root.CreateChild("patrolPoints");
+        foreach (var p in data.Patrol) built.Patrol.Add(patrol.CreateChild("Patrol " + (built.Patrol.Count + 1), p.Position));
+        var outside = root.CreateChild("patrolPointsOutside");
+        foreach (var p in data.PatrolOutside) built.PatrolOutside.Add(outside.CreateChild("Outside " + (built.PatrolOutside.Count + 1), p.Position));
+
+        var intels = root.CreateChild("Intels");
+        foreach (var p in data.Intels)
+        {
+            var bag = intels.CreateChild("Intel " + (built.Intels.Count + 1), p.Position);
+            bag.Transform.LocalRotation = Yaw(p.Yaw);
+            var model = PropModels.Build(bag.Scene, PropModel.IntelBag, bag.Transform);
+            model.Transform.LocalPosition = Vector3.Zero;
+            model.Transform.LocalRotation = Quaternion.Identity;
+            bag.AddComponent<BoxCollider>(c =>
+            {
+                c.Size = new Vector3(0.44f, 0.34f, 0.26f);
+                c.Center = new Vector3(0, 0.17f, 0);
+            });
+            var detect = bag.CreateChild("detectBox", new Vector3(0, IntelPickupBox.Y / 2, 0));
+            detect.Transform.LocalScale = IntelPickupBox;
+            var marker = bag.CreateChild("DefendObject", new Vector3(0, 1.1f, 0));
+            var diamond = new MeshBuilder();
+            diamond.AddBox(Vector3.Zero, new Vector3(0.16f, 0.16f, 0.16f), Matrix4x4.CreateFromYawPitchRoll(0.785f, 0.615f, 0f));
+            marker.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = diamond.Build("defend marker");
+                r.Material = LevelMaterials.Get("marker");
+                r.CastShadows = false;
+            });
+            marker.SetActive(false);
+            bag.SetActive(false);
+            built.Intels.Add(bag);
+        }
+
+        if (data.Spectator is { } sp)
+        {
+            var cam = root.CreateChild("SpectateCamPos", sp.Position);
+            cam.Transform.LocalRotation = MathUtil.Euler(data.SpectatorPitch, sp.Yaw, 0f);
+            built.SpectateCamPos = cam;
+        }
+        foreach (var v in data.Extracts) built.Extracts.Add(Volume(root, "Extract", v));
+        foreach (var v in data.OutOfBounds) built.OutOfBounds.Add(Volume(root, "OutOfBounds", v));
+
+        if (data.Ambience is { } amb)
+        {
+            built.Ambience = root.AddComponent<AudioSource>(a =>
+            {
+                a.Clip = amb.Sound;
+                a.Volume = amb.Volume;
+                a.Loop = true;
+                a.SpatialBlend = 0f;
+                a.OutputGroup = AudioGroups.Music;
+            });
+        }
+    }
+
+    private static GameObject Volume(GameObject root, string name, VolumeDef v)
+    {
+        var go = root.CreateChild(name, (v.Min + v.Max) / 2f);
+        go.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = v.Max - v.Min;
+            c.IsTrigger = true;
+        });
+        return go;
+    }
+
+    private static void Lights(GameObject root, LevelData data, BuiltLevel built, LevelLighting lighting)
+    {
+        var sun = root.CreateChild("Sun");
+        lighting.Sun = sun.AddComponent<Light>(l =>
+        {
+            l.Kind = LightKind.Directional;
+            l.Shadows = true;
+        });
+        var group = root.CreateChild("Lights");
+        int n = 0;
+        foreach (var def in data.Lights)
+        {
+            var go = group.CreateChild($"Light {++n} ({def.When.ToString().ToLowerInvariant()})", def.Position);
+            go.AddComponent<Light>(l =>
+            {
+                l.Kind = LightKind.Point;
+                l.Color = def.Color;
+                l.Intensity = def.Intensity;
+                l.Range = def.Range;
+            });
+            Fixture(go, def.Fixture);
+            if (def.When == LightWhen.Day) lighting.DayLights.Add(go);
+            if (def.When == LightWhen.Night) lighting.NightLights.Add(go);
+        }
+    }
+
+    // The glowing part of the lamp sits just past the light, so the light is not buried in it.
+    private static void Fixture(GameObject light, LightFixture kind)
+    {
+        if (kind == LightFixture.None) return;
+        var glow = new MeshBuilder();
+        var housing = new MeshBuilder();
+        switch (kind)
+        {
+            case LightFixture.Ceiling:
+                glow.AddBox(new Vector3(0, 0.12f, 0), new Vector3(1.2f, 0.04f, 0.22f));
+                housing.AddBox(new Vector3(0, 0.17f, 0), new Vector3(1.3f, 0.08f, 0.3f));
+                break;
+            case LightFixture.Wall:
+                glow.AddBox(new Vector3(0, 0.1f, 0), new Vector3(0.3f, 0.12f, 0.3f));
+                housing.AddBox(new Vector3(0, 0.19f, 0), new Vector3(0.36f, 0.06f, 0.36f));
+                break;
+            case LightFixture.Flood:
+                glow.AddBox(new Vector3(0, 0.15f, 0), new Vector3(0.6f, 0.05f, 0.4f));
+                housing.AddBox(new Vector3(0, 0.25f, 0), new Vector3(0.7f, 0.16f, 0.5f));
+                break;
+        }
+        light.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = glow.Build("lamp");
+            r.Material = LevelMaterials.Get("lamp");
+            r.CastShadows = false;
+        });
+        var h = light.CreateChild("housing");
+        h.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = housing.Build("lamp housing");
+            r.Material = LevelMaterials.Get("steel");
+        });
+    }
+
+    internal static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
+
+    /// <summary>Adds the pieces of one level under its three roots.</summary>
+    internal sealed class Pieces(GameObject statics, GameObject surfaces, GameObject breakables, BuiltLevel built)
+    {
+        public GameObject Surfaces => surfaces;
+
+        /// <summary>A solid box with a look: merged scenery when tagged "Wall", else a tagged surface.</summary>
+        public GameObject Solid(string name, Vector3 center, Quaternion rotation, Vector3 size, string material, string tag, int layer, GameObject? parent = null)
+        {
+            parent ??= tag == MeshCombineTag.WallTag && layer == LevelLayers.Wall ? statics : surfaces;
+            var go = parent.CreateChild(name, center);
+            go.Transform.LocalRotation = rotation;
+            go.Tag = tag;
+            go.Layer = layer;
+            go.AddComponent<BoxCollider>(c => c.Size = size);
+            go.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = MeshBuilder.Box(size, name);
+                r.Material = LevelMaterials.Get(material);
+            });
+            return go;
+        }
+
+        /// <summary>A mesh with no collider of its own (trim, posts, the detail of props).</summary>
+        public void Look(GameObject parent, string name, Mesh mesh, string material, Vector3 localPos = default, Quaternion? rotation = null)
+        {
+            var go = parent.CreateChild(name, localPos);
+            if (rotation is { } r) go.Transform.LocalRotation = r;
+            go.AddComponent<MeshRenderer>(m =>
+            {
+                m.Mesh = mesh;
+                m.Material = LevelMaterials.Get(material);
+            });
+        }
+
+        public void AddBox(BoxDef box)
+        {
+            int layer = box.Walkable ? LevelLayers.Floor : LevelLayers.Wall;
+            Solid(box.Walkable ? "Floor" : "Solid", (box.Min + box.Max) / 2f, Quaternion.Identity, box.Max - box.Min, box.Material, box.Tag, layer,
+                box.Walkable ? surfaces : null);
+        }
+
+        public void AddWall(WallDef w)
+        {
+            var from = new Vector3(w.From.X, w.Base, w.From.Y);
+            var dir = Vector3.Normalize(new Vector3(w.To.X - w.From.X, 0, w.To.Y - w.From.Y));
+            var left = new Vector3(dir.Z, 0, -dir.X);
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.Z, dir.X));
+            float length = w.Length;
+
+            // Cut the wall at every opening edge; in each strip keep what no opening covers.
+            var cuts = new SortedSet<float> { 0f, length };
+            foreach (var o in w.Openings)
+            {
+                cuts.Add(Math.Clamp(o.Along - o.Width / 2, 0, length));
+                cuts.Add(Math.Clamp(o.Along + o.Width / 2, 0, length));
+            }
+            var edges = cuts.ToArray();
+            var spans = new List<(float Lo, float Hi)>();
+            int n = 0;
+            for (int i = 0; i + 1 < edges.Length; i++)
+            {
+                float u0 = edges[i], u1 = edges[i + 1];
+                if (u1 - u0 < 1e-3f) continue;
+                float mid = (u0 + u1) / 2;
+                spans.Clear();
+                spans.Add((0f, w.Height));
+                foreach (var o in w.Openings)
+                    if (MathF.Abs(o.Along - mid) < o.Width / 2) Subtract(spans, o.Sill, o.Sill + o.Height);
+                foreach (var (lo, hi) in spans)
+                {
+                    if (hi - lo < 1e-3f) continue;
+                    var center = from + dir * mid + Vector3.UnitY * ((lo + hi) / 2);
+                    Layered($"{w.Name} {++n}", w, center, rot, left, new Vector3(u1 - u0, hi - lo, w.Thickness));
+                }
+            }
+            foreach (var o in w.Openings) Fill(w, o, from + dir * o.Along + Vector3.UnitY * o.Sill, rot, left);
+        }
+
+        // A wall with a face of its own on either side is two slabs of half the thickness.
+        private void Layered(string name, WallDef w, Vector3 center, Quaternion rot, Vector3 left, Vector3 size)
+        {
+            if (w.LeftMaterial == null && w.RightMaterial == null)
+            {
+                Solid(name, center, rot, size, w.Material, MeshCombineTag.WallTag, LevelLayers.Wall);
+                return;
+            }
+            var half = size with { Z = size.Z / 2 };
+            Solid(name + " L", center + left * (size.Z / 4), rot, half, w.LeftMaterial ?? w.Material, MeshCombineTag.WallTag, LevelLayers.Wall);
+            Solid(name + " R", center - left * (size.Z / 4), rot, half, w.RightMaterial ?? w.Material, MeshCombineTag.WallTag, LevelLayers.Wall);
+        }
+
+        private static void Subtract(List<(float Lo, float Hi)> spans, float lo, float hi)
+        {
+            for (int i = spans.Count - 1; i >= 0; i--)
+            {
+                var s = spans[i];
+                if (hi <= s.Lo || lo >= s.Hi) continue;
+                spans.RemoveAt(i);
+                if (s.Lo < lo) spans.Add((s.Lo, lo));
+                if (hi < s.Hi) spans.Add((hi, s.Hi));
+            }
+        }
+
+        /// <summary>What stands in an opening; <paramref name="bottom"/> is the centre of its sill line.</summary>
+        private void Fill(WallDef w, OpeningDef o, Vector3 bottom, Quaternion rot, Vector3 left)
+        {
+            var mid = bottom + Vector3.UnitY * (o.Height / 2);
+            // An opening up to the wall's top (a gap in a parapet) has no lintel to frame.
+            bool lintel = o.Sill + o.Height < w.Height - 0.01f;
+            string name = $"{w.Name} {o.Kind.ToString().ToLowerInvariant()} at {o.Along:0.#}";
+            switch (o.Kind)
+            {
+                case OpeningKind.Door:
+                {
+                    var door = Piece(name, mid, rot, new Vector3(o.Width, o.Height, 0.06f), "wood", "Penetrable", LevelLayers.Wall, PieceKind.Door, o);
+                    var handle = new MeshBuilder();
+                    foreach (float side in new[] { -1f, 1f })
+                        handle.AddBox(new Vector3(o.Width / 2 - 0.12f, 0, side * 0.05f), new Vector3(0.14f, 0.03f, 0.03f));
+                    Look(door, "handle", handle.Build("door handle"), "metal", new Vector3(0, 1.0f - o.Height / 2, 0));
+                    Frame(name, w, o, bottom, rot, top: lintel, sill: false);
+                    break;
+                }
+                case OpeningKind.Window:
+                    Piece(name, mid, rot, new Vector3(o.Width, o.Height, 0.02f), "glass", "Penetrable", LevelLayers.Glass, PieceKind.Window, o);
+                    Frame(name, w, o, bottom, rot, top: lintel, sill: true);
+                    break;
+                case OpeningKind.Breakable:
+                {
+                    float depth = w.Thickness * 0.8f;
+                    var panel = Piece(name, mid, rot, new Vector3(o.Width, o.Height, depth), w.LeftMaterial ?? w.Material, "Penetrable",
+                        LevelLayers.Wall, PieceKind.BreakableWall, o);
+                    // Each face shows its side of the wall, so the soft section is not given away from inside.
+                    if (w.RightMaterial is { } inner && inner != (w.LeftMaterial ?? w.Material))
+                        Look(panel, "inner face", MeshBuilder.Box(new Vector3(o.Width, o.Height, 0.01f), "inner face"), inner,
+                            new Vector3(0, 0, depth / 2 + 0.003f));
+                    break;
+                }
+                case OpeningKind.Roller:
+                {
+                    float closed = o.Height * (1 - o.Open);
+                    if (closed > 0.01f)
+                        Solid(name, bottom + Vector3.UnitY * (o.Height - closed / 2), rot, new Vector3(o.Width, closed, 0.08f), "corrugated",
+                            MeshCombineTag.WallTag, LevelLayers.Wall);
+                    // The drum the shutter rolls onto, on the right (inner) face.
+                    Solid(name + " drum", bottom + Vector3.UnitY * (o.Height + 0.25f) - left * (w.Thickness / 2 + 0.25f), rot,
+                        new Vector3(o.Width + 0.3f, 0.5f, 0.5f), "steel", MeshCombineTag.WallTag, LevelLayers.Wall);
+                    break;
+                }
+                case OpeningKind.Gap:
+                case OpeningKind.Doorway:
+                    Frame(name, w, o, bottom, rot, top: lintel, sill: o.Kind == OpeningKind.Gap);
+                    break;
+            }
+            if (o.Boarded)
+            {
+                bool window = o.Kind is OpeningKind.Window or OpeningKind.Gap;
+                var model = PropModels.Build(breakables.Scene, window ? PropModel.WindowBarricade : PropModel.DoorBarricade, bottom, rot, breakables.Transform);
+                model.Name = name + " barricade";
+                // Planks go on the wall's left face; the models fit a 1 x 2.1 door and a 1.2 x 1 window.
+                model.Transform.Position = bottom + left * (w.Thickness / 2);
+                model.Transform.LocalScale = window ? new Vector3(o.Width / 1.2f, o.Height / 1.0f, 1f) : new Vector3(o.Width / 1.0f, o.Height / 2.1f, 1f);
+                model.Tag = "Penetrable";
+                model.Layer = LevelLayers.Wall;
+                model.AddComponent<BoxCollider>(c =>
+                {
+                    c.Size = new Vector3(window ? 1.3f : 1.1f, window ? 1.0f : 2.1f, 0.08f);
+                    c.Center = new Vector3(0, window ? 0.5f : 1.05f, -0.04f);
+                });
+                var p = model.AddComponent<LevelPiece>(lp =>
+                {
+                    lp.Kind = PieceKind.Barricade;
+                    lp.Size = new Vector3(o.Width, o.Height, 0.08f);
+                });
+                built.Pieces.Add(p);
+            }
+        }
+
+        private GameObject Piece(string name, Vector3 center, Quaternion rot, Vector3 size, string material, string tag, int layer, PieceKind kind, OpeningDef o)
+        {
+            var go = Solid(name, center, rot, size, material, tag, layer, breakables);
+            var p = go.AddComponent<LevelPiece>(lp =>
+            {
+                lp.Kind = kind;
+                lp.Size = new Vector3(o.Width, o.Height, size.Z);
+            });
+            built.Pieces.Add(p);
+            return go;
+        }
+
+        // Trim round an opening, proud of both faces so it reads from either side.
+        private void Frame(string name, WallDef w, OpeningDef o, Vector3 bottom, Quaternion rot, bool top, bool sill)
+        {
+            const float t = 0.06f;
+            float depth = w.Thickness + 0.04f;
+            string mat = o.Kind == OpeningKind.Window ? "plaster" : "steel";
+            var local = new MeshBuilder();
+            foreach (float side in new[] { -1f, 1f })
+                local.AddBox(new Vector3(side * (o.Width / 2 - t / 2), o.Height / 2, 0), new Vector3(t, o.Height, depth));
+            if (top) local.AddBox(new Vector3(0, o.Height - t / 2, 0), new Vector3(o.Width, t, depth));
+            if (sill) local.AddBox(new Vector3(0, t / 2, 0), new Vector3(o.Width + 0.1f, t, depth + 0.06f));
+            var go = statics.CreateChild(name + " frame", bottom);
+            go.Transform.LocalRotation = rot;
+            go.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = local.Build(name + " frame");
+                r.Material = LevelMaterials.Get(mat);
+            });
+        }
+
+        public void AddStairs(StairsDef s)
+        {
+            var flat = new Vector3(s.To.X - s.From.X, 0, s.To.Z - s.From.Z);
+            float run = flat.Length();
+            var dir = flat / run;
+            float rise = s.To.Y - s.From.Y;
+            int steps = (int)MathF.Ceiling(rise / MaxStepRise - 1e-4f);
+            float stepRise = rise / steps, stepRun = run / steps;
+            // Local X across, local -Z up the flight (forward), as for any object facing its climb.
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.X, -dir.Z));
+            var flight = surfaces.CreateChild("Stairs", s.From);
+            for (int i = 0; i < steps; i++)
+            {
+                float top = (i + 1) * stepRise;
+                float bottom = MathF.Max(0f, top - 2.5f * stepRise);
+                var center = s.From + dir * ((i + 0.5f) * stepRun) + Vector3.UnitY * ((top + bottom) / 2);
+                Solid($"Step {i + 1}", center - s.From, rot, new Vector3(s.Width, top - bottom, stepRun + 0.002f), s.Material, "UnPenetrable", LevelLayers.Floor, flight);
+            }
+            // Side stringers: the look of a steel flight, no collider.
+            var stringer = new MeshBuilder();
+            float len = MathF.Sqrt(run * run + rise * rise);
+            float pitch = MathF.Atan2(rise, run);
+            foreach (float side in new[] { -1f, 1f })
+                stringer.AddBox(Vector3.Zero, new Vector3(0.06f, 0.3f, len),
+                    Matrix4x4.CreateRotationX(pitch) * Matrix4x4.CreateTranslation(side * (s.Width / 2 + 0.03f), rise / 2 - 0.05f, -run / 2));
+            Look(flight, "stringers", stringer.Build("stringers"), "steel", Vector3.Zero, rot);
+        }
+
+        public void AddRail(RailDef r)
+        {
+            var flat = new Vector3(r.To.X - r.From.X, 0, r.To.Z - r.From.Z);
+            float length = flat.Length();
+            if (length < 0.05f) return;
+            var dir = flat / length;
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.Z, dir.X));
+            var center = (r.From + r.To) / 2 + Vector3.UnitY * (r.Height / 2);
+            var go = surfaces.CreateChild("Rail", center);
+            go.Transform.LocalRotation = rot;
+            go.Tag = "Penetrable";
+            go.Layer = LevelLayers.Prop;
+            go.AddComponent<BoxCollider>(c => c.Size = new Vector3(length, r.Height, 0.06f));
+            var look = new MeshBuilder();
+            look.AddBox(new Vector3(0, r.Height / 2 - 0.03f, 0), new Vector3(length, 0.05f, 0.05f));
+            look.AddBox(new Vector3(0, 0, 0), new Vector3(length, 0.03f, 0.03f));
+            int posts = Math.Max(1, (int)MathF.Round(length / 1.5f));
+            for (int i = 0; i <= posts; i++)
+                look.AddBox(new Vector3(-length / 2 + length * i / posts, 0, 0), new Vector3(0.05f, r.Height, 0.05f));
+            go.AddComponent<MeshRenderer>(m =>
+            {
+                m.Mesh = look.Build("rail");
+                m.Material = LevelMaterials.Get(r.Material);
+            });
+        }
+    }
+}

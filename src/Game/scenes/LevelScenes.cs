@@ -1,0 +1,132 @@
+using System.Numerics;
+using Breachline.Content.Levels;
+using Breachline.Engine;
+using Breachline.Engine.Input;
+using Breachline.Engine.Render;
+using Breachline.Engine.Settings;
+
+namespace Breachline.Scenes;
+
+/// <summary>
+/// Scenes for walking round the maps, and the level templates themselves. In the view: Tab goes to the next
+/// viewpoint, F switches between the fly camera and walking at eye height, N toggles night.
+/// </summary>
+public static class LevelScenes
+{
+    public const int WarehouseViewIndex = 101;
+    public const string WarehouseViewName = "warehouse-view";
+
+    /// <summary>Launch override picking the first viewpoint (--set LevelViewPoint=N); 0 is the overview.</summary>
+    public const string ViewPointKey = "LevelViewPoint";
+
+    public const float EyeHeight = 1.7f;
+
+    public static void Register(SceneCatalog scenes, TemplateRegistry templates)
+    {
+        LevelCatalog.Register(templates);
+        scenes.Register(WarehouseViewIndex, WarehouseViewName, scene => BuildView(scene, "Warehouse"));
+    }
+
+    /// <summary>Named places to look from: the overview, then eye-height spots outside and in.</summary>
+    public static readonly (string Name, Vector3 Feet, float Yaw, float Pitch)[] WarehouseViews =
+    [
+        ("Overview", Vector3.Zero, 0, 0),
+        ("Loading bay", new Vector3(-9, 0, -27), 160, 4),
+        ("Hall", new Vector3(-4, 0.15f, -10.8f), 195, 6),
+        ("Mezzanine", new Vector3(8.8f, 4.35f, 9), 95, -12),
+        ("Office", new Vector3(10.8f, 0.15f, 11.2f), -60, -8),
+        ("Rooftop", new Vector3(-15, 8.9f, -10), -120, -6),
+        ("Storage", new Vector3(-11, 0.15f, 6.8f), 70, -4),
+    ];
+
+    public static void BuildView(Scene scene, string map)
+    {
+        var store = scene.Runtime.GetService<SettingsStore>();
+        var data = LevelCatalog.Load(map);
+        var level = LevelBuilder.Build(scene, data);
+        level.Lighting.Apply(store?.GetInt(Frontend.SettingsKeys.NightMode) ?? 0);
+        RenderWorld.Of(scene).Settings.Fog = true;
+        LevelBuilder.BakeNavigation(scene);
+
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 70f;
+            c.FarClip = 400f;
+        });
+        var view = cam.AddComponent<LevelViewer>(v =>
+        {
+            v.Level = level;
+            v.Views = WarehouseViews;
+        });
+        cam.AddComponent<FlyCamera>(f => f.Enabled = false);
+        view.Go(Math.Clamp(store?.GetInt(ViewPointKey) ?? 0, 0, WarehouseViews.Length - 1));
+    }
+}
+
+/// <summary>Moves the view camera between viewpoints; walking keeps the eye 1.7 m above the floor below.</summary>
+public sealed class LevelViewer : Component
+{
+    public BuiltLevel? Level;
+    public (string Name, Vector3 Feet, float Yaw, float Pitch)[] Views = [];
+    public bool Walking { get; private set; }
+    public int Current { get; private set; }
+
+    private float _yaw, _pitch;
+    private FlyCamera? _fly;
+
+    protected override void Start() => _fly = GetComponent<FlyCamera>();
+
+    public void Go(int index)
+    {
+        Current = index;
+        if (index == 0 && Level?.SpectateCamPos is { } spec)
+        {
+            Transform.SetPositionAndRotation(spec.Transform.Position, spec.Transform.Rotation);
+            var f = Transform.Forward;
+            _yaw = MathF.Atan2(-f.X, -f.Z) / MathUtil.Deg2Rad;
+            _pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) / MathUtil.Deg2Rad;
+            Walking = false;
+        }
+        else
+        {
+            var v = Views[index];
+            _yaw = v.Yaw;
+            _pitch = v.Pitch;
+            Transform.Position = v.Feet + Vector3.UnitY * LevelScenes.EyeHeight;
+            Transform.Rotation = MathUtil.Euler(_pitch, _yaw, 0f);
+            Walking = true;
+        }
+        if (_fly != null) _fly.Enabled = !Walking;
+        Log.Write("View: " + Views[index].Name);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Tab)) Go((Current + 1) % Views.Length);
+        if (Input.GetKeyDown(Key.N) && Level != null) Level.Lighting.Apply(Level.Lighting.NightMode == 1 ? 0 : 1);
+        if (Input.GetKeyDown(Key.F))
+        {
+            Walking = !Walking;
+            if (_fly != null) _fly.Enabled = !Walking;
+        }
+        if (!Walking) return;
+
+        float dt = Time.UnscaledDeltaTime;
+        if (Input.GetButton(InputState.Fire2) || Input.CursorLocked)
+        {
+            _yaw -= Input.GetAxis(InputState.MouseX) * 2.5f;
+            _pitch = Math.Clamp(_pitch + Input.GetAxis(InputState.MouseY) * 2.5f, -85f, 85f);
+        }
+        Transform.Rotation = MathUtil.Euler(_pitch, _yaw, 0f);
+        var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * MathUtil.Deg2Rad);
+        var move = Vector3.Transform(-Vector3.UnitZ, flat) * Input.GetAxis(InputState.Vertical)
+            + Vector3.Transform(Vector3.UnitX, flat) * Input.GetAxis(InputState.Horizontal);
+        var p = Transform.Position + move * 3.5f * dt;
+        // Stand on whatever is below the knees: steps up stairs, drops off ledges.
+        if (Physics.Raycast(p + Vector3.UnitY * (0.6f - LevelScenes.EyeHeight), -Vector3.UnitY, out var hit, 30f))
+            p.Y = hit.Point.Y + LevelScenes.EyeHeight;
+        Transform.Position = p;
+    }
+}

@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Numerics;
+using Breachline.Content.Levels;
+using Breachline.Engine;
+using Breachline.Engine.Navigation;
+using Breachline.Engine.Networking;
+using Breachline.Engine.Physics;
+using Breachline.Engine.Render;
+using Breachline.Tests.Engine;
+using Breachline.Util;
+
+namespace Breachline.Tests.Level;
+
+/// <summary>The Warehouse built once from its template, baked, and stepped until physics has settled.</summary>
+public sealed class WarehouseFixture
+{
+    internal TestWorld World { get; }
+    public GameObject Root { get; }
+    public BuiltLevel Built { get; }
+    public NavMesh Nav { get; }
+    public double BakeSeconds { get; }
+
+    public WarehouseFixture()
+    {
+        World = new TestWorld();
+        LevelCatalog.Register(World.Templates);
+        Root = World.Scene.Instantiate(LevelCatalog.ResourcePrefix + "Warehouse", Vector3.Zero, Quaternion.Identity);
+        Built = Root.GetComponent<LevelBuild>()?.Built ?? throw new InvalidOperationException("the level template did not go through the builder");
+        World.Step(3);
+        var sw = Stopwatch.StartNew();
+        Nav = LevelBuilder.BakeNavigation(World.Scene);
+        BakeSeconds = sw.Elapsed.TotalSeconds;
+    }
+
+    internal PhysicsWorld Physics => World.Scene.Physics;
+}
+
+public sealed class WarehouseTests(WarehouseFixture w) : IClassFixture<WarehouseFixture>
+{
+    private static readonly Collider[] Overlaps = new Collider[64];
+
+    [Fact]
+    public void The_template_makes_the_map_at_the_origin_with_its_spawns_and_intel()
+    {
+        Assert.Equal("Warehouse", w.Root.Name);
+        Assert.Equal(Vector3.Zero, w.Root.Transform.Position);
+        Assert.NotNull(w.Root.GetComponent<NetView>());
+        Assert.Equal(2, w.Built.Data.IntelsNeeded);
+        Assert.Equal(5, w.Built.Intels.Count);
+        Assert.All(w.Built.Intels, bag => Assert.False(bag.ActiveSelf));
+        Assert.True(w.Built.SpawnsAttack.Count >= 3 && w.Built.SpawnsDefense.Count >= 3);
+        // Names label the spawn choice, so they must be told apart.
+        Assert.Equal(w.Built.SpawnsAttack.Count, w.Built.SpawnsAttack.Select(s => s.Name).Distinct().Count());
+        Assert.Equal(w.Built.SpawnsDefense.Count, w.Built.SpawnsDefense.Select(s => s.Name).Distinct().Count());
+        Assert.Contains("Loading Bay", w.Built.SpawnsAttack.Select(s => s.Name));
+        Assert.NotEmpty(w.Built.Patrol);
+        Assert.NotEmpty(w.Built.PatrolOutside);
+        Assert.NotNull(w.Built.SpectateCamPos);
+        Assert.NotEmpty(w.Built.Extracts);
+        Assert.NotEmpty(w.Built.OutOfBounds);
+        Assert.All(w.Built.Extracts.Concat(w.Built.OutOfBounds), v => Assert.True(v.GetComponent<BoxCollider>()!.IsTrigger));
+        Assert.Equal("Ambience", w.Built.Ambience!.Clip);
+    }
+
+    public static TheoryData<string> Standpoints()
+    {
+        var data = LevelCatalog.Load("Warehouse");
+        var t = new TheoryData<string>();
+        foreach (var s in data.Spawns) t.Add($"spawn {s.Side} {s.Name}");
+        foreach (var p in data.Patrol) t.Add($"patrol {p.At.Line}");
+        foreach (var p in data.PatrolOutside) t.Add($"outside {p.At.Line}");
+        return t;
+    }
+
+    private Vector3 PositionOf(string standpoint)
+    {
+        var d = w.Built.Data;
+        var parts = standpoint.Split(' ', 3);
+        return parts[0] switch
+        {
+            "spawn" => d.Spawns.Single(s => $"{s.Side} {s.Name}" == parts[1] + " " + parts[2]).Position,
+            "patrol" => d.Patrol.Single(p => p.At.Line == int.Parse(parts[1])).Position,
+            _ => d.PatrolOutside.Single(p => p.At.Line == int.Parse(parts[1])).Position,
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Standpoints))]
+    public void Spawns_and_patrol_points_stand_on_floor_and_clear_of_walls(string standpoint)
+    {
+        var p = PositionOf(standpoint);
+        Assert.True(w.Physics.Raycast(p + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, 0.8f), $"{standpoint}: no floor within 0.5 m below {p}");
+        Assert.True(hit.Normal.Y > 0.9f, $"{standpoint}: stands on a slope or an edge");
+        // A standing body's room: 0.3 m round, from knee height to the head.
+        int n = w.Physics.OverlapBox(p + new Vector3(0, 1.05f, 0), new Vector3(0.3f, 0.75f, 0.3f), Quaternion.Identity, Overlaps);
+        var inside = Overlaps.Take(n).Where(c => !c.IsTrigger).Select(c => c.GameObject.Name).ToList();
+        Assert.True(inside.Count == 0, $"{standpoint} at {p} is inside {string.Join(", ", inside)}");
+    }
+
+    [Fact]
+    public void Intel_bags_rest_on_a_surface()
+    {
+        foreach (var bag in w.Built.Intels)
+        {
+            var p = bag.Transform.Position;
+            Assert.True(w.Physics.Raycast(p + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, 0.8f), $"{bag.Name} floats at {p}");
+            Assert.InRange(hit.Point.Y, p.Y - 0.05f, p.Y + 0.05f);
+        }
+    }
+
+    [Fact]
+    public void Every_attacker_spawn_reaches_every_intel_candidate_on_foot()
+    {
+        Assert.True(w.Nav.IsBaked);
+        var path = new NavMeshPath();
+        var failures = new List<string>();
+        foreach (var spawn in w.Built.SpawnsAttack)
+        foreach (var bag in w.Built.Intels)
+        {
+            bool planned = w.Nav.CalculatePath(spawn.Transform.Position, bag.Transform.Position, path);
+            if (!planned || path.Status != NavMeshPathStatus.Complete)
+                failures.Add($"{spawn.Name} -> {bag.Name}: {(planned ? path.Status.ToString() : "off the graph")}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures) + $"\n(bake took {w.BakeSeconds:0.00} s)");
+    }
+
+    [Fact]
+    public void Defenders_reach_every_intel_candidate_and_bots_every_patrol_point()
+    {
+        var path = new NavMeshPath();
+        var from = w.Built.SpawnsDefense[0].Transform.Position;
+        var targets = w.Built.Intels.Concat(w.Built.Patrol).Concat(w.Built.PatrolOutside).Concat(w.Built.SpawnsDefense.Skip(1));
+        foreach (var t in targets)
+        {
+            Assert.True(w.Nav.CalculatePath(from, t.Transform.Position, path), $"{t.Name} is off the graph");
+            Assert.True(path.Status == NavMeshPathStatus.Complete, $"{w.Built.SpawnsDefense[0].Name} -> {t.Name}: {path.Status}");
+        }
+    }
+
+    [Fact]
+    public void Merged_walls_are_solid_walls_that_stop_shots_from_outside()
+    {
+        var merged = new List<CombinedMesh>();
+        w.Built.StaticRoot.GetComponentsInChildren(merged);
+        Assert.NotEmpty(merged);
+        foreach (var m in merged)
+        {
+            Assert.Equal("Wall", m.GameObject.Tag);
+            Assert.Equal(LevelLayers.Wall, m.GameObject.Layer);
+            Assert.NotNull(m.GameObject.GetComponent<MeshCollider>());
+        }
+        // Straight at the south wall beside the roller door, on the wall layer only: the first hit is its outer face.
+        var hits = new RaycastHit[16];
+        int n = w.Physics.RaycastAll(new Vector3(-10.3f, 3.1f, -30f), Vector3.UnitZ, hits, 40f, 1 << LevelLayers.Wall);
+        Assert.True(n > 0);
+        var first = hits.Take(n).OrderBy(h => h.Distance).First();
+        Assert.Equal(-12.15f, first.Point.Z, 2);
+        Assert.Equal("Wall", first.Collider.GameObject.Tag);
+        // The merged mesh itself stops the ray, not only the pieces' boxes.
+        Assert.Contains(hits.Take(n), h => h.Collider.GameObject.GetComponent<CombinedMesh>() != null && MathF.Abs(h.Point.Z + 12.15f) < 0.01f);
+    }
+
+    [Fact]
+    public void Breakable_pieces_stand_alone_outside_the_merged_scenery()
+    {
+        var pieces = w.Built.Pieces;
+        Assert.Contains(pieces, p => p.Kind == PieceKind.Door);
+        Assert.Contains(pieces, p => p.Kind == PieceKind.Window);
+        Assert.Contains(pieces, p => p.Kind == PieceKind.BreakableWall);
+        Assert.Contains(pieces, p => p.Kind == PieceKind.Barricade);
+        foreach (var p in pieces)
+        {
+            Assert.Null(p.GameObject.GetComponentInParent<MeshCombineTag>());
+            Assert.Equal("Penetrable", p.GameObject.Tag);
+            Assert.NotNull(p.GameObject.GetComponent<BoxCollider>());
+            var look = new List<MeshRenderer>();
+            p.GameObject.GetComponentsInChildren(look);
+            Assert.NotEmpty(look);
+            Assert.All(look, r => Assert.False(r.Merged));
+        }
+        // Through the side door of the hall: the door is hit before anything behind it.
+        Assert.True(w.Physics.Raycast(new Vector3(-14f, 1.2f, -20f), Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(PieceKind.Door, hit.Collider.GameObject.GetComponent<LevelPiece>()?.Kind);
+    }
+
+    [Fact]
+    public void The_roller_door_is_open_at_the_bottom_and_shut_at_the_top()
+    {
+        Assert.False(w.Physics.Raycast(new Vector3(-4f, 1.7f, -20f), Vector3.UnitZ, out _, 8f), "the roller door blocks a walking player");
+        Assert.True(w.Physics.Raycast(new Vector3(-4f, 4.2f, -20f), Vector3.UnitZ, out var shutter, 9f));
+        Assert.Equal(-12f, shutter.Point.Z, 1);
+    }
+}
+
+public sealed class LevelLightingTests
+{
+    [Fact]
+    public void Night_mode_switches_the_night_lights_on_and_darkens_the_scene()
+    {
+        BuiltLevel? built = null;
+        var world = new TestWorld(scene => built = LevelBuilder.Build(scene, LevelCatalog.Load("Warehouse")));
+        var l = built!.Lighting;
+        var rs = RenderWorld.Of(world.Scene).Settings;
+        Assert.NotEmpty(l.NightLights);
+        // Building alone sets the day lights but leaves the scene's look to whoever places the level.
+        Assert.Equal(0, l.NightMode);
+        Assert.All(l.NightLights, g => Assert.False(g.ActiveInHierarchy));
+        Assert.Equal(new RenderSettings().Ambient, rs.Ambient);
+
+        l.Apply(0);
+        var dayAmbient = rs.Ambient;
+        var daySky = rs.Sky.GetColor("_Color2");
+        float daySun = l.Sun!.Intensity;
+        Assert.Equal(0, l.NightMode);
+        Assert.All(l.NightLights, g => Assert.False(g.ActiveInHierarchy));
+        int lit = RenderWorld.Of(world.Scene).Lights.Count(x => x.IsActiveAndEnabled && x.Kind == LightKind.Point);
+
+        l.Apply(1);
+        Assert.Equal(1, l.NightMode);
+        Assert.All(l.NightLights, g => Assert.True(g.ActiveInHierarchy));
+        Assert.Equal(lit + l.NightLights.Count - l.DayLights.Count, RenderWorld.Of(world.Scene).Lights.Count(x => x.IsActiveAndEnabled && x.Kind == LightKind.Point));
+        Assert.True(rs.Ambient.R < dayAmbient.R && rs.Ambient.B < dayAmbient.B);
+        Assert.True(l.Sun.Intensity < daySun);
+        Assert.NotEqual(daySky, rs.Sky.GetColor("_Color2"));
+        Assert.Equal(rs.Sky.GetColor("_Color2"), rs.FogColor);
+
+        l.Apply(0);
+        Assert.All(l.NightLights, g => Assert.False(g.ActiveInHierarchy));
+        Assert.Equal(dayAmbient, rs.Ambient);
+        Assert.Equal(daySun, l.Sun.Intensity);
+    }
+}
