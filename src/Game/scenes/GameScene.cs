@@ -136,11 +136,18 @@ public static class GameScene
         m.WallFloorEnemyCollider = L(LayerDefault, LayerWall, LayerFloor, LayerEnemyCollider);
     }
 
-    /// <summary>Every registered level template, in name order; the position in that order is the map index.</summary>
+    /// <summary>
+    /// The level templates by map index: the shipped maps in catalogue order, then any other registered
+    /// "Levels/" template in name order.
+    /// </summary>
     public static List<string> LevelTemplates(TemplateRegistry templates)
     {
-        var names = templates.Names.Where(n => n.StartsWith(LevelPrefix, StringComparison.Ordinal)).ToList();
-        names.Sort(StringComparer.Ordinal);
+        var names = new List<string>();
+        foreach (var map in Breachline.Content.Levels.LevelCatalog.Maps)
+            if (templates.Contains(LevelPrefix + map)) names.Add(LevelPrefix + map);
+        var others = templates.Names.Where(n => n.StartsWith(LevelPrefix, StringComparison.Ordinal) && !names.Contains(n)).ToList();
+        others.Sort(StringComparer.Ordinal);
+        names.AddRange(others);
         return names;
     }
 
