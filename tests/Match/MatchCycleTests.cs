@@ -81,6 +81,7 @@ public sealed class MatchCycleTests
         t.Watch("warning gone", p => t.Seen(p, "approaching") && !p.Manager.Notification!.GameObject.ActiveSelf);
         t.Watch("ended1", p => p.Manager.currentRound == 1 && p.Manager.RoundEnded);
         t.Watch("switching", p => p.Manager.WinUIText!.Value == "Switching Sides...");
+        t.Watch("switching after 2", p => p.Manager.currentRound == 2 && p.Manager.RoundEnded && p.Manager.WinUIText!.Value == "Switching Sides...");
         t.Watch("round2", p => p.Manager.currentRound == 2);
         t.Watch("released2", p => p.Manager.currentRound == 2 && p.Manager.AttackersReleased);
         t.Watch("time up", p => p.Manager.currentRound == 2 && p.Manager.timerEnd);
@@ -186,7 +187,7 @@ public sealed class MatchCycleTests
         Assert.True(t.Until(() => red.Manager.GameEnd && blue.Manager.GameEnd));
         foreach (var p in w.Peers)
         {
-            Assert.False(t.Seen(p, "switching") && t.At(p, "switching") > t.At(p, "ended2"), "switched sides after round 2");
+            Assert.False(t.Seen(p, "switching after 2"), "switched sides after round 2");
             Near(t.At(p, "ended2") + 5f, t.At(p, "end screen"), "end screen");
             Assert.Equal(1, p.Runtime.Log.Count("MISSION FINISH"));
             Assert.Equal(1, p.Store.GetInt(SettingsKeys.PlayedGame));

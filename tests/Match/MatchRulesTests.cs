@@ -64,6 +64,7 @@ internal sealed class Solo
         {
             b.m = Manager;
             b.KillFeedBoxes = [T("Feed0"), T("Feed1"), T("Feed2")];
+            b.versusText = T("Versus");
         });
         Manager.scoreboard = Board;
         Player = s.CreateObject("Player").AddComponent<PlayerC>();
@@ -271,5 +272,44 @@ public sealed class TeamSetTests
         Assert.Equal(reds, set!.red.Count);
         Assert.Equal(blues, set.blue.Count);
         Assert.Equal(names.Order(), set.red.Concat(set.blue).Order());
+    }
+}
+
+internal sealed class FakeBot : Component, ITeamBot
+{
+    public bool Friendly { get; set; }
+    public bool Dead { get; set; }
+}
+
+public sealed class OfflineRoundTests
+{
+    [Theory]
+    [InlineData(4, true, true)]
+    [InlineData(3, true, false)]
+    [InlineData(4, false, false)]
+    public void Offline_blue_loses_when_the_player_and_all_four_friendly_bots_are_down(int friendlyDead, bool playerDowned, bool redWins)
+    {
+        var s = new Solo();
+        s.Net.SetLocalPlayerProperties((PlayerKeys.Team, Manager.TeamBlue));
+        s.Step(2);
+        var m = s.Manager;
+        m.isOffline = true;
+        s.Board.UpdateTeams();
+        var body = s.Runtime.Scene!.CreateObject("Body").AddComponent<Breachline.Player.PlayerGFX>();
+        body.Downed = playerDowned;
+        NetSession.SetPlayerObject(s.Net.LocalPlayer!, body.GameObject);
+        for (int i = 0; i < 4; i++)
+            s.Runtime.Scene.CreateObject("Ally" + i).AddComponent<FakeBot>(b => { b.Friendly = true; b.Dead = i < friendlyDead; });
+        for (int i = 0; i < 5; i++)
+            s.Runtime.Scene.CreateObject("Enemy" + i).AddComponent<FakeBot>(b => b.Dead = i < 2);
+        m.GameStarted = m.RoundStarted = true;
+
+        s.Board.CheckRoundStatus();
+        s.Step(2);
+
+        Assert.Equal(redWins, m.RoundEnded);
+        Assert.Equal(redWins ? 1 : 0, s.Board.enemyteamscore);
+        int blueAlive = 5 - friendlyDead - (playerDowned ? 1 : 0);
+        Assert.Equal(blueAlive + " v 3", s.Board.versusText!.Value);
     }
 }

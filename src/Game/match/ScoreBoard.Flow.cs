@@ -156,10 +156,32 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         UpdateScore();
         bluedowned = CountDowned(BlueTeam);
         reddowned = CountDowned(RedTeam);
+        bool offline = m?.isOffline ?? false;
+        if (offline) CountDeadBots();
         VersusTextStart();
         if (!IsMaster || m == null || !m.RoundStarted || m.RoundEnded) return;
-        if (bluedowned == BlueTeam.Count) TeamWonRound(false);
-        if (reddowned == RedTeam.Count) TeamWonRound(true);
+        // Offline a side is the player and his bots: four beside him, five against.
+        int blueSide = BlueTeam.Count + (offline ? OfflineFriendlyBots : 0);
+        int redSide = RedTeam.Count + (offline ? OfflineEnemyBots : 0);
+        if (bluedowned == blueSide) TeamWonRound(false);
+        if (reddowned == redSide) TeamWonRound(true);
+    }
+
+    public const int OfflineFriendlyBots = 4, OfflineEnemyBots = 5;
+
+    private readonly List<ITeamBot> _bots = new();
+
+    private void CountDeadBots()
+    {
+        _bots.Clear();
+        Scene.FindObjectsOfType(_bots);
+        foreach (var bot in _bots)
+        {
+            if (!bot.Dead) continue;
+            if (bot.Friendly) bluedowned++;
+            else reddowned++;
+        }
+        _bots.Clear();
     }
 
     private static int CountDowned(List<NetPlayer> team)
@@ -172,7 +194,9 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
 
     private void VersusTextStart()
     {
-        int blue = BlueTeam.Count - bluedowned, red = RedTeam.Count - reddowned;
+        bool offline = m?.isOffline ?? false;
+        int blue = BlueTeam.Count + (offline ? OfflineFriendlyBots : 0) - bluedowned;
+        int red = RedTeam.Count + (offline ? OfflineEnemyBots : 0) - reddowned;
         if (versusText != null)
             versusText.Value = LocalTeam == Manager.TeamRed ? red + " v " + blue : blue + " v " + red;
         CancelScheduled(nameof(VersusTextFinish));
@@ -278,6 +302,14 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         SpectateUI?.GameObject.SetActive(false);
         if (SpectateText != null) SpectateText.Value = "";
     }
+}
+
+/// <summary>A team bot as the round check sees it: which side it fights for, and whether it is out.</summary>
+public interface ITeamBot
+{
+    /// <summary>On the local player's side.</summary>
+    bool Friendly { get; }
+    bool Dead { get; }
 }
 
 /// <summary>Players by kills, most first; equal kills in no set order.</summary>
