@@ -1,7 +1,9 @@
 using Breachline.Engine;
 using Breachline.Engine.Hosts;
+using Breachline.Engine.Networking;
 using Breachline.Engine.UI;
 using Breachline.Frontend;
+using Breachline.Match;
 using Breachline.Scenes;
 
 namespace Breachline;
@@ -9,14 +11,20 @@ namespace Breachline;
 /// <summary>The game as the hosts see it: its scenes by index and name, its templates and settings keys.</summary>
 public static class BreachlineGame
 {
+    public const int GameIndex = 1;
+    public const string GameName = "game";
     public const int SandboxIndex = 100;
     public const string SandboxName = "sandbox";
+
+    /// <summary>Each peer's own player object, created when it joins a room.</summary>
+    public const string PlayerResource = Breachline.Player.PlayerTemplates.PlayerController;
 
     public static GameDefinition Definition { get; } = Create();
 
     private static GameDefinition Create()
     {
         var scenes = new SceneCatalog();
+        scenes.Register(GameIndex, GameName, GameScene.Build);
         scenes.Register(SandboxIndex, SandboxName, SandboxScene.Build);
         StartScene.Register(scenes);
         GalleryScene.Register(scenes);
@@ -26,6 +34,12 @@ public static class BreachlineGame
         LevelScenes.Register(scenes, templates);
         return new GameDefinition
         {
+            ConfigurePeer = rt =>
+            {
+                PeerGroup.Join(rt);
+                // Before any scene loads, so scene-placed network views find the session when they wake.
+                NetSession.Attach(rt);
+            },
             Scenes = scenes,
             Templates = templates,
             DefaultScene = StartScene.Name,

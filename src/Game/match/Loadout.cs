@@ -126,3 +126,10 @@ public static class AbilityIcons
             button.NeutralSprite = sprite;
     }
 }
+
+/// <summary>
+/// Marks a thrown or placed gadget, or a bot, that every peer removes locally at each round start.
+/// </summary>
+public interface IClearedAtRoundStart
+{
+}

@@ -1,0 +1,86 @@
+using Breachline.Engine;
+using Breachline.Engine.Networking;
+using Breachline.Engine.Settings;
+using Breachline.Frontend;
+
+namespace Breachline.Match;
+
+public sealed partial class ConnectionStatus
+{
+    public const int MenuScene = 0;
+
+    private NetSession? _net;
+    private int _shownCount = -1;
+
+    private NetSession Net => _net ??= NetSession.Of(Scene.Runtime) ?? NetSession.Attach(Scene.Runtime);
+
+    private SettingsStore Store => Scene.Runtime.GetService<SettingsStore>() ?? Fallback();
+
+    private SettingsStore Fallback()
+    {
+        var s = SettingsStore.InMemory(SettingsKeys.Kinds);
+        Scene.Runtime.SetService(s);
+        return s;
+    }
+
+    protected override void Start() => connectingObj?.GameObject.SetActive(true);
+
+    protected override void Update()
+    {
+        var net = Net;
+        if (net.InRoom)
+        {
+            if (connectingObj != null && connectingObj.GameObject.ActiveSelf) connectingObj.GameObject.SetActive(false);
+            players = net.PlayerList.Count;
+        }
+
+        if (net.IsConnected) Connected = true;
+        else if (Connected)
+        {
+            Connected = false;
+            Disconnected();
+            return;
+        }
+
+        int count = (int)players;
+        if (playersinLobby != null && count != _shownCount)
+        {
+            _shownCount = count;
+            playersinLobby.Value = count + " Players";
+        }
+    }
+
+    /// <summary>The connection was there and is gone: back to the menu, marked as a disconnect.</summary>
+    public void Disconnected()
+    {
+        Store.SetInt(SettingsKeys.Disconnect, 1);
+        Store.SetInt(SettingsKeys.Restart, 0);
+        LoadMenu();
+    }
+
+    public void RestartGame()
+    {
+        Connected = false;
+        Net.Disconnect();
+        Store.SetInt(SettingsKeys.Restart, 1);
+        LoadMenu();
+    }
+
+    public void MainMenu()
+    {
+        Connected = false;
+        Net.Disconnect();
+        Store.SetInt(SettingsKeys.Restart, 0);
+        LoadMenu();
+    }
+
+    public void HideTouchRig() => touchRig?.SetActive(false);
+
+    private void LoadMenu()
+    {
+        var rt = Scene.Runtime;
+        // Until the menu scene is in the game, leaving stays in this scene rather than failing the frame.
+        if (rt.Scenes.TryFind(MenuScene, out _)) rt.LoadScene(MenuScene);
+        else Log.Write("No menu scene to return to");
+    }
+}

@@ -1,0 +1,154 @@
+using Breachline.Engine;
+using Breachline.Engine.UI;
+using Breachline.Frontend;
+
+namespace Breachline.Match;
+
+public sealed partial class Manager
+{
+    private readonly List<string> _options = new();
+
+    /// <summary>Fills the loadout dropdowns from the stored unlock lists and the current map's spawn points.</summary>
+    public void SetLoadoutOptions()
+    {
+        SetActive(attackerLoadout?.GameObject, IsAttacking);
+        SetActive(defenderLoadout?.GameObject, !IsAttacking);
+
+        var weaponsAttack = Pieces(SettingsKeys.WeaponAttackUnlock, SettingsKeys.DefaultWeaponAttackUnlock);
+        var weaponsDefense = Pieces(SettingsKeys.WeaponDefenseUnlock, SettingsKeys.DefaultWeaponDefenseUnlock);
+        var gadgetsAttack = Pieces(SettingsKeys.GadgetAttackUnlock, SettingsKeys.DefaultGadgetAttackUnlock);
+        var gadgetsDefense = Pieces(SettingsKeys.GadgetDefenseUnlock, SettingsKeys.DefaultGadgetDefenseUnlock);
+
+        Fill(Weapon, weaponNames, weaponsAttack);
+        Fill(D_Weapon, weaponNames, weaponsDefense);
+        Fill(Gadgets1, gadgetNames, gadgetsAttack);
+        Fill(Gadgets2, gadgetNames, gadgetsAttack);
+        Fill(D_Gadgets1, gadgetNames, gadgetsDefense);
+        Fill(D_Gadgets2, gadgetNames, gadgetsDefense);
+        // Two different gadgets until the player chooses otherwise.
+        SecondChoice(Gadgets2);
+        SecondChoice(D_Gadgets2);
+        FillSpawns(Spawns, currentLevel?.SpawnPointsAttack);
+        FillSpawns(D_Spawns, currentLevel?.SpawnPointsDefense);
+    }
+
+    // A store the menu has never seen (the game scene started directly) offers what a first start unlocks.
+    private string[] Pieces(string key, string firstStart)
+    {
+        string stored = Store.GetString(key);
+        return (stored.Length == 0 ? firstStart : stored).Split(',');
+    }
+
+    private void Fill(Dropdown? dropdown, string[] vocabulary, string[] unlocked)
+    {
+        if (dropdown == null) return;
+        _options.Clear();
+        foreach (var name in vocabulary)
+            if (Array.IndexOf(unlocked, name) >= 0) _options.Add(name);
+        dropdown.SetOptions(_options);
+    }
+
+    private static void SecondChoice(Dropdown? dropdown)
+    {
+        if (dropdown != null && dropdown.Options.Count > 1) dropdown.Value = 1;
+    }
+
+    private void FillSpawns(Dropdown? dropdown, GameObject[]? points)
+    {
+        if (dropdown == null) return;
+        _options.Clear();
+        if (points != null)
+            foreach (var p in points) _options.Add(p.Name);
+        dropdown.SetOptions(_options);
+    }
+
+    /// <summary>Applies the chosen gun and gadgets to the local player and hands out the two ability buttons.</summary>
+    public void FinishLoadout()
+    {
+        Hide(LoadoutUI?.GameObject);
+        var p = player;
+        if (p == null) return;
+
+        string gun = (IsAttacking ? Weapon : D_Weapon)?.SelectedText ?? "";
+        var catalogue = p.GetComponentInChildren<IWeaponCatalogue>(true) ?? FindObjectOfType<IWeaponCatalogue>();
+        for (int i = 0; i < weaponNames.Length; i++)
+            if (weaponNames[i] == gun) catalogue?.SetWeapon(i);
+
+        string first = (IsAttacking ? Gadgets1 : D_Gadgets1)?.SelectedText ?? "";
+        string second = (IsAttacking ? Gadgets2 : D_Gadgets2)?.SelectedText ?? "";
+
+        foreach (var slot in GadgetKeySlot.All) slot.SetCount(p, 0);
+        foreach (var kind in GadgetKind.All)
+        {
+            if (kind.Name == first) kind.AddTo(p);
+            if (kind.Name == second) kind.AddTo(p);
+        }
+
+        foreach (var slot in GadgetKeySlot.All)
+            if (!slot.ClassAbility) slot.SetKey(p, (int)AbilitySlot.None);
+        AbilityIcons.SetIcon(Ability1, empty);
+        AbilityIcons.SetIcon(Ability2, empty);
+
+        bool firstGiven = false;
+        foreach (var slot in GadgetKeySlot.All)
+        {
+            if (slot.Count(p) <= 0) continue;
+            int key = firstGiven ? (int)AbilitySlot.Two : (int)AbilitySlot.One;
+            firstGiven = true;
+            slot.SetKey(p, key);
+            AssignButton(key);
+        }
+    }
+
+    private void AssignButton(int abilityKey)
+    {
+        if (abilityKey == (int)AbilitySlot.Two) AssignSprite(abilityKey, Ability2);
+        else if (abilityKey == (int)AbilitySlot.One) AssignSprite(abilityKey, Ability1);
+    }
+
+    private void AssignSprite(int key, ButtonSpriteAnimator? t)
+    {
+        var p = player;
+        if (p == null) return;
+        foreach (var slot in GadgetKeySlot.All)
+            if (slot.Key(p) == key) AbilityIcons.SetIcon(t, IconOf(slot.Icon));
+    }
+
+    /// <summary>The manager's icon sprite of that name.</summary>
+    public Sprite? IconOf(string icon) => icon switch
+    {
+        nameof(Grenade) => Grenade,
+        nameof(Flashbang) => Flashbang,
+        nameof(EMP) => EMP,
+        nameof(Drone) => Drone,
+        nameof(Minicam) => Minicam,
+        nameof(BreachCharge) => BreachCharge,
+        nameof(Noisemaker) => Noisemaker,
+        nameof(AdrenalineHealth) => AdrenalineHealth,
+        nameof(RiotShield) => RiotShield,
+        nameof(ThermalVision) => ThermalVision,
+        nameof(AmmoBag) => AmmoBag,
+        nameof(C4) => C4,
+        nameof(GasGrenade) => GasGrenade,
+        nameof(PlaceableWall) => PlaceableWall,
+        nameof(PlaceableMetal) => PlaceableMetal,
+        nameof(Shield) => Shield,
+        nameof(Mine) => Mine,
+        nameof(ScanGrenade) => ScanGrenade,
+        nameof(WallBreachCharge) => WallBreachCharge,
+        _ => empty,
+    };
+
+    private readonly List<IClearedAtRoundStart> _leftovers = new();
+
+    /// <summary>Clears thrown and placed gadgets and bots on this peer before a round.</summary>
+    public void ResetAllGadgets()
+    {
+        player?.ForceGetOutDrone(true);
+        _leftovers.Clear();
+        Scene.FindObjectsOfType(_leftovers);
+        foreach (var g in _leftovers)
+            if (g is Component { IsDestroyed: false } c) Destroy(c.GameObject);
+        _leftovers.Clear();
+    }
+}

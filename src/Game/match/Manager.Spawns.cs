@@ -1,0 +1,89 @@
+using System.Numerics;
+using Breachline.Engine;
+using Breachline.Engine.Networking;
+
+namespace Breachline.Match;
+
+public sealed partial class Manager
+{
+    public const string AllyDefenseResource = "ALLY Controller Defense";
+    public const string AllyAttackResource = "ALLY Controller Attack";
+
+    /// <summary>The level object of this round in the scene (not a template), or null.</summary>
+    public LevelHolder? SceneLevel => FindObjectOfType<LevelHolder>();
+
+    /// <summary>Places the local player at his chosen spawn point of his side.</summary>
+    public void MovePlayers()
+    {
+        GameObject[] points;
+        int index;
+        var level = SceneLevel ?? currentLevel;
+        if (IsAttacking)
+        {
+            Show(GrappleButton);
+            points = level?.SpawnPointsAttack ?? [];
+            index = Spawns?.Value ?? 0;
+        }
+        else
+        {
+            Hide(GrappleButton);
+            points = level?.SpawnPointsDefense ?? [];
+            index = D_Spawns?.Value ?? 0;
+        }
+        if (player == null || (uint)index >= (uint)points.Length) return;
+        var spawn = points[index].Transform;
+        float r = Random.Range(0f, 1f);
+        var body = PlayerRoot(player);
+        body.Position = spawn.Position + Vector3.UnitY + new Vector3(0, 0, -1) * r;
+        body.Rotation = spawn.Rotation;
+    }
+
+    // The controller sits under the networked player object; the whole object moves.
+    private static Transform PlayerRoot(Component p) => (p.GetComponentInParent<NetView>()?.Transform) ?? p.Transform;
+
+    /// <summary>End of the deploy countdown: the loadout applies and the player is released.</summary>
+    public void MoveToSpawn()
+    {
+        FinishLoadout();
+        Hide(LoadoutUI?.GameObject);
+        InLoadoutScreen = false;
+        if (player != null)
+        {
+            player.IsAction = false;
+            if (player.GetComponentInChildren<IGunFireTimer>() is { } gun) gun.fire_timer = -0.5f;
+        }
+        if (SceneLevel is { } level) intelNeeded = level.IntelsNeeded;
+        if (isOffline) SpawnBots();
+
+        int owner = player?.GetComponentInParent<NetView>()?.OwnerActorNr ?? Net.LocalActor;
+        var bodies = ListPool<Breachline.Player.PlayerGFX>.Rent();
+        Scene.FindObjectsOfType(bodies);
+        foreach (var b in bodies) b.TeamsUpdate(owner);
+        ListPool<Breachline.Player.PlayerGFX>.Return(bodies);
+    }
+
+    /// <summary>Offline matches: fills both sides to five with bots.</summary>
+    public void SpawnBots()
+    {
+        if (!IsMaster) return;
+        friendlyBots.Clear();
+        var level = SceneLevel;
+        if (level == null || scoreboard == null) return;
+        int a = scoreboard.currentTeam.Count, b = scoreboard.enemyTeam.Count;
+
+        int defenders = IsAttacking ? 5 - b : 5 - a;
+        for (int i = 0; i < defenders && level.patrolPoints.Length > 0; i++)
+        {
+            var at = level.patrolPoints[Random.Range(0, level.patrolPoints.Length - 1)].Transform.Position;
+            var bot = Net.Instantiate(AllyDefenseResource, at, Quaternion.Identity);
+            if (bot != null && !IsAttacking) friendlyBots.Add(bot.GetComponent<NetView>()!);
+        }
+        int attackers = IsAttacking ? 5 - a : 5 - b;
+        for (int i = 0; i < attackers && level.SpawnPointsAttack.Length > 0; i++)
+        {
+            var at = level.SpawnPointsAttack[Random.Range(0, level.SpawnPointsAttack.Length - 1)].Transform.Position;
+            var bot = Net.Instantiate(AllyAttackResource, at, Quaternion.Identity);
+            if (bot != null && IsAttacking) friendlyBots.Add(bot.GetComponent<NetView>()!);
+        }
+    }
+}

@@ -1,0 +1,355 @@
+using Breachline.Engine;
+using Breachline.Engine.Input;
+using Breachline.Engine.Networking;
+using Breachline.Frontend;
+using Breachline.Net;
+using Breachline.Net.Client;
+
+namespace Breachline.Match;
+
+public sealed partial class ScoreBoard : IRoomScoreBoard
+{
+    public const int FeedLines = 3;
+    public const float FeedSeconds = 3f;
+
+    private NetSession? _net;
+    private readonly List<NetPlayer> _remaining = new();
+    private static readonly PlayerSorter Sorter = new();
+
+    private NetSession Net => _net ??= NetSession.Of(Scene.Runtime) ?? NetSession.Attach(Scene.Runtime);
+
+    private bool IsMaster => Net.IsMasterClient || Net.IsOffline;
+
+    private byte LocalTeam => Net.LocalPlayer?.Team ?? Manager.TeamNone;
+
+    protected override void Awake() => m ??= FindObjectOfType<Manager>();
+
+    protected override void Update()
+    {
+        if (ScoreBoardCanvas == null) return;
+        bool held = Input.GetKey(Key.Tab);
+        if (ScoreBoardCanvas.GameObject.ActiveSelf != held) ScoreBoardCanvas.GameObject.SetActive(held);
+    }
+
+    // ---- teams ----
+
+    /// <summary>Master: splits the room at random, the smaller half red (blue with the manager's test flag).</summary>
+    public void SetTeams_Master()
+    {
+        Log.Write("Setteam");
+        _remaining.Clear();
+        _remaining.AddRange(Net.PlayerList);
+        int n = _remaining.Count;
+        bool swap = m?.TestAttacker ?? false;
+        byte first = swap ? Manager.TeamBlue : Manager.TeamRed;
+        byte rest = swap ? Manager.TeamRed : Manager.TeamBlue;
+        if (n > 1)
+        {
+            for (int i = 0; i < n / 2; i++)
+            {
+                int pick = Random.Range(0, _remaining.Count - 1);
+                Net.SetPlayerProperties(_remaining[pick], (PlayerKeys.Team, first));
+                _remaining.RemoveAt(pick);
+            }
+        }
+        foreach (var p in _remaining) Net.SetPlayerProperties(p, (PlayerKeys.Team, rest));
+        _remaining.Clear();
+    }
+
+    public void SetTeams_Client()
+    {
+        Net.SetLocalPlayerProperties((PlayerKeys.Score, 0));
+        UpdateTeams();
+        m?.StartRound();
+    }
+
+    /// <summary>A start without the waiting room, for a scene control.</summary>
+    public void SetTeam()
+    {
+        if (IsMaster)
+        {
+            Log.Write("MasterCall");
+            SetTeams_Master();
+        }
+        else
+        {
+            Log.Write("ClientCall");
+        }
+        ScheduleCall(nameof(SetTeams_Client), 3f);
+    }
+
+    public void UpdateTeams()
+    {
+        RefreshPlayers();
+        currentTeam.Clear();
+        enemyTeam.Clear();
+        BlueTeam.Clear();
+        RedTeam.Clear();
+        byte local = LocalTeam;
+        if (local == Manager.TeamBlue)
+        {
+            if (m != null) m.IsAttacking = false;
+            foreach (var p in players)
+            {
+                if (p.Team == Manager.TeamBlue) { currentTeam.Add(p); BlueTeam.Add(p); }
+                else { enemyTeam.Add(p); RedTeam.Add(p); }
+            }
+            Log.Write("Defending ");
+        }
+        else if (local == Manager.TeamRed)
+        {
+            if (m != null) m.IsAttacking = true;
+            foreach (var p in players)
+            {
+                if (p.Team == Manager.TeamRed) { currentTeam.Add(p); RedTeam.Add(p); }
+                else { enemyTeam.Add(p); BlueTeam.Add(p); }
+            }
+            Log.Write("Attacking ");
+        }
+        Log.Write("My Team: ");
+        foreach (var p in currentTeam) Log.Write(p.ActorNumber.ToString());
+        Log.Write("Enemy Team: ");
+        foreach (var p in enemyTeam) Log.Write(p.ActorNumber.ToString());
+        // The score resets of every peer need that long to arrive.
+        ScheduleCall(nameof(UpdateScore), 2f);
+    }
+
+    /// <summary>A late joiner takes the smaller side (blue when both look empty).</summary>
+    public void NewPlayerJoined()
+    {
+        byte team = RedTeam.Count < BlueTeam.Count ? Manager.TeamRed : Manager.TeamBlue;
+        Net.SetLocalPlayerProperties((PlayerKeys.Team, team));
+    }
+
+    /// <summary>Drops players who left the room from the lists.</summary>
+    public void UpdateTeamsRPC()
+    {
+        RefreshPlayers();
+        byte local = LocalTeam;
+        Prune(BlueTeam, local == Manager.TeamBlue ? currentTeam : local == Manager.TeamRed ? enemyTeam : null);
+        Prune(RedTeam, local == Manager.TeamRed ? currentTeam : local == Manager.TeamBlue ? enemyTeam : null);
+    }
+
+    private void Prune(List<NetPlayer> team, List<NetPlayer>? side)
+    {
+        for (int i = team.Count - 1; i >= 0; i--)
+        {
+            var p = team[i];
+            if (Array.IndexOf(players, p) >= 0) continue;
+            team.RemoveAt(i);
+            side?.Remove(p);
+        }
+    }
+
+    private void RefreshPlayers()
+    {
+        var list = Net.PlayerList;
+        if (players.Length != list.Count) players = new NetPlayer[list.Count];
+        for (int i = 0; i < list.Count; i++) players[i] = list[i];
+    }
+
+    // ---- round check ----
+
+    /// <summary>Counts the downed of both sides; the master ends the round for a side that is all down.</summary>
+    public void CheckRoundStatus()
+    {
+        UpdateScore();
+        bluedowned = CountDowned(BlueTeam);
+        reddowned = CountDowned(RedTeam);
+        bool offline = m?.isOffline ?? false;
+        if (offline) CountDeadBots();
+        VersusTextStart();
+        if (!IsMaster || m == null || !m.RoundStarted || m.RoundEnded) return;
+        // Offline a side is the player and his bots: four beside him, five against.
+        int blueSide = BlueTeam.Count + (offline ? OfflineFriendlyBots : 0);
+        int redSide = RedTeam.Count + (offline ? OfflineEnemyBots : 0);
+        if (bluedowned == blueSide) TeamWonRound(false);
+        if (reddowned == redSide) TeamWonRound(true);
+    }
+
+    public const int OfflineFriendlyBots = 4, OfflineEnemyBots = 5;
+
+    private readonly List<ITeamBot> _bots = new();
+
+    private void CountDeadBots()
+    {
+        _bots.Clear();
+        Scene.FindObjectsOfType(_bots);
+        foreach (var bot in _bots)
+        {
+            if (!bot.Dead) continue;
+            if (bot.Friendly) bluedowned++;
+            else reddowned++;
+        }
+        _bots.Clear();
+    }
+
+    private static int CountDowned(List<NetPlayer> team)
+    {
+        int n = 0;
+        foreach (var p in team)
+            if (NetSession.GetPlayerObject(p)?.GetComponentInChildren<Breachline.Player.PlayerGFX>(true) is { Downed: true }) n++;
+        return n;
+    }
+
+    private void VersusTextStart()
+    {
+        bool offline = m?.isOffline ?? false;
+        int blue = BlueTeam.Count + (offline ? OfflineFriendlyBots : 0) - bluedowned;
+        int red = RedTeam.Count + (offline ? OfflineEnemyBots : 0) - reddowned;
+        if (versusText != null)
+            versusText.Value = LocalTeam == Manager.TeamRed ? red + " v " + blue : blue + " v " + red;
+        CancelScheduled(nameof(VersusTextFinish));
+        ScheduleCall(nameof(VersusTextFinish), 2f);
+    }
+
+    private void VersusTextFinish()
+    {
+        if (versusText != null) versusText.Value = "";
+    }
+
+    /// <summary>Master: one more round for blue (true) or red (false) in the room, then the round ends.</summary>
+    public void TeamWonRound(bool teamBlue)
+    {
+        string key = teamBlue ? Manager.BlueScoreKey : Manager.RedScoreKey;
+        int score = Net.GetRoomProperty(key).AsInt;
+        Net.SetRoomProperties((key, score + 1));
+        m?.EndCurrentRound(teamBlue ? (byte)0 : (byte)1);
+    }
+
+    public void TeamWon()
+    {
+        myteamscore++;
+        if (myTeamRoundsWon != null) myTeamRoundsWon.Value = "Rounds Won : " + myteamscore;
+    }
+
+    public void TeamLost()
+    {
+        enemyteamscore++;
+        if (enemyTeamRoundsWon != null) enemyTeamRoundsWon.Value = "Rounds Won : " + enemyteamscore;
+    }
+
+    // ---- kill table ----
+
+    public void UpdateScore()
+    {
+        foreach (var t in ScoreBoxesMyTeam) t.Value = "";
+        foreach (var t in ScoreBoxesEnemyTeam) t.Value = "";
+        currentTeam.Sort(Sorter);
+        enemyTeam.Sort(Sorter);
+        for (int i = 0; i < currentTeam.Count && i < ScoreBoxesMyTeam.Length; i++)
+            ScoreBoxesMyTeam[i].Value = currentTeam[i].Nickname + ": Kills " + currentTeam[i].Score;
+        for (int i = 0; i < enemyTeam.Count && i < ScoreBoxesEnemyTeam.Length; i++)
+            ScoreBoxesEnemyTeam[i].Value = enemyTeam[i].Nickname + ": Kills " + enemyTeam[i].Score;
+    }
+
+    public void UpdatePlayerCount()
+    {
+        RefreshPlayers();
+        ScheduleCall(nameof(UpdateScore), 1f);
+    }
+
+    public int PositionInScoreboard()
+    {
+        var sorted = SortPlayersByScore(0);
+        for (int i = 0; i < sorted.Length; i++)
+            if (sorted[i].IsLocal) return i + 1;
+        return 0;
+    }
+
+    public int MyCurrentScore() => Net.LocalPlayer?.Score ?? 0;
+
+    /// <summary><paramref name="Team"/> 0 = own team, anything else = the other team; most kills first.</summary>
+    public NetPlayer[] SortPlayersByScore(int Team)
+    {
+        var arr = (Team == 0 ? currentTeam : enemyTeam).ToArray();
+        Array.Sort(arr, Sorter);
+        return arr;
+    }
+
+    // ---- kill feed ----
+
+    public void KillFeedUpdate(string killer, string killed)
+    {
+        killFeedStrings.Add(killer + " Killed " + killed);
+        if (killFeedStrings.Count > FeedLines) killFeedStrings.RemoveAt(0);
+        ScheduleCall(nameof(RemoveKillFeed), FeedSeconds);
+        RedrawFeed();
+    }
+
+    private void RemoveKillFeed()
+    {
+        if (killFeedStrings.Count > 0) killFeedStrings.RemoveAt(0);
+        RedrawFeed();
+    }
+
+    private void RedrawFeed()
+    {
+        for (int i = 0; i < FeedLines && i < KillFeedBoxes.Length; i++) KillFeedBoxes[i].Value = "";
+        for (int i = 0; i < killFeedStrings.Count && i < KillFeedBoxes.Length; i++) KillFeedBoxes[i].Value = killFeedStrings[i];
+    }
+
+    // ---- spectating ----
+
+    public void SpectateOpen(string spectating)
+    {
+        SpectateUI?.GameObject.SetActive(true);
+        if (SpectateText != null) SpectateText.Value = "Spectating: " + spectating;
+    }
+
+    public void SpectateClose()
+    {
+        SpectateUI?.GameObject.SetActive(false);
+        if (SpectateText != null) SpectateText.Value = "";
+    }
+}
+
+/// <summary>A team bot as the round check sees it: which side it fights for, and whether it is out.</summary>
+public interface ITeamBot
+{
+    /// <summary>On the local player's side.</summary>
+    bool Friendly { get; }
+    bool Dead { get; }
+}
+
+/// <summary>Players by kills, most first; equal kills in no set order.</summary>
+public sealed class PlayerSorter : IComparer<NetPlayer>
+{
+    public int Compare(NetPlayer? a, NetPlayer? b)
+    {
+        int sa = a?.Score ?? 0, sb = b?.Score ?? 0;
+        return sa == sb ? 0 : sa > sb ? -1 : 1;
+    }
+}
+
+/// <summary>Splits a list of names into two sides the way the room's teams are split.</summary>
+public sealed class TeamSet : Component
+{
+    public List<string> players = new();
+    public List<string> blue = new();
+    public List<string> red = new();
+    public bool IsAttack;
+
+    protected override void Awake()
+    {
+        var remaining = new List<string>(players);
+        int n = remaining.Count;
+        var picked = IsAttack ? blue : red;
+        var rest = IsAttack ? red : blue;
+        if (n > 1)
+        {
+            for (int i = 0; i < n / 2; i++)
+            {
+                int pick = Random.Range(0, remaining.Count - 1);
+                picked.Add(remaining[pick]);
+                remaining.RemoveAt(pick);
+            }
+        }
+        for (int i = 0; i < n - n / 2 && i < remaining.Count; i++) rest.Add(remaining[i]);
+    }
+}
+
+/// <summary>Free-for-all marker of the game scene; it has no behaviour.</summary>
+public sealed class ManagerFFA : Component
+{
+}

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Breachline.Engine;
+using Breachline.Engine.Input;
+using Breachline.Engine.Networking;
+using Breachline.Engine.Physics;
+using Breachline.Engine.Render;
+using Breachline.Engine.UI;
+using Breachline.Frontend;
+using Breachline.Match;
+
+namespace Breachline.Scenes;
+
+/// <summary>
+/// The online game scene: the waiting room with its signs, the match manager, scoreboard and connection
+/// status, and every HUD and screen of a match.
+/// </summary>
+public static class GameScene
+{
+    public const int ManagerViewId = 1;
+    public const string LevelPrefix = "Levels/";
+    public static readonly Vector3 WaitingRoomPosition = new(300, 0, 0);
+
+    // Layers the shared ray-cast masks are made of.
+    public const int LayerDefault = 0, LayerWall = 8, LayerFloor = 9, LayerGlass = 10, LayerSmoke = 11,
+        LayerEnemy = 12, LayerEnemyCollider = 13, LayerSolid = 14, LayerPlayerDamage = 15;
+
+    public static readonly string[] WeaponNames = ["AK", "M4", "TEC-11", "UZ1", "Shotgun", "Sniper"];
+
+    public static readonly string[] GadgetNames =
+    [
+        "Grenade", "Flashbang", "Breach Charge", "Smoke Grenade", "C4", "Drone", "Minicam", "Gas Grenade", "Wall",
+        "Reinforced Wall", "Barrier", "EMP Grenade", "Mine", "Scan Grenade",
+    ];
+
+    private static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), TopRight = new(1, 1), Center = new(0.5f, 0.5f),
+        Bottom = new(0.5f, 0), BottomRight = new(1, 0), BottomLeft = new(0, 0);
+
+    public static void Build(Scene scene)
+    {
+        using var _ = scene.Building();
+        var rw = RenderWorld.Of(scene);
+        rw.Settings.Ambient = new Color(0.34f, 0.35f, 0.4f);
+
+        var sun = scene.CreateObject("Sun", Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.5f, -0.9f, 0f));
+        sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.9f; });
+
+        var (spawns, signs) = WaitingRoom(scene);
+
+        var managerGo = scene.CreateObject("Manager");
+        managerGo.AddComponent<NetView>(v => v.ViewID = ManagerViewId);
+        var manager = managerGo.AddComponent<Manager>();
+        var board = managerGo.AddComponent<ScoreBoard>();
+        board.m = manager;
+        manager.scoreboard = board;
+        managerGo.AddComponent<ManagerFFA>();
+        var status = scene.CreateObject("ConnectionStatus").AddComponent<ConnectionStatus>();
+        manager.ssc = status;
+        var connector = scene.CreateObject("RoomConnector");
+        connector.AddComponent<RoomConnector>();
+        connector.AddComponent<PeerJoinOrder>();
+        var joiner = scene.CreateObject("JoinSpawner").AddComponent<JoinSpawner>();
+        joiner.PrefabsToInstantiate.Add(BreachlineGame.PlayerResource);
+        joiner.SpawnPosition.AddRange(spawns);
+        scene.CreateObject("PauseKey").AddComponent<PauseKey>().manager = manager;
+
+        manager.playersReadytext = signs[0];
+        manager.mapText = signs[1];
+        manager.roomcodeText = signs[2];
+        manager.serverText = signs[3];
+
+        Masks(manager);
+        Levels(scene, manager);
+        manager.weaponNames = WeaponNames;
+        manager.gadgetNames = GadgetNames;
+        Icons(manager);
+
+        var canvas = UiFactory.Canvas(scene, "HUD");
+        Hud(canvas, manager, board);
+        Loadout(canvas, manager);
+        KillTable(canvas, board);
+        EndScreen(canvas, manager, status);
+        PauseMenu(canvas, manager);
+        Connecting(canvas, status);
+    }
+
+    private static (List<Transform> spawns, Text3D[] signs) WaitingRoom(Scene scene)
+    {
+        var floorMat = new Material("WaitingFloor", new Color(0.4f, 0.4f, 0.43f));
+        var wallMat = new Material("WaitingWall", new Color(0.7f, 0.68f, 0.62f));
+        // Well away from the origin, where the maps are built.
+        var room = scene.CreateObject("StartingRoom", WaitingRoomPosition, Quaternion.Identity);
+        Box(scene, room, "Floor", new Vector3(0, -0.25f, 0), new Vector3(12, 0.5f, 12), floorMat, LayerFloor);
+        Box(scene, room, "WallN", new Vector3(0, 1.5f, -6), new Vector3(12, 3, 0.3f), wallMat, LayerWall);
+        Box(scene, room, "WallS", new Vector3(0, 1.5f, 6), new Vector3(12, 3, 0.3f), wallMat, LayerWall);
+        Box(scene, room, "WallW", new Vector3(-6, 1.5f, 0), new Vector3(0.3f, 3, 12), wallMat, LayerWall);
+        Box(scene, room, "WallE", new Vector3(6, 1.5f, 0), new Vector3(0.3f, 3, 12), wallMat, LayerWall);
+        var lamp = room.CreateChild("StartingRoomLamp", new Vector3(0, 2.7f, 0));
+        lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 1.4f; l.Range = 10f; });
+
+        // Players spawn turned half a turn, facing the south wall where the signs hang.
+        var spawns = new List<Transform>();
+        for (int i = 0; i < 4; i++)
+            spawns.Add(room.CreateChild("Spawn" + i, new Vector3(-3 + i * 2, 0, -3)).Transform);
+
+        var signs = new Text3D[4];
+        string[] names = ["PlayersReady", "Map", "RoomCode", "Server"];
+        for (int i = 0; i < signs.Length; i++)
+        {
+            var sign = room.CreateChild("Sign" + names[i], new Vector3(0, 2.3f - i * 0.45f, 5.8f));
+            signs[i] = sign.AddComponent<Text3D>(t => { t.Size = 0.35f; t.FaceCamera = true; });
+        }
+
+        // Looks at the signs until the player's own camera is there.
+        var cam = scene.CreateObject("WaitingCamera", WaitingRoomPosition + new Vector3(0, 1.6f, -4), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        cam.AddComponent<Camera>(c => c.FieldOfView = 65f);
+        return (spawns, signs);
+    }
+
+    private static void Box(Scene scene, GameObject parent, string name, Vector3 pos, Vector3 size, Material mat, int layer)
+    {
+        var go = scene.CreateObject(name, parent.Transform);
+        go.Transform.LocalPosition = pos;
+        go.Layer = layer;
+        go.AddComponent<BoxCollider>(c => c.Size = size);
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(size, name); r.Material = mat; });
+    }
+
+    private static void Masks(Manager m)
+    {
+        static int L(params int[] layers) { int v = 0; foreach (var l in layers) v |= 1 << l; return v; }
+        m.WallFloorOpaqueOnly = L(LayerDefault, LayerWall, LayerFloor);
+        m.WallFloorSmoke = L(LayerDefault, LayerWall, LayerFloor, LayerSmoke);
+        m.WallFloorGlassAllSolids = L(LayerDefault, LayerWall, LayerFloor, LayerGlass, LayerSolid);
+        m.KnifeLayerMask = L(LayerDefault, LayerWall, LayerFloor, LayerPlayerDamage, LayerEnemyCollider);
+        m.EnemyMainLayer = L(LayerEnemy);
+        m.WallFloorEnemyCollider = L(LayerDefault, LayerWall, LayerFloor, LayerEnemyCollider);
+    }
+
+    /// <summary>
+    /// The level templates by map index: the shipped maps in catalogue order, then any other registered
+    /// "Levels/" template in name order.
+    /// </summary>
+    public static List<string> LevelTemplates(TemplateRegistry templates)
+    {
+        var names = new List<string>();
+        foreach (var map in Breachline.Content.Levels.LevelCatalog.Maps)
+            if (templates.Contains(LevelPrefix + map)) names.Add(LevelPrefix + map);
+        var others = templates.Names.Where(n => n.StartsWith(LevelPrefix, StringComparison.Ordinal) && !names.Contains(n)).ToList();
+        others.Sort(StringComparer.Ordinal);
+        names.AddRange(others);
+        return names;
+    }
+
+    private static void Levels(Scene scene, Manager m)
+    {
+        var names = LevelTemplates(scene.Runtime.Templates);
+        var prefabs = new GameObject[names.Count];
+        var places = new GameObject[names.Count];
+        for (int i = 0; i < names.Count; i++)
+        {
+            // An inactive copy holds the map's data (name, spawn points) without waking or colliding.
+            var holder = scene.CreateObject("LevelTemplates");
+            holder.SetActive(false);
+            var copy = scene.Instantiate(names[i], Vector3.Zero, Quaternion.Identity, holder.Transform);
+            copy.Name = names[i][LevelPrefix.Length..];
+            prefabs[i] = copy;
+            places[i] = scene.CreateObject("LevelPosition" + i, Vector3.Zero, Quaternion.Identity);
+        }
+        m.levelPrefabs = prefabs;
+        m.levelPositions_Spawns = places;
+    }
+
+    private static void Icons(Manager m)
+    {
+        static Sprite I(string n) => Breachline.Engine.UI.Icons.Get(n);
+        m.empty = I("empty");
+        m.Grenade = I("Grenade"); m.Flashbang = I("Flashbang"); m.EMP = I("EMP"); m.Drone = I("Drone");
+        m.Minicam = I("Minicam"); m.BreachCharge = I("BreachCharge"); m.Noisemaker = I("Noisemaker");
+        m.AdrenalineHealth = I("AdrenalineHealth"); m.RiotShield = I("RiotShield"); m.ThermalVision = I("ThermalVision");
+        m.AmmoBag = I("AmmoBag"); m.C4 = I("C4"); m.GasGrenade = I("GasGrenade"); m.PlaceableWall = I("PlaceableWall");
+        m.PlaceableMetal = I("PlaceableMetal"); m.Shield = I("Shield"); m.Mine = I("Mine");
+        m.ScanGrenade = I("ScanGrenade"); m.WallBreachCharge = I("WallBreachCharge");
+    }
+
+    private static Text Label(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float font = 24f,
+        TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal) =>
+        UiFactory.Label(parent, name, "", anchor, pos, size, font, align, style);
+
+    private static Panel Panel(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    {
+        var p = UiFactory.Panel(parent, name, anchor, pos, size);
+        p.Color = color;
+        return p;
+    }
+
+    private static void Hud(Canvas c, Manager m, ScoreBoard b)
+    {
+        m.currentObjective = Label(c, "Objective", Top, new Vector2(0, -12), new Vector2(600, 32), 24f, style: FontStyle.Bold);
+        m.RoundTimerText = Label(c, "RoundTimer", Top, new Vector2(0, -44), new Vector2(160, 36), 30f, style: FontStyle.Bold);
+        b.versusText = Label(c, "Versus", Top, new Vector2(0, -82), new Vector2(200, 32), 26f);
+        b.myTeamRoundsWon = Label(c, "MyRoundsWon", Top, new Vector2(-230, -44), new Vector2(200, 30), 20f);
+        b.enemyTeamRoundsWon = Label(c, "EnemyRoundsWon", Top, new Vector2(230, -44), new Vector2(200, 30), 20f);
+        m.ProgressBar = Label(c, "ProgressBar", Top, new Vector2(0, -118), new Vector2(500, 30), 22f);
+
+        var feed = new Text[3];
+        for (int i = 0; i < feed.Length; i++)
+            feed[i] = Label(c, "KillFeed" + i, TopRight, new Vector2(-16, -16 - i * 28), new Vector2(380, 26), 18f, TextAnchor.MiddleRight);
+        b.KillFeedBoxes = feed;
+
+        var count = Label(c, "PlayerCount", TopLeft, new Vector2(16, -16), new Vector2(200, 28), 20f, TextAnchor.MiddleLeft);
+        m.ssc!.playersinLobby = count;
+
+        var note = Panel(c, "Notification", Top, new Vector2(0, -160), new Vector2(420, 48), new Color(0.08f, 0.09f, 0.12f, 0.8f));
+        m.Notification = note;
+        m.NotificationText = Label(note, "NotificationText", Center, Vector2.Zero, new Vector2(400, 40), 22f);
+        note.GameObject.SetActive(false);
+
+        var win = Panel(c, "WinUI", Center, new Vector2(0, 120), new Vector2(520, 80), new Color(0.05f, 0.06f, 0.09f, 0.85f));
+        m.WinUI = win;
+        m.WinUIText = Label(win, "WinUIText", Center, Vector2.Zero, new Vector2(500, 70), 40f, style: FontStyle.Bold);
+
+        var spectate = Panel(c, "SpectateUI", Bottom, new Vector2(0, 120), new Vector2(420, 44), new Color(0.05f, 0.06f, 0.09f, 0.7f));
+        b.SpectateUI = spectate;
+        b.SpectateText = Label(spectate, "SpectateText", Center, Vector2.Zero, new Vector2(400, 40), 22f);
+        spectate.GameObject.SetActive(false);
+
+        // Touch HUD: the two ability slots, knife, grapple, pause, extraction.
+        var a1 = UiFactory.TouchButton(c, "Ability1", Key.One, m.empty, BottomRight, new Vector2(-260, 40), 84f);
+        var a2 = UiFactory.TouchButton(c, "Ability2", Key.Two, m.empty, BottomRight, new Vector2(-160, 140), 84f);
+        m.Ability1_Button = a1;
+        m.Ability2_Button = a2;
+        m.Ability1 = a1.GetComponent<ButtonSpriteAnimator>();
+        m.Ability2 = a2.GetComponent<ButtonSpriteAnimator>();
+        m.knife = UiFactory.TouchButton(c, "Knife", Key.V, Breachline.Engine.UI.Icons.Get("Knife"), BottomRight, new Vector2(-360, 40), 72f)
+            .GetComponent<ButtonSpriteAnimator>();
+        m.GrappleButton = UiFactory.TouchButton(c, "Grapple", Key.B, Breachline.Engine.UI.Icons.Get("Grapple"), BottomRight, new Vector2(-40, 260), 72f).GameObject;
+        UiFactory.TouchButton(c, "Pause", Key.Escape, Breachline.Engine.UI.Icons.Get("Pause"), TopLeft, new Vector2(16, -60), 56f);
+        var extract = UiFactory.Button(c, "ExtractNow", "Extract", BottomLeft, new Vector2(16, 200), new Vector2(160, 48));
+        m.ExtractNowButton = extract.GameObject;
+        var commands = new GameObject[4];
+        for (int i = 0; i < commands.Length; i++)
+            commands[i] = UiFactory.Element(c, "Command" + i, BottomLeft, new Vector2(16, 260 + i * 44), new Vector2(140, 40)).GameObject;
+        m.Commands = commands;
+    }
+
+    private static void Loadout(Canvas c, Manager m)
+    {
+        var screen = Panel(c, "LoadoutUI", Center, Vector2.Zero, new Vector2(900, 520), new Color(0.06f, 0.07f, 0.1f, 0.92f));
+        m.LoadoutUI = screen;
+        m.TeamName = Label(screen, "TeamName", Top, new Vector2(0, -16), new Vector2(600, 44), 34f, style: FontStyle.Bold);
+        m.DeployingText = Label(screen, "DeployingText", Bottom, new Vector2(0, 16), new Vector2(400, 40), 28f);
+        var team = new Text[5];
+        for (int i = 0; i < team.Length; i++)
+            team[i] = Label(screen, "TeamText" + i, TopLeft, new Vector2(24, -90 - i * 36), new Vector2(260, 32), 22f, TextAnchor.MiddleLeft);
+        m.TeamText = team;
+
+        (m.attackerLoadout, m.Weapon, m.Gadgets1, m.Gadgets2, m.Spawns) = SidePanel(screen, "AttackerLoadout");
+        (m.defenderLoadout, m.D_Weapon, m.D_Gadgets1, m.D_Gadgets2, m.D_Spawns) = SidePanel(screen, "DefenderLoadout");
+        screen.GameObject.SetActive(false);
+    }
+
+    private static (Panel, Dropdown, Dropdown, Dropdown, Dropdown) SidePanel(Panel screen, string name)
+    {
+        var p = Panel(screen, name, TopRight, new Vector2(-24, -80), new Vector2(520, 360), new Color(1, 1, 1, 0.04f));
+        string[] labels = ["Weapon", "Gadget 1", "Gadget 2", "Spawn"];
+        var d = new Dropdown[4];
+        for (int i = 0; i < d.Length; i++)
+        {
+            UiFactory.Label(p, labels[i] + "Label", labels[i], TopLeft, new Vector2(16, -20 - i * 80), new Vector2(160, 40), 22f);
+            d[i] = UiFactory.Dropdown(p, name + labels[i], [], TopLeft, new Vector2(180, -20 - i * 80), new Vector2(320, 44));
+        }
+        return (p, d[0], d[1], d[2], d[3]);
+    }
+
+    private static void KillTable(Canvas c, ScoreBoard b)
+    {
+        var table = Panel(c, "ScoreBoardCanvas", Center, Vector2.Zero, new Vector2(760, 380), new Color(0.05f, 0.06f, 0.09f, 0.9f));
+        b.ScoreBoardCanvas = table;
+        UiFactory.Label(table, "MyTeamHeader", "Your Team", TopLeft, new Vector2(24, -16), new Vector2(320, 36), 24f, style: FontStyle.Bold);
+        UiFactory.Label(table, "EnemyTeamHeader", "Enemy Team", TopRight, new Vector2(-24, -16), new Vector2(320, 36), 24f, TextAnchor.MiddleRight, FontStyle.Bold);
+        var mine = new Text[5];
+        var theirs = new Text[5];
+        for (int i = 0; i < 5; i++)
+        {
+            mine[i] = Label(table, "MyRow" + i, TopLeft, new Vector2(24, -64 - i * 40), new Vector2(320, 34), 22f, TextAnchor.MiddleLeft);
+            theirs[i] = Label(table, "EnemyRow" + i, TopRight, new Vector2(-24, -64 - i * 40), new Vector2(320, 34), 22f, TextAnchor.MiddleRight);
+        }
+        b.ScoreBoxesMyTeam = mine;
+        b.ScoreBoxesEnemyTeam = theirs;
+        table.GameObject.SetActive(false);
+    }
+
+    private static void EndScreen(Canvas c, Manager m, ConnectionStatus status)
+    {
+        var end = Panel(c, "LevelFinishScreen", Center, Vector2.Zero, new Vector2(720, 520), new Color(0.05f, 0.06f, 0.09f, 0.96f));
+        m.LevelFinishScreen = end;
+        m.LevelFinishText = Label(end, "LevelFinishText", Top, new Vector2(0, -20), new Vector2(600, 50), 40f, style: FontStyle.Bold);
+        m.LevelName = Label(end, "LevelName", Top, new Vector2(0, -80), new Vector2(600, 36), 26f);
+        m.Mission_Complete = Label(end, "Mission_Complete", Top, new Vector2(0, -150), new Vector2(600, 36), 26f);
+        m.Kills = Label(end, "Kills", Top, new Vector2(0, -196), new Vector2(600, 36), 26f);
+        m.MoneyEarned = Label(end, "MoneyEarned", Top, new Vector2(0, -256), new Vector2(600, 44), 32f, style: FontStyle.Bold);
+        var ad = UiFactory.Button(end, "AdMoney", "Double Money", Bottom, new Vector2(0, 100), new Vector2(260, 52), m.DoubleMoney);
+        m.AdMoney = ad.GameObject;
+        UiFactory.Button(end, "MainMenu", "Main Menu", Bottom, new Vector2(-150, 24), new Vector2(240, 52), status.MainMenu);
+        UiFactory.Button(end, "Restart", "Play Again", Bottom, new Vector2(150, 24), new Vector2(240, 52), status.RestartGame);
+        end.GameObject.SetActive(false);
+    }
+
+    private static void PauseMenu(Canvas c, Manager m)
+    {
+        var pause = Panel(c, "Pause", Center, Vector2.Zero, new Vector2(420, 300), new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        m.pause = pause;
+        UiFactory.Label(pause, "PauseTitle", "Paused", Top, new Vector2(0, -20), new Vector2(300, 50), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiFactory.Button(pause, "Resume", "Resume", Center, new Vector2(0, 10), new Vector2(260, 52), m.Pause);
+        UiFactory.Button(pause, "PauseMainMenu", "Main Menu", Center, new Vector2(0, -60), new Vector2(260, 52), m.MainMenuNow);
+        pause.GameObject.SetActive(false);
+    }
+
+    private static void Connecting(Canvas c, ConnectionStatus status)
+    {
+        var overlay = Panel(c, "Connecting", Center, Vector2.Zero, Vector2.Zero, new Color(0.03f, 0.04f, 0.06f, 1f));
+        overlay.RectTransform.Stretch();
+        UiFactory.Label(overlay, "ConnectingText", "Connecting...", Center, Vector2.Zero, new Vector2(500, 60), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
+        status.connectingObj = overlay;
+    }
+}
+
+/// <summary>The pause key (the HUD's pause button sends it too) toggles the pause menu.</summary>
+public sealed class PauseKey : Component
+{
+    public Manager? manager;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) manager?.Pause();
+    }
+}
