@@ -1,3 +1,4 @@
+using Breachline.Content.Levels;
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Input;
@@ -20,9 +21,11 @@ public static class GameScene
     public const string LevelPrefix = "Levels/";
     public static readonly Vector3 WaitingRoomPosition = new(300, 0, 0);
 
-    // Layers the shared ray-cast masks are made of.
-    public const int LayerDefault = 0, LayerWall = 8, LayerFloor = 9, LayerGlass = 10, LayerSmoke = 11,
-        LayerEnemy = 12, LayerEnemyCollider = 13, LayerSolid = 14, LayerPlayerDamage = 15;
+    // Layers the shared ray-cast masks are made of: the one table the level, player and bots follow
+    // (docs/architecture.md). Walls and floors share the merged-geometry layer and differ by tag.
+    public const int LayerDefault = 0, LayerWall = LevelLayers.Wall, LayerFloor = LevelLayers.Floor, LayerGlass = LevelLayers.Glass,
+        LayerPlayerDamage = Breachline.Player.PlayerLayers.PlayerDamageCol, LayerEnemyCollider = Breachline.Player.PlayerLayers.EnemyHitBoxes,
+        LayerEnemy = 12, LayerSmoke = 14, LayerSolid = 15;
 
     public static readonly string[] WeaponNames = ["AK", "M4", "TEC-11", "UZ1", "Shotgun", "Sniper"];
 
