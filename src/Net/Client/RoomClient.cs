@@ -43,6 +43,7 @@ public sealed class RoomClient : RoomClientBase
 
     public RoomClient(RoomClientOptions? options = null)
     {
+        Wire.TransportLog.Install();
         _o = options ?? new RoomClientOptions();
         _net = new NetManager(new Listener(this))
         {

@@ -32,6 +32,7 @@ public sealed partial class RoomServer : IDisposable
 
     public RoomServer(RoomServerOptions options, Action<ServerLogLevel, string>? log = null)
     {
+        Wire.TransportLog.Install();
         _o = options;
         _log = log;
         foreach (var a in options.Applications)
