@@ -176,7 +176,8 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         hpText ??= Scene.FindWithTag("canvas_hp")?.GetComponent<Text>();
         canvasAnims ??= Scene.FindWithTag("canvas_anim")?.GetComponent<Animator>();
         // 6. Gun 0 until the loadout picks another.
-        playerGFX?.WeaponSwitch(0);
+        if (GetComponent<Breachline.Weapons.WeaponManager>() is { } weapons) weapons.SetWeapon(0);
+        else playerGFX?.WeaponSwitch(0);
         // 7.
         manager ??= FindObjectOfType<Manager>();
         if (manager != null)

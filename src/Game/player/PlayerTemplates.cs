@@ -23,7 +23,9 @@ public static class PlayerTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(PlayerController, s => BuildPlayer(s));
+        // The networked player carries the catalogue's guns; BuildPlayer alone keeps the placeholder gun.
+        templates.Register(PlayerController, s => Breachline.Weapons.WeaponRig.Arm(BuildPlayer(s)));
+        Breachline.Weapons.WeaponEffects.Register(templates);
         templates.Register(Player.ReviveColliderResource, s => BuildReviveCollider(s));
     }
 

@@ -1,0 +1,554 @@
+using System.Numerics;
+using Breachline.Engine;
+using Breachline.Engine.Animation;
+using Breachline.Engine.Input;
+using Breachline.Engine.Physics;
+using Breachline.Engine.Render;
+using Breachline.Engine.UI;
+using Breachline.Match;
+using Breachline.Player;
+using Breachline.Util;
+using PlayerC = Breachline.Player.Player;
+
+namespace Breachline.Weapons;
+
+/// <summary>
+/// The local player's first-person gun. Every shot is settled at once by a ray from the camera: the hits are
+/// walked nearest first, soft surfaces and gadgets let it through, the first wall or body stops it. What
+/// flies afterwards (tracer, flash, sound, impact) comes from the scene's pool and carries no game state.
+/// </summary>
+public sealed class GunScript : Component, IHeldGun, IGunFireTimer
+{
+    public const int PoolGunSound = 0, PoolMuzzle = 1, PoolImpact = 2, PoolTracer = 3;
+    public const float ShotRange = 500f;
+    public const float RestingFieldOfView = 75f;
+
+    // ---- set-up, per gun ----
+    public Camera? cam;
+    public CameraShaker? camshake;
+    public CanvasHolder? canvasHolder;
+    public bool IsShotgun;
+    public bool IsSniper;
+    public float FireRate = 0.1f;
+    public float MagazineSize = 30f;
+    public int magazines = 4;
+    public int enemylayer = Layers.All;
+    public GameObject? ironSights;
+    public GameObject? scopeACOG_GO;
+    public GameObject? ScopeRDS_GO;
+    public GameObject? ScopeHOLO_GO;
+    public float aimIndex;
+    public int GunSoundIndex;
+    public string ReloadSound = "Reload";
+    public string ReloadNoAmmoLeftSound = "ReloadEmpty";
+    public float soundRange = 2f;
+    public float GunDamage = 30f;
+    public float ReloadDuration = 2f;
+    public float ReloadFullDuration = 2.5f;
+    public PoolTemplate BloodImpact;
+    public float hipfire_error = 0.03f;
+    public float move_error = 0.005f;
+    public float Recoil_Vertical_Max { get; set; } = 0.006f;
+    public float Recoil_Vertical_Buildup = 0.002f;
+    public float Recoil_Vertical_Refresh_Time = 0.01f;
+    public float Recoil_Horizontal_Max = 0.004f;
+    public float Recoil_Horizontal_Buildup = 0.0015f;
+    public float Recoil_Horizontal_Refresh_Time = 0.008f;
+    public float Shake = 0.5f;
+    public float Frequency = 4f;
+    public float Length = 1f;
+    public float ADStime = 0.2f;
+    public bool Activate;
+    /// <summary>Seconds until the gun may alert bots again; below 0 the next shot alerts them.</summary>
+    public float SoundAlert_timer = -1f;
+
+    // ---- state ----
+    public float fire_timer { get; set; }
+    public float currentammo;
+    public int default_magazines;
+    public bool IsShooting { get; private set; }
+    public bool Reloading;
+    public bool reloadBullet;
+    public bool Aiming { get; set; }
+    public float t;
+    public float ADS_FOV = 50f;
+    public float initialFOV = RestingFieldOfView;
+    public Vector3 inipos;
+    public Quaternion inirot = Quaternion.Identity;
+    public Vector3 newVel;
+    public float a = 0.5f;
+    public float b = 0.5f;
+    public float verticalRecoil;
+    public float horizontalRecoil;
+    public PlayerC? player;
+    public Rigidbody? rb;
+    public FirstPersonController? rbfps;
+    public Manager? manager;
+    public Manager.RaycastSorter? raycastSorter;
+    public Text? magazinesText;
+    public GameObject? crosshair;
+    public AudioManager? audioManager;
+    public bool HasSetup;
+
+    /// <summary>The noise emitter of the player, reached by name.</summary>
+    private Component? _noise;
+    private float _lastAimIndex = float.NaN;
+    private int _shownMagazines = int.MinValue;
+    private float _shootingFor;
+    private readonly RaycastHit[] _hits = new RaycastHit[64];
+
+    protected override void Awake() => SetupFirst();
+
+    private void SetupFirst()
+    {
+        if (HasSetup) return;
+        HasSetup = true;
+        audioManager = FindObjectOfType<AudioManager>();
+        rb = GetComponentInParent<Rigidbody>(includeInactive: true);
+        player = GetComponentInParent<PlayerC>(includeInactive: true);
+        rbfps = GetComponentInParent<FirstPersonController>(includeInactive: true);
+        manager = FindObjectOfType<Manager>();
+        MakeCurrent();
+        raycastSorter = new Manager.RaycastSorter(Transform);
+        inipos = Transform.LocalPosition;
+        inirot = Transform.LocalRotation;
+        // The resting view is fixed; whatever the camera was built with is not the gun's business.
+        initialFOV = RestingFieldOfView;
+        _noise = ByName.InParents(GameObject, "SoundCamshakeRadius");
+        default_magazines = magazines;
+        magazinesText = Scene.FindWithTag("canvas_mag")?.GetComponent<Text>();
+        crosshair = Scene.FindWithTag("canvas_crosshair");
+    }
+
+    private void MakeCurrent()
+    {
+        if (player == null) return;
+        player.currentGun = GameObject;
+        player.currentGunScript = this;
+    }
+
+    /// <summary>Makes this the gun in hand: full magazine, spare magazines restored, first shot through the centre.</summary>
+    public void StartGame()
+    {
+        SetupFirst();
+        MakeCurrent();
+        player?.playerGFX?.SetGunVariables(FireRate, GunSoundIndex);
+        a = 0.5f;
+        b = 0.5f;
+        fire_timer = 0f;
+        currentammo = MagazineSize;
+        magazines = default_magazines;
+        canvasHolder?.ResetScope();
+    }
+
+    /// <summary>Puts the gun away: out of aim, the view back to rest, any reload dropped, the object out of view.</summary>
+    public void Holster()
+    {
+        crosshair?.SetActive(true);
+        Aiming = false;
+        canvasHolder?.DisableDot();
+        if (cam != null) cam.FieldOfView = initialFOV;
+        t = 0f;
+        CancelReload();
+        audioManager?.Stop(ReloadSound);
+        audioManager?.Stop(ReloadNoAmmoLeftSound);
+        IsShooting = false;
+        _shootingFor = 0f;
+        GameObject.SetActive(false);
+    }
+
+    public void RefillAmmo()
+    {
+        currentammo = MagazineSize;
+        magazines = default_magazines;
+    }
+
+    public void CancelReload()
+    {
+        CancelScheduled(nameof(Reload));
+        CancelScheduled(nameof(ReloadFull));
+        // A finish left over from a broken-off shell reload would cut the next reload short.
+        CancelScheduled(nameof(ShotgunReloadFinish));
+        Reloading = false;
+    }
+
+    protected override void OnDisable()
+    {
+        Aiming = false;
+        IsShooting = false;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        // 1.
+        if (Activate)
+        {
+            StartGame();
+            Activate = false;
+        }
+        // 2. Written only when it changes: the counter shows spare magazines.
+        if (magazinesText != null && _shownMagazines != magazines)
+        {
+            _shownMagazines = magazines;
+            magazinesText.Value = magazines.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        // 3.
+        var v = rb?.Velocity ?? Vector3.Zero;
+        newVel = new Vector3(v.X, 0f, v.Z);
+        // 4.
+        fire_timer -= dt;
+        if (horizontalRecoil > 0f) horizontalRecoil -= dt * Recoil_Horizontal_Refresh_Time;
+        if (verticalRecoil > 0f) verticalRecoil -= dt * Recoil_Vertical_Refresh_Time;
+        _shootingFor -= dt;
+        SoundAlert_timer -= dt;
+
+        bool inAction = player is { IsAction: true };
+        // 5.
+        bool fired = false;
+        if (fire_timer < 0f && Input.GetButton(InputState.Fire1) && currentammo > 0f && (!Reloading || IsShotgun) && !inAction)
+        {
+            Fire();
+            fired = true;
+        }
+        // 6.
+        if (fired) NoiseAlert();
+        // 7. Only a shot shows as shooting: a fresh or delayed fire timer alone does not.
+        IsShooting = _shootingFor > 0f;
+        // 8.
+        if (aimIndex != _lastAimIndex) UpdateSights();
+        // 9.
+        if (Input.GetButtonDown(InputState.Fire2) && !Reloading && !inAction) Aiming = !Aiming;
+        // 10.
+        AimStep(dt);
+        // 11.
+        if (inAction) return;
+        if (!IsShotgun && !IsSniper) MagazineReloadStep();
+        else RoundReloadStep();
+    }
+
+    private void Fire()
+    {
+        _shootingFor = 0.2f;
+        IsShooting = true;
+        CancelReload();
+        fire_timer = FireRate;
+        currentammo -= 1f;
+        if (IsSniper) Aiming = false;
+
+        if (!IsShotgun)
+        {
+            if (Aiming)
+            {
+                a = b = 0.5f;
+                camshake?.ShakeOnceAimed(Shake / 2f, Frequency / 2f, 0f, Length);
+            }
+            else camshake?.ShakeOnce(Shake, Frequency, 0f, Length);
+            player?.RecoilShoot();
+            Shoot();
+        }
+        else
+        {
+            player?.RecoilShoot();
+            camshake?.ShakeOnce(Shake, Frequency, 0f, Length);
+            CancelReload();
+            for (int i = 0; i < WeaponCatalogue.Pellets; i++) Shoot();
+        }
+
+        var muzzlePoint = player?.playerGFX?.MuzzlePos;
+        if (SimplePool.GiveObj(Scene, PoolMuzzle) is { } flash && muzzlePoint != null)
+        {
+            flash.Transform.SetPositionAndRotation(muzzlePoint.Transform.Position, muzzlePoint.Transform.Rotation);
+            flash.SetActive(true);
+        }
+        if (SimplePool.GiveObj(Scene, PoolGunSound) is { } sound)
+        {
+            sound.Transform.SetPositionAndRotation(Transform.Position, Quaternion.Identity);
+            sound.GetComponent<IGunSoundEmitter>()?.SetSoundIndex(GunSoundIndex);
+            sound.SetActive(true);
+        }
+
+        Recoil();
+    }
+
+    private void Recoil()
+    {
+        var look = rbfps?.mouseLook;
+        if (verticalRecoil < Recoil_Vertical_Max) verticalRecoil += Recoil_Vertical_Buildup;
+        if (horizontalRecoil < Recoil_Horizontal_Max) horizontalRecoil += Recoil_Horizontal_Buildup;
+        float side = Random.Range(-horizontalRecoil, horizontalRecoil);
+        if (look == null) return;
+        // A positive turn about X looks up here, so the kick is added.
+        var c = look.CameraTarget;
+        look.CameraTarget = Quaternion.Normalize(new Quaternion(c.X + verticalRecoil, c.Y, c.Z, c.W));
+        var body = look.CharacterTarget;
+        look.CharacterTarget = Quaternion.Normalize(new Quaternion(body.X, body.Y + side, body.Z, body.W));
+    }
+
+    private float Spread(float h, float speed) =>
+        0.5f + Random.Range(-h, h) + speed * Random.Range(-move_error, move_error);
+
+    /// <summary>One ray (one pellet of a shotgun) through the current aim point.</summary>
+    private void Shoot()
+    {
+        if (IsShotgun)
+        {
+            float h = Aiming ? hipfire_error / 2f : hipfire_error;
+            float speed = newVel.Length();
+            a = Spread(h, speed);
+            b = Spread(h, speed);
+        }
+
+        int n = 0;
+        if (cam != null)
+        {
+            var (origin, dir) = cam.ViewportPointToRay(new Vector2(a, b));
+            n = Physics.RaycastAll(origin, dir, _hits, ShotRange, enemylayer);
+            if (n > 1 && raycastSorter != null) Array.Sort(_hits, 0, n, raycastSorter);
+        }
+
+        for (int i = 0; i < n; i++)
+            if (!Hit(in _hits[i])) break;
+
+        var muzzle = player?.playerGFX?.MuzzlePos;
+        if (muzzle != null)
+        {
+            var target = n > 0 ? _hits[0].Point
+                : cam != null ? cam.Transform.Position + cam.Transform.Forward * 20f
+                : muzzle.Transform.Position + muzzle.Transform.Forward * 20f;
+            var from = muzzle.Transform.Position;
+            if (Vector3.DistanceSquared(target, from) > 1e-8f) muzzle.Transform.Rotation = LookAlong(target - from);
+            if (SimplePool.GiveObj(Scene, PoolTracer) is { } tracer)
+            {
+                tracer.Transform.SetPositionAndRotation(from - muzzle.Transform.Forward * 0.5f, muzzle.Transform.Rotation);
+                tracer.SetActive(true);
+            }
+        }
+
+        if (!IsShotgun)
+        {
+            if (Aiming) a = b = 0.5f;
+            else
+            {
+                float speed = newVel.Length();
+                a = Spread(hipfire_error, speed);
+                b = Spread(hipfire_error, speed);
+            }
+        }
+    }
+
+    /// <summary>Applies one hit of a shot; false when the shot ends there.</summary>
+    private bool Hit(in RaycastHit hit)
+    {
+        var go = hit.GameObject;
+        switch (go.Tag)
+        {
+            case "Wall":
+            case "UnPenetrable":
+                if (SimplePool.GiveObj(Scene, PoolImpact) is { } impact)
+                {
+                    impact.Transform.SetPositionAndRotation(hit.Point, LookAlong(hit.Normal));
+                    if (impact.GetComponent<ImpactScript>() is { } fx) fx.surfaceTag = go.Tag;
+                    impact.SetActive(true);
+                }
+                DamageBarricade(go);
+                return false;
+            case "EnemyCollider":
+                HitBody(go, hit, (int)GunDamage);
+                return false;
+            case "EnemyHeadCollider":
+                // Truncated first, then doubled: 33.7 is 66 to the head, not 67.
+                HitBody(go, hit, 2 * (int)GunDamage);
+                return false;
+            case "Penetrable":
+                DamageBarricade(go);
+                return true;
+            case "Mine":
+                ByName.Call(ByName.On(go, "WireTrap"), "Explode");
+                return true;
+            case "Minicam":
+                ByName.Call(ByName.On(go, "MiniCam"), "DestroyMinicam");
+                ByName.Call(ByName.On(go, "Drone"), "DestroyDrone");
+                return true;
+            case "Grenade":
+                ByName.Call(ByName.InParents(go, "Grenade"), "GetShot");
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private void DamageBarricade(GameObject go)
+    {
+        var wall = ByName.InParents(go, "BreakableWall");
+        if (wall != null && ByName.Flag(wall, "IsBarricade")) ByName.Call(wall, "TakeDamage", GunDamage);
+    }
+
+    private void HitBody(GameObject go, in RaycastHit hit, int damage)
+    {
+        SpawnBlood(hit.Point, LookAlong(hit.Normal));
+        if (go.GetComponentInParent<PlayerGFX>() is { } body)
+            body.TakeDamage(damage, player?.playerGFX?.pv?.ViewID ?? 0);
+        if (ByName.InParents(go, "AllyAI") is { } bot)
+            ByName.Call(bot, "TakeDamage", damage, Transform.Position);
+    }
+
+    private void SpawnBlood(Vector3 at, Quaternion rot)
+    {
+        if (BloodImpact.ResourceName is { } name) Scene.Instantiate(name, at, rot);
+        else if (BloodImpact.Builder is { } build)
+        {
+            var go = build(Scene);
+            go.Transform.SetPositionAndRotation(at, rot);
+        }
+    }
+
+    /// <summary>A rotation whose forward (-Z) points along <paramref name="dir"/>.</summary>
+    internal static Quaternion LookAlong(Vector3 dir)
+    {
+        if (dir.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var f = Vector3.Normalize(dir);
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        return MathUtil.LookRotation(f, up);
+    }
+
+    private void UpdateSights()
+    {
+        _lastAimIndex = aimIndex;
+        ironSights?.SetActive(false);
+        scopeACOG_GO?.SetActive(false);
+        ScopeRDS_GO?.SetActive(false);
+        ScopeHOLO_GO?.SetActive(false);
+        switch (aimIndex)
+        {
+            case 0f: ironSights?.SetActive(true); ADS_FOV = 50f; break;
+            case 1f: scopeACOG_GO?.SetActive(true); ADS_FOV = 30f; break;
+            case 2f: ScopeRDS_GO?.SetActive(true); ADS_FOV = 43f; break;
+            case 3f: ScopeHOLO_GO?.SetActive(true); ADS_FOV = 37f; break;
+        }
+    }
+
+    private void AimStep(float dt)
+    {
+        crosshair?.SetActive(true);
+        float step = ADStime > 0f ? dt / ADStime : 1f;
+        if (Aiming)
+        {
+            crosshair?.SetActive(false);
+            t = MathUtil.Clamp01(t + step);
+            if (cam != null) cam.FieldOfView = MathUtil.Lerp(RestingFieldOfView, ADS_FOV, t);
+            canvasHolder?.EnableDot((int)aimIndex);
+        }
+        else
+        {
+            t = MathUtil.Clamp01(t - step);
+            float k = 1f - t;
+            Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, inipos, k);
+            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, inirot, k);
+            if (cam != null) cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, initialFOV, k);
+            canvasHolder?.DisableDot();
+        }
+    }
+
+    private void MagazineReloadStep()
+    {
+        bool wants = Input.GetKeyDown(Key.R) || (Input.GetButtonDown(InputState.Fire1) && currentammo == 0f);
+        if (!wants || Reloading || magazines <= 0) return;
+        Aiming = false;
+        Reloading = true;
+        var body = player?.playerGFX;
+        if (currentammo > 0f)
+        {
+            body?.Reload();
+            CancelScheduled(nameof(Reload));
+            ScheduleCall(nameof(Reload), ReloadDuration);
+            audioManager?.Play(ReloadSound);
+        }
+        else
+        {
+            body?.ReloadEmpty();
+            CancelScheduled(nameof(ReloadFull));
+            ScheduleCall(nameof(ReloadFull), ReloadFullDuration);
+            audioManager?.Play(ReloadNoAmmoLeftSound);
+        }
+    }
+
+    private void RoundReloadStep()
+    {
+        // 1.
+        if (Input.GetKeyDown(Key.R) && !Reloading && magazines > 0 && currentammo < MagazineSize)
+        {
+            // A shell still on its way from a broken-off reload counts as the one in flight.
+            reloadBullet = IsScheduled(nameof(ShotgunReload));
+            Aiming = false;
+            Reloading = true;
+            if (player != null)
+            {
+                player.lean_left = false;
+                player.lean_right = false;
+            }
+        }
+        if (!Reloading) return;
+        // 2.
+        if (currentammo < MagazineSize && magazines > 0)
+        {
+            if (reloadBullet) return;
+            reloadBullet = true;
+            audioManager?.Play(ReloadNoAmmoLeftSound);
+            ScheduleCall(nameof(ShotgunReload), 0.5f);
+        }
+        // 3. Full or out of spare rounds: finish once, a second from now.
+        else if (!reloadBullet && !IsScheduled(nameof(ShotgunReloadFinish)))
+        {
+            audioManager?.Play(ReloadSound);
+            ScheduleCall(nameof(ShotgunReloadFinish), 1f);
+        }
+    }
+
+    /// <summary>Tactical reload done: one round stays in the chamber.</summary>
+    public void Reload()
+    {
+        currentammo = MagazineSize + 1f;
+        magazines -= 1;
+        Reloading = false;
+    }
+
+    public void ReloadFull()
+    {
+        currentammo = MagazineSize;
+        magazines -= 1;
+        Reloading = false;
+    }
+
+    public void ShotgunReload()
+    {
+        reloadBullet = false;
+        if (magazines <= 0 || currentammo >= MagazineSize) return;
+        currentammo += 1f;
+        magazines -= 1;
+    }
+
+    public void ShotgunReloadFinish() => Reloading = false;
+
+    /// <summary>
+    /// Tells the hostile bots down the line of fire where the shot came from. The noise emitter handles the
+    /// ones around; bots further along the aim look only when they can see the gun.
+    /// </summary>
+    private void NoiseAlert()
+    {
+        if (SoundAlert_timer >= 0f) return;
+        SoundAlert_timer = 0.5f;
+        ByName.Call(_noise, "SoundAlert", soundRange);
+        if (cam == null) return;
+        int n = Physics.RaycastAll(cam.Transform.Position, cam.Transform.Forward, _hits, 50f, 1 << PlayerLayers.PlayerDamageCol);
+        int walls = manager?.WallFloorOpaqueOnly ?? 0;
+        for (int i = 0; i < n; i++)
+        {
+            var bot = ByName.InParents(_hits[i].GameObject, "AllyAI");
+            if (bot == null || ByName.Flag(bot, "IsFriendly")) continue;
+            var head = bot.Transform.Position + Vector3.UnitY * 1.6f;
+            if (walls != 0 && Physics.Linecast(Transform.Position, head, walls)) continue;
+            ByName.Call(bot, "WatchArea", Transform.Position, 1f);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Breachline.Engine;
+using Breachline.Engine.Audio;
+using Breachline.Engine.Physics;
+using Breachline.Engine.Render;
+using Breachline.Util;
+
+namespace Breachline.Weapons;
+
+/// <summary>
+/// The shot effects of a game scene: the four pool slots every gun relies on (0 gun sounds, 1 muzzle
+/// flashes, 2 impacts, 3 tracers) and the blood puff made at each body hit.
+/// </summary>
+public static class WeaponEffects
+{
+    public const string BloodImpactResource = "Effects/BloodImpact";
+
+    /// <summary>Layers a tracer looks ahead on: the level's walls and floors.</summary>
+    public static readonly int TracerLayers = Layers.Mask(9);
+
+    private static readonly Lazy<Mesh> TracerMesh = new(() => MeshBuilder.Box(new Vector3(0.012f, 0.012f, 0.9f), "tracer"));
+    private static readonly Lazy<Material> TracerMaterial = new(() => new Material("Tracer", new Color(1f, 0.85f, 0.45f)) { Unlit = true });
+
+    public static void Register(TemplateRegistry templates)
+    {
+        if (!templates.Contains(BloodImpactResource)) templates.Register(BloodImpactResource, BloodImpact);
+    }
+
+    /// <summary>Adds the four shot slots, in the order the guns address them, to a pool not yet started.</summary>
+    public static void AddSlots(SimplePool pool, int copies = 100)
+    {
+        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(GunSoundEmitter), numberObjects = copies });
+        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(MuzzleEffect), numberObjects = copies });
+        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(Impact), numberObjects = copies });
+        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(Tracer), numberObjects = copies });
+    }
+
+    public static GameObject GunSoundEmitter(Scene scene)
+    {
+        var go = scene.CreateObject("GunSound");
+        var src = go.AddComponent<AudioSource>(a => { a.MaxDistance = 80f; a.OutputGroup = AudioGroups.Sfx; });
+        go.AddComponent<GunSoundManager>(g => { g.source = src; g.AllSounds.AddRange(WeaponCatalogue.Sounds); });
+        return go;
+    }
+
+    public static GameObject MuzzleEffect(Scene scene)
+    {
+        var go = ParticlePresets.Create(scene, ParticlePreset.MuzzleFlash, Vector3.Zero, Quaternion.Identity);
+        go.AddComponent<PlayParticle>();
+        go.AddComponent<DestroyIn>(d => { d.Timer = 0.15f; d.DeactivateInstead = true; });
+        return go;
+    }
+
+    public static GameObject Impact(Scene scene)
+    {
+        var go = scene.CreateObject("BulletImpact");
+        var src = go.AddComponent<AudioSource>(a => { a.MaxDistance = 30f; a.Volume = 0.7f; });
+        var dust = ParticlePresets.Create(scene, ParticlePreset.Dust, Vector3.Zero, Quaternion.Identity, go.Transform);
+        var sparks = ParticlePresets.Create(scene, ParticlePreset.ImpactSparks, Vector3.Zero, Quaternion.Identity, go.Transform);
+        go.AddComponent<ImpactScript>(i =>
+        {
+            // Pooled impacts are short: a long life would drain the slot under automatic fire.
+            i.despawnTimer = 3f;
+            i.deactivateInstead = true;
+            i.audioSource = src;
+            i.impactSounds.AddRange([SoundBank.ImpactConcrete, SoundBank.ImpactWood, SoundBank.ImpactMetal]);
+            i.surfaces.Add(new SurfaceEffect { tag = "Wall", effect = dust, sounds = { SoundBank.ImpactConcrete } });
+            i.surfaces.Add(new SurfaceEffect { tag = "UnPenetrable", effect = sparks, sounds = { SoundBank.ImpactMetal, SoundBank.ImpactConcrete } });
+        });
+        return go;
+    }
+
+    public static GameObject Tracer(Scene scene)
+    {
+        var go = scene.CreateObject("Tracer");
+        var streak = go.CreateChild("Streak", new Vector3(0, 0, 0.45f));
+        streak.AddComponent<MeshRenderer>(r => { r.Mesh = TracerMesh.Value; r.Material = TracerMaterial.Value; r.CastShadows = false; });
+        go.AddComponent<BulletScriptPlayer>(b => { b.destroyAfter = 0.5f; b.speed = 25f; b.layerCollision = TracerLayers; });
+        return go;
+    }
+
+    public static GameObject BloodImpact(Scene scene)
+    {
+        var go = ParticlePresets.Create(scene, ParticlePreset.Blood, Vector3.Zero, Quaternion.Identity);
+        go.AddComponent<AudioSource>(a => { a.MaxDistance = 20f; a.Clip = SoundBank.ImpactFlesh; a.PlayOnEnable = true; });
+        go.AddComponent<DestroyIn>(d => d.Timer = 1.5f);
+        return go;
+    }
+}

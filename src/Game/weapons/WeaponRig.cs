@@ -1,0 +1,81 @@
+using System.Numerics;
+using Breachline.Content.Models;
+using Breachline.Engine;
+using Breachline.Engine.Physics;
+using Breachline.Engine.Render;
+using Breachline.Player;
+using PlayerC = Breachline.Player.Player;
+
+namespace Breachline.Weapons;
+
+/// <summary>
+/// Puts the catalogue's guns into a player object: one first-person gun per weapon index in front of the
+/// camera (all off until the weapon manager picks one), the manager itself on the controller, and the
+/// third-person gun parts on the body.
+/// </summary>
+public static class WeaponRig
+{
+    /// <summary>What a player's shot can hit: props and gadgets, walls and floors, glass, enemy hit boxes.</summary>
+    public static readonly int ShotLayers = Layers.Mask(0, 9, 10, PlayerLayers.EnemyHitBoxes);
+
+    public static GameObject Arm(GameObject playerRoot)
+    {
+        var scene = playerRoot.Scene;
+        var player = playerRoot.GetComponentInChildren<PlayerC>(includeInactive: true);
+        var body = playerRoot.GetComponent<PlayerGFX>();
+        if (player?.currentGun is not { } placeholder || placeholder.Transform.Parent is not { } holder) return playerRoot;
+
+        using (scene.Building())
+        {
+            var cam = player.cam?.GetComponent<Camera>();
+            var guns = new List<GameObject>();
+            for (int i = 0; i < WeaponCatalogue.Count; i++)
+            {
+                var w = WeaponCatalogue.All[i];
+                var root = holder.GameObject.CreateChild("Gun." + w.Name);
+                var model = GunModels.Build(scene, w.Model, SightIndex.ToModel(w.Sight), root.Transform);
+                model.Transform.LocalPosition = Vector3.Zero;
+                model.Transform.LocalRotation = Quaternion.Identity;
+                root.AddComponent<GunScript>(g =>
+                {
+                    WeaponCatalogue.Apply(w, g);
+                    g.cam = cam;
+                    g.camshake = player.camshake;
+                    g.enemylayer = ShotLayers;
+                    g.BloodImpact = new Breachline.Util.PoolTemplate(WeaponEffects.BloodImpact);
+                    // One model per gun, with its own sight mounted.
+                    switch (w.Sight)
+                    {
+                        case SightIndex.Acog: g.scopeACOG_GO = model; break;
+                        case SightIndex.RedDot: g.ScopeRDS_GO = model; break;
+                        case SightIndex.Holographic: g.ScopeHOLO_GO = model; break;
+                        default: g.ironSights = model; break;
+                    }
+                });
+                root.SetActive(false);
+                guns.Add(root);
+            }
+            player.GameObject.AddComponent<WeaponManager>(m => m.Weapons.AddRange(guns));
+
+            // The placeholder goes; the first gun stands in until the manager's first switch.
+            placeholder.SetActive(false);
+            scene.Destroy(placeholder);
+            player.currentGun = guns[0];
+            player.currentGunScript = guns[0].GetComponent<GunScript>();
+
+            if (body != null)
+            {
+                foreach (var g in body.CurrentWeapon)
+                {
+                    g.AddComponent<GunThirdPerson>(t =>
+                    {
+                        t.Mag = g.Transform.Find(GunModels.MagazinePoint)?.GameObject;
+                        t.MuzzlePos = g.Transform.Find(GunModels.MuzzlePoint)?.GameObject;
+                    });
+                }
+                playerRoot.AddComponent<GunSkinManager>(s => s.playerGfx = body);
+            }
+        }
+        return playerRoot;
+    }
+}
