@@ -55,7 +55,7 @@ internal sealed class Solo
             m.Weapon = D("Weapon"); m.Gadgets1 = D("Gadgets1"); m.Gadgets2 = D("Gadgets2"); m.Spawns = D("Spawns");
             m.D_Weapon = D("D_Weapon"); m.D_Gadgets1 = D("D_Gadgets1"); m.D_Gadgets2 = D("D_Gadgets2"); m.D_Spawns = D("D_Spawns");
             m.Ability1 = B("Ability1"); m.Ability2 = B("Ability2");
-            m.weaponNames = Breachline.Scenes.GameScene.WeaponNames;
+            m.weaponNames = Breachline.Weapons.WeaponCatalogue.Names();
             m.gadgetNames = Breachline.Scenes.GameScene.GadgetNames;
             foreach (var name in Icons.GadgetNames)
                 typeof(Manager).GetField(name)?.SetValue(m, Icons.Get(name));

@@ -1,3 +1,5 @@
+using Breachline.Util;
+using Breachline.Weapons;
 using Breachline.Content.Levels;
 using System.Numerics;
 using Breachline.Engine;
@@ -27,7 +29,6 @@ public static class GameScene
         LayerPlayerDamage = Breachline.Player.PlayerLayers.PlayerDamageCol, LayerEnemyCollider = Breachline.Player.PlayerLayers.EnemyHitBoxes,
         LayerEnemy = 12, LayerSmoke = 14, LayerSolid = 15;
 
-    public static readonly string[] WeaponNames = ["AK", "M4", "TEC-11", "UZ1", "Shotgun", "Sniper"];
 
     public static readonly string[] GadgetNames =
     [
@@ -73,7 +74,10 @@ public static class GameScene
 
         Masks(manager);
         Levels(scene, manager);
-        manager.weaponNames = WeaponNames;
+        manager.weaponNames = WeaponCatalogue.Names();
+        // The shots' effects, by slot (gun sounds, muzzle flashes, impacts, tracers); 40 copies of each serve
+        // five players firing at once on every peer.
+        scene.CreateObject("Pool").AddComponent<SimplePool>(p => WeaponEffects.AddSlots(p, 40));
         manager.gadgetNames = GadgetNames;
         Icons(manager);
 
