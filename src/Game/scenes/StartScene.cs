@@ -41,7 +41,7 @@ public static class StartScene
             y -= 68;
         }
         Add("Online", "Play online", () => start.Play(offline: false));
-        Add("Offline", "Play a round alone", () => start.Play(offline: true));
+        Add("Offline", "Play a round alone (L starts it)", () => start.Play(offline: true));
         Add("Gallery", "Gallery", () => start.Open("gallery"));
         Add("Map", "Walk the Warehouse", () => start.Open("warehouse-view"));
         Add("Sandbox", "Physics sandbox", () => start.Open(BreachlineGame.SandboxName));
