@@ -135,7 +135,8 @@ public sealed class LevelHolderRoomTests
         using var world = new PeerWorld();
         world.Scenes.Register(1, "level", s =>
             s.CreateObject("Manager").AddComponent<Manager>(m => m.Menu = true));
-        LevelCatalog.Register(world.Templates);
+        // The peer harness has a stand-in of its own for another map's template.
+        LevelCatalog.Register(world.Templates, "Warehouse");
         var peers = new List<Peer>();
         for (int i = 0; i < 2; i++)
         {

@@ -102,7 +102,7 @@ public class LevelParserTests
         var e = Assert.Throws<LevelFormatException>(() => Parse("""
             floor min=0,0,0 max=1,1,1 mat=marble
             prop kind=crate at=1,0,1
-            prop kind=sofa at=1,0,1
+            prop kind=piano at=1,0,1
             """));
         Assert.Equal(2, e.Errors.Count);
         Assert.StartsWith($"test.level:{BaseLines + 1}: floor:", e.Errors[0]);

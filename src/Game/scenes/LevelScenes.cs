@@ -15,6 +15,10 @@ public static class LevelScenes
 {
     public const int WarehouseViewIndex = 101;
     public const string WarehouseViewName = "warehouse-view";
+    public const int HouseViewIndex = 102;
+    public const string HouseViewName = "house-view";
+    public const int TavernViewIndex = 103;
+    public const string TavernViewName = "tavern-view";
 
     /// <summary>Launch override picking the first viewpoint (--set LevelViewPoint=N); 0 is the overview.</summary>
     public const string ViewPointKey = "LevelViewPoint";
@@ -24,7 +28,9 @@ public static class LevelScenes
     public static void Register(SceneCatalog scenes, TemplateRegistry templates)
     {
         LevelCatalog.Register(templates);
-        scenes.Register(WarehouseViewIndex, WarehouseViewName, scene => BuildView(scene, "Warehouse"));
+        scenes.Register(WarehouseViewIndex, WarehouseViewName, scene => BuildView(scene, "Warehouse", WarehouseViews));
+        scenes.Register(HouseViewIndex, HouseViewName, scene => BuildView(scene, "House", HouseViews));
+        scenes.Register(TavernViewIndex, TavernViewName, scene => BuildView(scene, "Tavern", TavernViews));
     }
 
     /// <summary>Named places to look from: the overview, then eye-height spots outside and in.</summary>
@@ -39,7 +45,36 @@ public static class LevelScenes
         ("Storage", new Vector3(-11, 0.15f, 6.8f), 70, -4),
     ];
 
-    public static void BuildView(Scene scene, string map)
+    public static readonly (string Name, Vector3 Feet, float Yaw, float Pitch)[] HouseViews =
+    [
+        ("Overview", Vector3.Zero, 0, 0),
+        ("Street", new Vector3(-3, 0, -18), 165, 8),
+        ("Back garden", new Vector3(6, 0, 16), 20, 6),
+        ("Hall", new Vector3(-1.5f, 0.15f, -5.2f), 180, -4),
+        ("Living room", new Vector3(-2.5f, 0.15f, 0.6f), 45, -8),
+        ("Kitchen", new Vector3(-2.6f, 0.155f, 5.5f), 100, -14),
+        ("Landing", new Vector3(-1.5f, 3.15f, 5.2f), 0, -6),
+        ("Kids' room", new Vector3(0.6f, 3.15f, 0.5f), -120, -8),
+        ("Basement", new Vector3(-2.5f, -2.75f, 0.6f), 120, -6),
+        ("Terrace", new Vector3(13.2f, 3.15f, 0.3f), 62, -4),
+        ("Garage", new Vector3(13.2f, 0.05f, 0.2f), 130, -6),
+    ];
+
+    public static readonly (string Name, Vector3 Feet, float Yaw, float Pitch)[] TavernViews =
+    [
+        ("Overview", Vector3.Zero, 0, 0),
+        ("Market square", new Vector3(-8, 0, -20), 160, 10),
+        ("Back yard", new Vector3(-8, 0, 17), 10, 8),
+        ("Hall", new Vector3(-7.8f, 0.15f, -6.2f), -130, 6),
+        ("Bar", new Vector3(1.9f, 0.15f, 4.3f), 15, -6),
+        ("Gallery", new Vector3(2.3f, 3.8f, 0.8f), 95, -18),
+        ("Kitchen", new Vector3(4, 0.155f, 1), -35, -8),
+        ("Cellar", new Vector3(9.2f, -2.9f, -4.8f), 60, -8),
+        ("Balcony", new Vector3(9.3f, 3.8f, 8.1f), 75, -4),
+        ("Landlord's room", new Vector3(4, 3.8f, 1), -40, -8),
+    ];
+
+    public static void BuildView(Scene scene, string map, (string Name, Vector3 Feet, float Yaw, float Pitch)[] views)
     {
         var store = scene.Runtime.GetService<SettingsStore>();
         var data = LevelCatalog.Load(map);
@@ -58,10 +93,10 @@ public static class LevelScenes
         var view = cam.AddComponent<LevelViewer>(v =>
         {
             v.Level = level;
-            v.Views = WarehouseViews;
+            v.Views = views;
         });
         cam.AddComponent<FlyCamera>(f => f.Enabled = false);
-        view.Go(Math.Clamp(store?.GetInt(ViewPointKey) ?? 0, 0, WarehouseViews.Length - 1));
+        view.Go(Math.Clamp(store?.GetInt(ViewPointKey) ?? 0, 0, views.Length - 1));
     }
 }
 

@@ -12,7 +12,7 @@ public static class LevelCatalog
     public const string ResourcePrefix = "Levels/";
 
     /// <summary>The maps in map-index order.</summary>
-    public static readonly string[] Maps = ["Warehouse"];
+    public static readonly string[] Maps = ["Warehouse", "House", "Tavern"];
 
     private static readonly Dictionary<string, LevelData> Cache = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
@@ -33,10 +33,10 @@ public static class LevelCatalog
         }
     }
 
-    /// <summary>Registers "Levels/" + name for every map; building one makes its level object at the origin.</summary>
-    public static void Register(TemplateRegistry templates)
+    /// <summary>Registers "Levels/" + name for every map (or only the ones named); building one makes its level object at the origin.</summary>
+    public static void Register(TemplateRegistry templates, params string[] only)
     {
-        foreach (var name in Maps)
+        foreach (var name in only.Length > 0 ? only : Maps)
         {
             var n = name;
             templates.Register(ResourcePrefix + n, scene => LevelBuilder.Build(scene, Load(n)).Root);

@@ -55,6 +55,10 @@ public enum PropKind
     Cabinet,
     Forklift,
     Dumpster,
+    Bed,
+    Sofa,
+    Counter,
+    Car,
 }
 
 /// <summary>A source line, so that the builder can name where a bad piece came from.</summary>

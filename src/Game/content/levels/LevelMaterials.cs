@@ -12,7 +12,7 @@ public static class LevelMaterials
     public static readonly string[] Names =
     [
         "concrete", "floor", "brick", "plaster", "wood", "metal", "steel", "corrugated", "asphalt", "tile", "carpet",
-        "glass", "yellow", "red", "blue", "green", "rubber", "lamp", "marker",
+        "grass", "glass", "yellow", "red", "blue", "green", "rubber", "lamp", "marker",
     ];
 
     private static readonly Lazy<Dictionary<string, Material>> All = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -37,6 +37,7 @@ public static class LevelMaterials
         Add("asphalt", new Color(0.27f, 0.27f, 0.28f), Speckle("asphalt", 0.25f, 0.03f, seams: 0));
         Add("tile", new Color(0.72f, 0.72f, 0.7f), Tiles());
         Add("carpet", new Color(0.3f, 0.33f, 0.4f), Speckle("carpet", 0.22f, 0.1f, seams: 0));
+        Add("grass", new Color(0.3f, 0.45f, 0.22f), Speckle("grass", 0.3f, 0.12f, seams: 0));
         Add("glass", new Color(0.55f, 0.72f, 0.8f, 0.35f), null, transparent: true);
         Add("yellow", new Color(0.9f, 0.72f, 0.12f), Brushed("paint"));
         Add("red", new Color(0.62f, 0.18f, 0.14f), Ribs());

@@ -26,6 +26,10 @@ internal static class LevelProps
         [PropKind.Cabinet] = new(new Vector3(0.5f, 1.3f, 0.62f), "UnPenetrable", "metal"),
         [PropKind.Forklift] = new(new Vector3(1.2f, 2.2f, 2.6f), "UnPenetrable", "yellow"),
         [PropKind.Dumpster] = new(new Vector3(2.0f, 1.3f, 1.2f), "UnPenetrable", "green"),
+        [PropKind.Bed] = new(new Vector3(1.0f, 0.55f, 2.0f), "Penetrable", "wood"),
+        [PropKind.Sofa] = new(new Vector3(2.1f, 0.85f, 0.9f), "Penetrable", "carpet"),
+        [PropKind.Counter] = new(new Vector3(3.0f, 1.1f, 0.7f), "Penetrable", "wood"),
+        [PropKind.Car] = new(new Vector3(1.8f, 1.45f, 4.3f), "UnPenetrable", "metal"),
     };
 
     public static void Add(LevelBuilder.Pieces b, PropDef p)
@@ -165,6 +169,37 @@ internal static class LevelProps
                     box("rubber", new Vector3(x, 0.25f, -0.5f), new Vector3(0.22f, 0.5f, 0.5f));
                     box("rubber", new Vector3(x, 0.22f, 0.9f), new Vector3(0.22f, 0.44f, 0.44f));
                 }
+                break;
+            case PropKind.Bed:
+                // Frame, mattress and pillow at the head (-z), a taller headboard.
+                box(mat, new Vector3(0, 0.15f, 0), new Vector3(w, 0.3f, d));
+                box("plaster", new Vector3(0, 0.3f + (h - 0.3f) / 2, 0.05f), new Vector3(w - 0.06f, h - 0.3f, d - 0.15f));
+                box("carpet", new Vector3(0, h - 0.08f, d * 0.12f), new Vector3(w - 0.04f, 0.18f, d * 0.66f));
+                box("plaster", new Vector3(0, h + 0.06f, -d / 2 + 0.3f), new Vector3(w * 0.7f, 0.12f, 0.35f));
+                box(mat, new Vector3(0, (h + 0.45f) / 2, -d / 2 + 0.03f), new Vector3(w, h + 0.45f, 0.06f));
+                break;
+            case PropKind.Sofa:
+                // Seat, back on the +z side, arms at both ends: it faces -z.
+                box(mat, new Vector3(0, 0.22f, -0.05f), new Vector3(w - 0.3f, 0.44f, d - 0.1f));
+                box(mat, new Vector3(0, h / 2, d / 2 - 0.12f), new Vector3(w, h, 0.24f));
+                foreach (float x in new[] { -w / 2 + 0.12f, w / 2 - 0.12f })
+                    box(mat, new Vector3(x, 0.3f, 0), new Vector3(0.24f, 0.6f, d));
+                break;
+            case PropKind.Counter:
+                // A bar or kitchen counter: body, a top standing proud at the front (-z), a foot rail.
+                box(mat, new Vector3(0, (h - 0.05f) / 2, 0.04f), new Vector3(w, h - 0.05f, d - 0.08f));
+                box("wood", new Vector3(0, h - 0.025f, -0.02f), new Vector3(w + 0.06f, 0.05f, d + 0.04f));
+                box("steel", new Vector3(0, 0.2f, -d / 2 - 0.06f), new Vector3(w - 0.1f, 0.04f, 0.04f));
+                break;
+            case PropKind.Car:
+                // Facing -z: body, cabin with glass, four wheels.
+                box(mat, new Vector3(0, 0.55f, 0), new Vector3(w, 0.6f, d));
+                box(mat, new Vector3(0, 1.1f, 0.25f), new Vector3(w - 0.15f, 0.55f, d * 0.5f));
+                box("glass", new Vector3(0, 1.1f, 0.25f - d * 0.25f - 0.01f), new Vector3(w - 0.3f, 0.42f, 0.02f));
+                box("glass", new Vector3(0, 1.1f, 0.25f), new Vector3(w - 0.1f, 0.38f, d * 0.42f));
+                foreach (float x in new[] { -w / 2 + 0.15f, w / 2 - 0.15f })
+                foreach (float z in new[] { -d / 2 + 0.75f, d / 2 - 0.75f })
+                    box("rubber", new Vector3(x, 0.32f, z), new Vector3(0.25f, 0.64f, 0.64f));
                 break;
             case PropKind.Dumpster:
                 box(mat, new Vector3(0, h / 2, 0), new Vector3(w, h - 0.05f, d));

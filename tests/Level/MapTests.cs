@@ -11,8 +11,8 @@ using Breachline.Util;
 
 namespace Breachline.Tests.Level;
 
-/// <summary>The Warehouse built once from its template, baked, and stepped until physics has settled.</summary>
-public sealed class WarehouseFixture
+/// <summary>One map built from its template at the origin, baked, and stepped until physics has settled.</summary>
+public sealed class BuiltMap
 {
     internal TestWorld World { get; }
     public GameObject Root { get; }
@@ -20,11 +20,11 @@ public sealed class WarehouseFixture
     public NavMesh Nav { get; }
     public double BakeSeconds { get; }
 
-    public WarehouseFixture()
+    public BuiltMap(string name)
     {
         World = new TestWorld();
         LevelCatalog.Register(World.Templates);
-        Root = World.Scene.Instantiate(LevelCatalog.ResourcePrefix + "Warehouse", Vector3.Zero, Quaternion.Identity);
+        Root = World.Scene.Instantiate(LevelCatalog.ResourcePrefix + name, Vector3.Zero, Quaternion.Identity);
         Built = Root.GetComponent<LevelBuild>()?.Built ?? throw new InvalidOperationException("the level template did not go through the builder");
         World.Step(3);
         var sw = Stopwatch.StartNew();
@@ -35,14 +35,30 @@ public sealed class WarehouseFixture
     internal PhysicsWorld Physics => World.Scene.Physics;
 }
 
-public sealed class WarehouseTests(WarehouseFixture w) : IClassFixture<WarehouseFixture>
+/// <summary>Every shipped map, each built once on first use.</summary>
+public sealed class MapsFixture
+{
+    private readonly Dictionary<string, Lazy<BuiltMap>> _maps =
+        LevelCatalog.Maps.ToDictionary(n => n, n => new Lazy<BuiltMap>(() => new BuiltMap(n)));
+
+    public BuiltMap this[string name] => _maps[name].Value;
+}
+
+public sealed class MapTests(MapsFixture maps) : IClassFixture<MapsFixture>
 {
     private static readonly Collider[] Overlaps = new Collider[64];
 
-    [Fact]
-    public void The_template_makes_the_map_at_the_origin_with_its_spawns_and_intel()
+    public static TheoryData<string> Maps() => new(LevelCatalog.Maps);
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void The_template_makes_the_map_at_the_origin_with_its_spawns_and_intel(string map)
     {
-        Assert.Equal("Warehouse", w.Root.Name);
+        var w = maps[map];
+        Assert.Equal(map, w.Root.Name);
+        // The name picks the briefing and the index is the map's place in the catalogue.
+        Assert.Equal(map, w.Built.Data.Name);
+        Assert.Equal(Array.IndexOf(LevelCatalog.Maps, map), w.Built.Data.Index);
         Assert.Equal(Vector3.Zero, w.Root.Transform.Position);
         Assert.NotNull(w.Root.GetComponent<NetView>());
         Assert.Equal(2, w.Built.Data.IntelsNeeded);
@@ -52,7 +68,7 @@ public sealed class WarehouseTests(WarehouseFixture w) : IClassFixture<Warehouse
         // Names label the spawn choice, so they must be told apart.
         Assert.Equal(w.Built.SpawnsAttack.Count, w.Built.SpawnsAttack.Select(s => s.Name).Distinct().Count());
         Assert.Equal(w.Built.SpawnsDefense.Count, w.Built.SpawnsDefense.Select(s => s.Name).Distinct().Count());
-        Assert.Contains("Loading Bay", w.Built.SpawnsAttack.Select(s => s.Name));
+        Assert.All(w.Built.SpawnsAttack.Concat(w.Built.SpawnsDefense), s => Assert.False(string.IsNullOrWhiteSpace(s.Name)));
         Assert.NotEmpty(w.Built.Patrol);
         Assert.NotEmpty(w.Built.PatrolOutside);
         Assert.NotNull(w.Built.SpectateCamPos);
@@ -62,19 +78,28 @@ public sealed class WarehouseTests(WarehouseFixture w) : IClassFixture<Warehouse
         Assert.Equal("Ambience", w.Built.Ambience!.Clip);
     }
 
-    public static TheoryData<string> Standpoints()
+    [Fact]
+    public void The_warehouse_keeps_its_spawn_names()
     {
-        var data = LevelCatalog.Load("Warehouse");
-        var t = new TheoryData<string>();
-        foreach (var s in data.Spawns) t.Add($"spawn {s.Side} {s.Name}");
-        foreach (var p in data.Patrol) t.Add($"patrol {p.At.Line}");
-        foreach (var p in data.PatrolOutside) t.Add($"outside {p.At.Line}");
+        var names = maps["Warehouse"].Built.SpawnsAttack.Select(s => s.Name).ToList();
+        Assert.Contains("Loading Bay", names);
+    }
+
+    public static TheoryData<string, string> Standpoints()
+    {
+        var t = new TheoryData<string, string>();
+        foreach (var map in LevelCatalog.Maps)
+        {
+            var data = LevelCatalog.Load(map);
+            foreach (var s in data.Spawns) t.Add(map, $"spawn {s.Side} {s.Name}");
+            foreach (var p in data.Patrol) t.Add(map, $"patrol {p.At.Line}");
+            foreach (var p in data.PatrolOutside) t.Add(map, $"outside {p.At.Line}");
+        }
         return t;
     }
 
-    private Vector3 PositionOf(string standpoint)
+    private static Vector3 PositionOf(LevelData d, string standpoint)
     {
-        var d = w.Built.Data;
         var parts = standpoint.Split(' ', 3);
         return parts[0] switch
         {
@@ -86,20 +111,24 @@ public sealed class WarehouseTests(WarehouseFixture w) : IClassFixture<Warehouse
 
     [Theory]
     [MemberData(nameof(Standpoints))]
-    public void Spawns_and_patrol_points_stand_on_floor_and_clear_of_walls(string standpoint)
+    public void Spawns_and_patrol_points_stand_on_floor_and_clear_of_walls(string map, string standpoint)
     {
-        var p = PositionOf(standpoint);
+        var w = maps[map];
+        var p = PositionOf(w.Built.Data, standpoint);
         Assert.True(w.Physics.Raycast(p + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, 0.8f), $"{standpoint}: no floor within 0.5 m below {p}");
         Assert.True(hit.Normal.Y > 0.9f, $"{standpoint}: stands on a slope or an edge");
+        Assert.InRange(hit.Point.Y, p.Y - 0.05f, p.Y + 0.05f);
         // A standing body's room: 0.3 m round, from knee height to the head.
         int n = w.Physics.OverlapBox(p + new Vector3(0, 1.05f, 0), new Vector3(0.3f, 0.75f, 0.3f), Quaternion.Identity, Overlaps);
         var inside = Overlaps.Take(n).Where(c => !c.IsTrigger).Select(c => c.GameObject.Name).ToList();
         Assert.True(inside.Count == 0, $"{standpoint} at {p} is inside {string.Join(", ", inside)}");
     }
 
-    [Fact]
-    public void Intel_bags_rest_on_a_surface()
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Intel_bags_rest_on_a_surface(string map)
     {
+        var w = maps[map];
         foreach (var bag in w.Built.Intels)
         {
             var p = bag.Transform.Position;
@@ -108,38 +137,56 @@ public sealed class WarehouseTests(WarehouseFixture w) : IClassFixture<Warehouse
         }
     }
 
-    [Fact]
-    public void Every_attacker_spawn_reaches_every_intel_candidate_on_foot()
+    private static List<string> Unreached(BuiltMap w, IEnumerable<GameObject> from, IEnumerable<GameObject> to)
     {
-        Assert.True(w.Nav.IsBaked);
         var path = new NavMeshPath();
         var failures = new List<string>();
-        foreach (var spawn in w.Built.SpawnsAttack)
-        foreach (var bag in w.Built.Intels)
+        foreach (var a in from)
+        foreach (var b in to)
         {
-            bool planned = w.Nav.CalculatePath(spawn.Transform.Position, bag.Transform.Position, path);
+            bool planned = w.Nav.CalculatePath(a.Transform.Position, b.Transform.Position, path);
             if (!planned || path.Status != NavMeshPathStatus.Complete)
-                failures.Add($"{spawn.Name} -> {bag.Name}: {(planned ? path.Status.ToString() : "off the graph")}");
+                failures.Add($"{a.Name} -> {b.Name}: " + (planned ? $"{path.Status}, stops at {(path.CornerCount > 0 ? path.Corners[^1] : a.Transform.Position)}" : "off the graph"));
         }
+        return failures;
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Every_attacker_spawn_reaches_every_intel_candidate_on_foot(string map)
+    {
+        var w = maps[map];
+        Assert.True(w.Nav.IsBaked);
+        var failures = Unreached(w, w.Built.SpawnsAttack, w.Built.Intels);
         Assert.True(failures.Count == 0, string.Join("\n", failures) + $"\n(bake took {w.BakeSeconds:0.00} s)");
     }
 
-    [Fact]
-    public void Defenders_reach_every_intel_candidate_and_bots_every_patrol_point()
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Every_defender_spawn_reaches_every_intel_candidate_and_bots_every_patrol_point(string map)
     {
-        var path = new NavMeshPath();
-        var from = w.Built.SpawnsDefense[0].Transform.Position;
-        var targets = w.Built.Intels.Concat(w.Built.Patrol).Concat(w.Built.PatrolOutside).Concat(w.Built.SpawnsDefense.Skip(1));
-        foreach (var t in targets)
-        {
-            Assert.True(w.Nav.CalculatePath(from, t.Transform.Position, path), $"{t.Name} is off the graph");
-            Assert.True(path.Status == NavMeshPathStatus.Complete, $"{w.Built.SpawnsDefense[0].Name} -> {t.Name}: {path.Status}");
-        }
+        var w = maps[map];
+        var failures = Unreached(w, w.Built.SpawnsDefense, w.Built.Intels);
+        var targets = w.Built.Patrol.Concat(w.Built.PatrolOutside).Concat(w.Built.SpawnsDefense.Skip(1));
+        failures.AddRange(Unreached(w, w.Built.SpawnsDefense.Take(1), targets));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
-    [Fact]
-    public void Merged_walls_are_solid_walls_that_stop_shots_from_outside()
+    /// <summary>Per map: a ray from outside straight at a solid stretch of the front wall, and where its outer face is.</summary>
+    public static TheoryData<string, Vector3, float> FrontWalls => new()
     {
+        // Beside the roller door.
+        { "Warehouse", new Vector3(-10.3f, 3.1f, -30f), -12.15f },
+        // Between the living room windows, and between the first hall window and the front door.
+        { "House", new Vector3(-4.75f, 2f, -11f), -6.15f },
+        { "Tavern", new Vector3(-6f, 2f, -12f), -7.15f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrontWalls))]
+    public void Merged_walls_are_solid_walls_that_stop_shots_from_outside(string map, Vector3 origin, float faceZ)
+    {
+        var w = maps[map];
         var merged = new List<CombinedMesh>();
         w.Built.StaticRoot.GetComponentsInChildren(merged);
         Assert.NotEmpty(merged);
@@ -149,21 +196,22 @@ public sealed class WarehouseTests(WarehouseFixture w) : IClassFixture<Warehouse
             Assert.Equal(LevelLayers.Wall, m.GameObject.Layer);
             Assert.NotNull(m.GameObject.GetComponent<MeshCollider>());
         }
-        // Straight at the south wall beside the roller door, on the wall layer only: the first hit is its outer face.
+        // On the wall layer only: the first hit is the wall's outer face.
         var hits = new RaycastHit[16];
-        int n = w.Physics.RaycastAll(new Vector3(-10.3f, 3.1f, -30f), Vector3.UnitZ, hits, 40f, 1 << LevelLayers.Wall);
+        int n = w.Physics.RaycastAll(origin, Vector3.UnitZ, hits, 40f, 1 << LevelLayers.Wall);
         Assert.True(n > 0);
         var first = hits.Take(n).OrderBy(h => h.Distance).First();
-        Assert.Equal(-12.15f, first.Point.Z, 2);
+        Assert.Equal(faceZ, first.Point.Z, 2);
         Assert.Equal("Wall", first.Collider.GameObject.Tag);
         // The merged mesh itself stops the ray, not only the pieces' boxes.
-        Assert.Contains(hits.Take(n), h => h.Collider.GameObject.GetComponent<CombinedMesh>() != null && MathF.Abs(h.Point.Z + 12.15f) < 0.01f);
+        Assert.Contains(hits.Take(n), h => h.Collider.GameObject.GetComponent<CombinedMesh>() != null && MathF.Abs(h.Point.Z - faceZ) < 0.01f);
     }
 
-    [Fact]
-    public void Breakable_pieces_stand_alone_outside_the_merged_scenery()
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Breakable_pieces_stand_alone_outside_the_merged_scenery(string map)
     {
-        var pieces = w.Built.Pieces;
+        var pieces = maps[map].Built.Pieces;
         Assert.Contains(pieces, p => p.Kind == PieceKind.Door);
         Assert.Contains(pieces, p => p.Kind == PieceKind.Window);
         Assert.Contains(pieces, p => p.Kind == PieceKind.BreakableWall);
@@ -178,14 +226,29 @@ public sealed class WarehouseTests(WarehouseFixture w) : IClassFixture<Warehouse
             Assert.NotEmpty(look);
             Assert.All(look, r => Assert.False(r.Merged));
         }
-        // Through the side door of the hall: the door is hit before anything behind it.
-        Assert.True(w.Physics.Raycast(new Vector3(-14f, 1.2f, -20f), Vector3.UnitZ, out var hit, 20f));
+    }
+
+    /// <summary>Per map: a ray from outside through the front door at chest height; the door is the first thing hit.</summary>
+    public static TheoryData<string, Vector3> FrontDoors => new()
+    {
+        // The hall's side door.
+        { "Warehouse", new Vector3(-14f, 1.2f, -20f) },
+        { "House", new Vector3(-1f, 1.2f, -11f) },
+        { "Tavern", new Vector3(-4f, 1.2f, -12f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrontDoors))]
+    public void The_front_door_is_a_door_piece(string map, Vector3 origin)
+    {
+        Assert.True(maps[map].Physics.Raycast(origin, Vector3.UnitZ, out var hit, 20f));
         Assert.Equal(PieceKind.Door, hit.Collider.GameObject.GetComponent<LevelPiece>()?.Kind);
     }
 
     [Fact]
     public void The_roller_door_is_open_at_the_bottom_and_shut_at_the_top()
     {
+        var w = maps["Warehouse"];
         Assert.False(w.Physics.Raycast(new Vector3(-4f, 1.7f, -20f), Vector3.UnitZ, out _, 8f), "the roller door blocks a walking player");
         Assert.True(w.Physics.Raycast(new Vector3(-4f, 4.2f, -20f), Vector3.UnitZ, out var shutter, 9f));
         Assert.Equal(-12f, shutter.Point.Z, 1);
@@ -194,11 +257,14 @@ public sealed class WarehouseTests(WarehouseFixture w) : IClassFixture<Warehouse
 
 public sealed class LevelLightingTests
 {
-    [Fact]
-    public void Night_mode_switches_the_night_lights_on_and_darkens_the_scene()
+    public static TheoryData<string> Maps() => new(LevelCatalog.Maps);
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Night_mode_switches_the_night_lights_on_and_darkens_the_scene(string map)
     {
         BuiltLevel? built = null;
-        var world = new TestWorld(scene => built = LevelBuilder.Build(scene, LevelCatalog.Load("Warehouse")));
+        var world = new TestWorld(scene => built = LevelBuilder.Build(scene, LevelCatalog.Load(map)));
         var l = built!.Lighting;
         var rs = RenderWorld.Of(world.Scene).Settings;
         Assert.NotEmpty(l.NightLights);
@@ -213,12 +279,16 @@ public sealed class LevelLightingTests
         float daySun = l.Sun!.Intensity;
         Assert.Equal(0, l.NightMode);
         Assert.All(l.NightLights, g => Assert.False(g.ActiveInHierarchy));
-        int lit = RenderWorld.Of(world.Scene).Lights.Count(x => x.IsActiveAndEnabled && x.Kind == LightKind.Point);
+        int PointLights() => RenderWorld.Of(world.Scene).Lights.Count(x => x.IsActiveAndEnabled && x.Kind == LightKind.Point);
+        int lit = PointLights();
+        Assert.InRange(lit, 1, LevelParser.MaxLitAtOnce);
 
         l.Apply(1);
         Assert.Equal(1, l.NightMode);
         Assert.All(l.NightLights, g => Assert.True(g.ActiveInHierarchy));
-        Assert.Equal(lit + l.NightLights.Count - l.DayLights.Count, RenderWorld.Of(world.Scene).Lights.Count(x => x.IsActiveAndEnabled && x.Kind == LightKind.Point));
+        Assert.All(l.DayLights, g => Assert.False(g.ActiveInHierarchy));
+        Assert.Equal(lit + l.NightLights.Count - l.DayLights.Count, PointLights());
+        Assert.InRange(PointLights(), 1, LevelParser.MaxLitAtOnce);
         Assert.True(rs.Ambient.R < dayAmbient.R && rs.Ambient.B < dayAmbient.B);
         Assert.True(l.Sun.Intensity < daySun);
         Assert.NotEqual(daySky, rs.Sky.GetColor("_Color2"));
