@@ -20,6 +20,7 @@ public sealed class RenderBench : IBenchRun
             Console.WriteLine($"{scene}: quality {QualitySettings.Names[level]} ({(level == 1 ? "sun shadows" : "no shadows")}), {t.Width}x{t.Height}, {t.Renderer}");
             Console.WriteLine($"  median ms/frame    {sorted[frames / 2]:0.00}   (target 16.7)");
             Console.WriteLine($"  p95 ms/frame       {sorted[frames * 95 / 100]:0.00}");
+            Console.WriteLine($"  cpu ms/frame       {t.CpuMsPerFrame:0.00}   (all threads, the software renderer's included: steadier than wall time on a busy machine)");
             Console.WriteLine($"  median update ms   {Median(t.UpdateMs):0.00}   draw calls issued {Median(t.DrawMs):0.00}   (the rest is the GPU finishing and presenting)");
             Console.WriteLine($"  draw calls         {t.DrawCalls} (+{t.ShadowDrawCalls} shadow), culled {t.Culled}");
         }
