@@ -13,7 +13,9 @@ public sealed class RenderBench : IBenchRun
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         string scene = args.Length > 1 ? args[1] : BenchScenes.Render;
-        foreach (int level in new[] { 1, 0 })
+        // A third argument picks one level: fast or good.
+        int[] levels = args.Length > 2 ? [Math.Max(0, Array.FindIndex(QualitySettings.Names, n => n.Equals(args[2], StringComparison.OrdinalIgnoreCase)))] : [1, 0];
+        foreach (int level in levels)
         {
             var t = WindowBenchmark.Run(BreachlineGame.Definition, scene, 60, frames, configure: rt => QualitySettings.Of(rt).Level = level);
             var sorted = t.FrameMs.OrderBy(x => x).ToArray();

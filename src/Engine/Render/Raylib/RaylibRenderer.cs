@@ -48,22 +48,37 @@ public sealed partial class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        _fastShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragment);
-        _shader = _fastShader;
-        LoadLocations();
-        _fastLocs = SaveLocations();
-        _goodShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _shader = _goodShader;
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        LoadLocations();
         InitShadows();
-        _goodLocs = SaveLocations();
+        // Each level has a program without the point-light loop for the (usual) objects no light reaches.
+        for (int lights = 0; lights < 2; lights++)
+        {
+            _fast[lights] = LoadProgram(Shaders.Variant(Shaders.VertexLitVertex, lights == 1), Shaders.VertexLitFragment);
+            _good[lights] = LoadProgram(Shaders.LitVertex, Shaders.Variant(Shaders.LitFragment, lights == 1));
+        }
+        _level = _good;
+        Select(false);
         _effects = new RaylibEffects();
     }
 
-    private Shader _goodShader, _fastShader;
-    private int[] _goodLocs = [], _fastLocs = [];
+    private sealed class Program
+    {
+        public Shader Shader;
+        public int[] Locs = [];
+    }
+
+    private readonly Program[] _good = new Program[2], _fast = new Program[2];
+    private Program[] _level;
+    private Program? _program;
+
+    private Program LoadProgram(string vs, string fs)
+    {
+        var p = new Program { Shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs) };
+        _shader = p.Shader;
+        LoadLocations();
+        p.Locs = SaveLocations();
+        return p;
+    }
 
     private int[] SaveLocations() =>
     [
@@ -71,14 +86,22 @@ public sealed partial class RaylibRenderer : IDisposable
         _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset,
     ];
 
-    // The quality level picks the lighting program: per pixel with shadows, or per vertex.
+    // The quality level picks the lighting programs: per pixel with shadows, or per vertex.
     private void UseProgram(bool good)
     {
-        var shader = good ? _goodShader : _fastShader;
-        if (_shader.Id == shader.Id) return;
-        _shader = shader;
-        _material.Shader = shader;
-        var l = good ? _goodLocs : _fastLocs;
+        _level = good ? _good : _fast;
+        Select(false);
+    }
+
+    // Within the level: the program with or without point lights.
+    private void Select(bool lights)
+    {
+        var p = _level[lights ? 1 : 0];
+        if (ReferenceEquals(_program, p)) return;
+        _program = p;
+        _shader = p.Shader;
+        _material.Shader = p.Shader;
+        var l = p.Locs;
         (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
         (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[8], l[9], l[10], l[11], l[12]);
         (_locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16], l[17]);
@@ -304,6 +327,8 @@ public sealed partial class RaylibRenderer : IDisposable
             if (item.Batch is { } batch) Draw(batch.Mesh!, MeshBatch.White, Matrix4x4.Identity, item.Center, item.Radius);
             else Draw(item.Renderer!);
         }
+        // Let the rasteriser start on the solid scene while the effects are still being built.
+        GlFlush.Now();
         Array.Clear(_opaque, 0, _opaqueCount);
         _opaqueCount = 0;
         if (_transparent.Count > 0)
@@ -336,7 +361,15 @@ public sealed partial class RaylibRenderer : IDisposable
         }
     }
 
-    private unsafe void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
+    private void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
+    {
+        Select(true);
+        SetProgramUniforms(world, viewPos);
+        Select(false);
+        SetProgramUniforms(world, viewPos);
+    }
+
+    private unsafe void SetProgramUniforms(RenderWorld world, Vector3 viewPos)
     {
         var s = world.Settings;
         Vector3 sunDir = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.2f));
@@ -410,6 +443,8 @@ public sealed partial class RaylibRenderer : IDisposable
                 if (Vector3.DistanceSquared(center, _scenePos[i]) < reach * reach) _picked[count++] = i;
             }
         }
+        Select(count > 0);
+        if (count == 0) return;
         bool same = count == _uploadedLights;
         for (int i = 0; same && i < count; i++) same = _picked[i] == _uploadedPick[i];
         if (same) return;
@@ -423,7 +458,6 @@ public sealed partial class RaylibRenderer : IDisposable
         }
         _uploadedLights = count;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
-        if (count == 0) return;
         fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
         fixed (float* p = _lightRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
@@ -579,8 +613,8 @@ public sealed partial class RaylibRenderer : IDisposable
         if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
         DisposeShadows();
         _textures.Clear();
-        Raylib_cs.Raylib.UnloadShader(_goodShader);
-        Raylib_cs.Raylib.UnloadShader(_fastShader);
+        foreach (var p in _good) Raylib_cs.Raylib.UnloadShader(p.Shader);
+        foreach (var p in _fast) Raylib_cs.Raylib.UnloadShader(p.Shader);
         _effects.Dispose();
     }
 }

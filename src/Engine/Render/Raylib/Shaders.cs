@@ -4,6 +4,15 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
+    /// <summary>The program with the point-light loop, or without it. A software GL runs a loop's body even for
+    /// no lights at all, so objects no light reaches get a program that has none.</summary>
+    public static string Variant(string source, bool pointLights)
+    {
+        if (!pointLights) return source;
+        int line = source.IndexOf('\n', source.IndexOf("#version", StringComparison.Ordinal));
+        return source.Insert(line + 1, "#define POINT_LIGHTS\n");
+    }
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -68,14 +77,15 @@ internal static class Shaders
             if (unlit == 0)
             {
                 light = ambient * (0.65 + 0.35 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
-                for (int i = 0; i < 8; i++)
+                #ifdef POINT_LIGHTS
+                for (int i = 0; i < lightCount; i++)
                 {
-                    if (i >= lightCount) break;
                     vec3 d = lightPos[i] - wp;
                     float dist = length(d);
                     float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
                     light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
                 }
+                #endif
             }
             fragLight = light;
             fragFog = fogOn == 1 ? clamp((length(viewPos - wp) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0) : 0.0;
@@ -182,14 +192,15 @@ internal static class Shaders
                 vec3 h = normalize(v - sunDir);
                 float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.15 * nd;
                 // Only the lights that reach this object are passed in, most often none.
-                for (int i = 0; i < 8; i++)
+                #ifdef POINT_LIGHTS
+                for (int i = 0; i < lightCount; i++)
                 {
-                    if (i >= lightCount) break;
                     vec3 d = lightPos[i] - fragPosition;
                     float dist = length(d);
                     float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
                     light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
                 }
+                #endif
                 col = base.rgb * light + sunColor * spec;
             }
             if (fogOn == 1)
