@@ -24,6 +24,7 @@ public sealed class RenderBench : IBenchRun
             Console.WriteLine($"  p95 ms/frame       {sorted[frames * 95 / 100]:0.00}");
             Console.WriteLine($"  cpu ms/frame       {t.CpuMsPerFrame:0.00}   (all threads, the software renderer's included: steadier than wall time on a busy machine)");
             Console.WriteLine($"  median update ms   {Median(t.UpdateMs):0.00}   draw calls issued {Median(t.DrawMs):0.00}   (the rest is the GPU finishing and presenting)");
+            Console.WriteLine($"  allocated          {t.AllocatedBytes} bytes over {frames} frames (window thread)");
             Console.WriteLine($"  draw calls         {t.DrawCalls} (+{t.ShadowDrawCalls} shadow), culled {t.Culled}");
         }
         return 0;
