@@ -13,14 +13,18 @@ public sealed class RenderBench : IBenchRun
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         string scene = args.Length > 1 ? args[1] : BenchScenes.Render;
-        foreach (int level in new[] { 1, 0 })
+        // A third argument picks one level: fast or good.
+        int[] levels = args.Length > 2 ? [Math.Max(0, Array.FindIndex(QualitySettings.Names, n => n.Equals(args[2], StringComparison.OrdinalIgnoreCase)))] : [1, 0];
+        foreach (int level in levels)
         {
             var t = WindowBenchmark.Run(BreachlineGame.Definition, scene, 60, frames, configure: rt => QualitySettings.Of(rt).Level = level);
             var sorted = t.FrameMs.OrderBy(x => x).ToArray();
             Console.WriteLine($"{scene}: quality {QualitySettings.Names[level]} ({(level == 1 ? "sun shadows" : "no shadows")}), {t.Width}x{t.Height}, {t.Renderer}");
             Console.WriteLine($"  median ms/frame    {sorted[frames / 2]:0.00}   (target 16.7)");
             Console.WriteLine($"  p95 ms/frame       {sorted[frames * 95 / 100]:0.00}");
+            Console.WriteLine($"  cpu ms/frame       {t.CpuMsPerFrame:0.00}   (all threads, the software renderer's included: steadier than wall time on a busy machine)");
             Console.WriteLine($"  median update ms   {Median(t.UpdateMs):0.00}   draw calls issued {Median(t.DrawMs):0.00}   (the rest is the GPU finishing and presenting)");
+            Console.WriteLine($"  allocated          {t.AllocatedBytes} bytes over {frames} frames (window thread)");
             Console.WriteLine($"  draw calls         {t.DrawCalls} (+{t.ShadowDrawCalls} shadow), culled {t.Culled}");
         }
         return 0;

@@ -8,7 +8,8 @@ using RL = Raylib_cs.Raylib;
 namespace Breachline.Engine.Hosts;
 
 /// <summary>What a timed window run saw.</summary>
-public sealed record WindowTiming(double[] FrameMs, double[] UpdateMs, double[] DrawMs, int Width, int Height, int DrawCalls, int ShadowDrawCalls, int Culled, string Renderer);
+public sealed record WindowTiming(double[] FrameMs, double[] UpdateMs, double[] DrawMs, int Width, int Height, int DrawCalls, int ShadowDrawCalls, int Culled, string Renderer,
+    double CpuMsPerFrame = 0, long AllocatedBytes = 0);
 
 /// <summary>
 /// Runs one scene in a real window with no frame cap or vsync and times whole frames (update, render,
@@ -35,8 +36,16 @@ public static class WindowBenchmark
             var update = new double[frames];
             var draw = new double[frames];
             var sw = new Stopwatch();
+            var proc = Process.GetCurrentProcess();
+            var cpuStart = TimeSpan.Zero;
+            long allocStart = 0;
             for (int f = -warmupFrames; f < frames; f++)
             {
+                if (f == 0)
+                {
+                    cpuStart = proc.TotalProcessorTime;
+                    allocStart = GC.GetAllocatedBytesForCurrentThread();
+                }
                 sw.Restart();
                 rt.Frame(1f / 60f);
                 double u = sw.Elapsed.TotalMilliseconds;
@@ -51,9 +60,12 @@ public static class WindowBenchmark
                 update[f] = u;
                 draw[f] = d - u;
             }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            proc.Refresh();
+            double cpu = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frames);
             var s = renderer.Stats;
             return new WindowTiming(times, update, draw, RL.GetScreenWidth(), RL.GetScreenHeight(), s.DrawCalls, s.ShadowDrawCalls, s.Culled,
-                $"OpenGL {Rlgl.GetVersion()}");
+                $"OpenGL {Rlgl.GetVersion()}", cpu, allocated);
         }
         finally
         {

@@ -12,6 +12,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Set by static merging: the pieces are drawn by a combined mesh instead.</summary>
     public bool Merged { get; internal set; }
 
+    /// <summary>The batch that draws this piece in one mesh with its neighbours, if any.</summary>
+    internal MeshBatch? BatchedBy { get; set; }
+
     protected internal override void OnEnable() => RenderWorld.Of(Scene).Renderers.Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(Scene).Renderers.Remove(this);
 }
@@ -226,6 +229,7 @@ public sealed class RenderSettings
 public sealed class RenderWorld
 {
     public readonly List<MeshRenderer> Renderers = new();
+    public readonly List<MeshBatch> Batches = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
     public readonly RenderSettings Settings = new();

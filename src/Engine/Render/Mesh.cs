@@ -35,6 +35,19 @@ public sealed class Mesh
     public int Version { get; private set; }
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Rewritten in place every frame (positions, normals, colours; same count): the GPU copy is refreshed, not rebuilt.</summary>
+    internal bool Dynamic { get; init; }
+
+    /// <summary>Moves when a dynamic mesh's vertices were rewritten.</summary>
+    internal int VertexVersion { get; private set; }
+
+    internal void MovedVertices(Vector3 min, Vector3 max)
+    {
+        BoundsMin = min;
+        BoundsMax = max;
+        VertexVersion++;
+    }
+
     public void Replace(Vector3[] positions, Vector3[] normals, int[] indices, Vector2[]? uvs = null, Color[]? colors = null)
     {
         Positions = positions;

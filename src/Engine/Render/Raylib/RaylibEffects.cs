@@ -70,7 +70,9 @@ internal sealed class RaylibEffects : IDisposable
     // ---- world pass -----------------------------------------------------------------------------------
 
     /// <summary>Draws particles and lines for <paramref name="cam"/>; call inside its 3D mode after the meshes.</summary>
-    public void DrawWorld(Camera cam)
+    /// <param name="frustum">The camera's planes, to leave out systems it cannot see.</param>
+    /// <param name="pictureHeight">Pixel height of the picture, to leave out particles smaller than a pixel.</param>
+    public void DrawWorld(Camera cam, ReadOnlySpan<Vector4> frustum, int pictureHeight)
     {
         if (_world == null || (_world.Systems.Count == 0 && _world.Lines.Count == 0)) return;
         Rlgl.DrawRenderBatchActive();
@@ -80,14 +82,15 @@ internal sealed class RaylibEffects : IDisposable
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
         var fwd = cam.Transform.Forward;
+        var view = new ParticleView(camPos, right, up, fwd, pictureHeight * 0.5f / MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f));
 
         // Covering effects first, glowing ones on top.
         RL.BeginBlendMode(BlendMode.Alpha);
-        DrawSystems(cam, false, right, up, fwd);
+        DrawSystems(cam, false, view, frustum);
         DrawLines(cam, false, camPos);
         RL.EndBlendMode();
         RL.BeginBlendMode(BlendMode.Additive);
-        DrawSystems(cam, true, right, up, fwd);
+        DrawSystems(cam, true, view, frustum);
         DrawLines(cam, true, camPos);
         RL.EndBlendMode();
 
@@ -96,9 +99,33 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawSystems(Camera cam, bool additive, Vector3 right, Vector3 up, Vector3 fwd)
+    private readonly record struct ParticleView(Vector3 Pos, Vector3 Right, Vector3 Up, Vector3 Fwd, float PixelsPerUnit);
+
+    // A particle whose quad spans fewer pixels than this would light at most a pixel or two: not worth its vertices.
+    private const float MinPixels = 0.75f;
+    // From this many pixels across a quad is drawn as an octagon round the soft dot: the cut corners are clear
+    // anyway, and big smoke quads are where the fill goes.
+    private const float OctagonPixels = 24f;
+    // Where the dot has faded to nothing (alpha under 1/128), as a fraction of the quad's half size.
+    private const float DotReach = 0.95f;
+    private static readonly Vector2[] Octagon = MakeOctagon();
+
+    private static Vector2[] MakeOctagon()
+    {
+        var v = new Vector2[8];
+        float r = DotReach / MathF.Cos(MathF.PI / 8f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = MathF.PI / 8f + i * MathF.PI / 4f;
+            v[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return v;
+    }
+
+    private void DrawSystems(Camera cam, bool additive, in ParticleView view, ReadOnlySpan<Vector4> frustum)
     {
         var systems = _world!.Systems;
+        var fwd = view.Fwd;
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
@@ -110,21 +137,25 @@ internal sealed class RaylibEffects : IDisposable
             float scale = local ? ps.Transform.LossyScale.X : 1f;
             float stretch = ps.VelocityStretch;
             var particles = ps.Particles;
+            if (!SystemVisible(particles, local, toWorld, scale, stretch, frustum)) continue;
             Color heat = new(ps.Heat, ps.Heat, ps.Heat);
 
             Rlgl.SetTexture(_soft.Id);
             for (int start = 0; start < particles.Length; start += QuadsPerChunk)
             {
                 int end = Math.Min(particles.Length, start + QuadsPerChunk);
-                Rlgl.CheckRenderBatchLimit((end - start) * 4);
+                Rlgl.CheckRenderBatchLimit((end - start) * 12);
                 Rlgl.Begin(DrawMode.Quads);
                 for (int i = start; i < end; i++)
                 {
                     ref readonly var p = ref particles[i];
                     var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                    float depth = Vector3.Dot(pos - view.Pos, fwd);
+                    if (depth <= 0f) continue;
                     float half = p.Size * 0.5f * scale;
-                    var a = right * half;
-                    var b = up * half;
+                    float halfA = half;
+                    var a = view.Right * half;
+                    var b = view.Up * half;
                     if (stretch > 0f)
                     {
                         var v = local ? Vector3.Transform(p.Velocity, rot) : p.Velocity;
@@ -133,21 +164,64 @@ internal sealed class RaylibEffects : IDisposable
                         if (len > 1e-3f)
                         {
                             var axis = across / len;
-                            a = axis * (half + len * stretch * 0.5f);
+                            halfA = half + len * stretch * 0.5f;
+                            a = axis * halfA;
                             b = Vector3.Cross(axis, fwd) * half;
                         }
                     }
+                    float pixels = 2f * halfA * view.PixelsPerUnit / depth;
+                    if (pixels < MinPixels) continue;
                     var c = p.Color;
                     if (HeatView) c = heat with { A = c.A };
                     else if (!additive) c *= _light;
+                    if (c.A8 == 0) continue;
                     Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-                    Quad(pos - a - b, pos + a - b, pos + a + b, pos - a + b);
+                    if (pixels >= OctagonPixels) OctagonQuads(pos, a, b);
+                    else Quad(pos - a - b, pos + a - b, pos + a + b, pos - a + b);
                 }
                 Rlgl.End();
             }
             Rlgl.SetTexture(0);
         }
     }
+
+    // Whether a box round the live particles (grown by the biggest quad) meets the view.
+    private static bool SystemVisible(ReadOnlySpan<Particle> particles, bool local, in Matrix4x4 toWorld, float scale, float stretch,
+        ReadOnlySpan<Vector4> frustum)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float reach = 0f;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            min = Vector3.Min(min, p.Position);
+            max = Vector3.Max(max, p.Position);
+            float r = p.Size * 0.5f;
+            if (stretch > 0f) r += p.Velocity.Length() * stretch * 0.5f;
+            reach = MathF.Max(reach, r);
+        }
+        var center = (min + max) * 0.5f;
+        float radius = ((max - min) * 0.5f).Length() + reach * 1.4143f; // a quad's corner
+        if (local)
+        {
+            center = Vector3.Transform(center, toWorld);
+            radius *= scale;
+        }
+        return Frustum.SphereVisible(frustum, center, radius);
+    }
+
+    // The soft dot's octagon as three quads: top, middle band, bottom.
+    private static void OctagonQuads(Vector3 pos, Vector3 a, Vector3 b)
+    {
+        var o = Octagon;
+        OctVertex(pos, a, b, o[0]); OctVertex(pos, a, b, o[1]); OctVertex(pos, a, b, o[2]); OctVertex(pos, a, b, o[3]);
+        OctVertex(pos, a, b, o[0]); OctVertex(pos, a, b, o[3]); OctVertex(pos, a, b, o[4]); OctVertex(pos, a, b, o[7]);
+        OctVertex(pos, a, b, o[7]); OctVertex(pos, a, b, o[4]); OctVertex(pos, a, b, o[5]); OctVertex(pos, a, b, o[6]);
+    }
+
+    private static void OctVertex(Vector3 pos, Vector3 a, Vector3 b, Vector2 st) =>
+        Vertex(pos + a * st.X + b * st.Y, 0.5f + 0.5f * st.X, 0.5f - 0.5f * st.Y);
 
     private void DrawLines(Camera cam, bool additive, Vector3 camPos)
     {

@@ -16,6 +16,20 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         public int Version;
         public readonly List<RMesh> Parts = new();
+        // A dynamic mesh in one part: which source vertex each GPU vertex is, and staging for the rewrites.
+        public int VertexVersion;
+        public int[]? Order;
+        public float[]? Positions, Normals;
+        public byte[]? Colors;
+    }
+
+    // One opaque draw: a renderer, or a batch standing in for several.
+    private struct DrawItem
+    {
+        public MeshRenderer? Renderer;
+        public MeshBatch? Batch;
+        public Vector3 Center;
+        public float Radius;
     }
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -34,22 +48,37 @@ public sealed partial class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        _fastShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragment);
-        _shader = _fastShader;
-        LoadLocations();
-        _fastLocs = SaveLocations();
-        _goodShader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _shader = _goodShader;
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        LoadLocations();
         InitShadows();
-        _goodLocs = SaveLocations();
+        // Each level has a program without the point-light loop for the (usual) objects no light reaches.
+        for (int lights = 0; lights < 2; lights++)
+        {
+            _fast[lights] = LoadProgram(Shaders.Variant(Shaders.VertexLitVertex, lights == 1), Shaders.VertexLitFragment);
+            _good[lights] = LoadProgram(Shaders.LitVertex, Shaders.Variant(Shaders.LitFragment, lights == 1));
+        }
+        _level = _good;
+        Select(false);
         _effects = new RaylibEffects();
     }
 
-    private Shader _goodShader, _fastShader;
-    private int[] _goodLocs = [], _fastLocs = [];
+    private sealed class Program
+    {
+        public Shader Shader;
+        public int[] Locs = [];
+    }
+
+    private readonly Program[] _good = new Program[2], _fast = new Program[2];
+    private Program[] _level;
+    private Program? _program;
+
+    private Program LoadProgram(string vs, string fs)
+    {
+        var p = new Program { Shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs) };
+        _shader = p.Shader;
+        LoadLocations();
+        p.Locs = SaveLocations();
+        return p;
+    }
 
     private int[] SaveLocations() =>
     [
@@ -57,14 +86,22 @@ public sealed partial class RaylibRenderer : IDisposable
         _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset,
     ];
 
-    // The quality level picks the lighting program: per pixel with shadows, or per vertex.
+    // The quality level picks the lighting programs: per pixel with shadows, or per vertex.
     private void UseProgram(bool good)
     {
-        var shader = good ? _goodShader : _fastShader;
-        if (_shader.Id == shader.Id) return;
-        _shader = shader;
-        _material.Shader = shader;
-        var l = good ? _goodLocs : _fastLocs;
+        _level = good ? _good : _fast;
+        Select(false);
+    }
+
+    // Within the level: the program with or without point lights.
+    private void Select(bool lights)
+    {
+        var p = _level[lights ? 1 : 0];
+        if (ReferenceEquals(_program, p)) return;
+        _program = p;
+        _shader = p.Shader;
+        _material.Shader = p.Shader;
+        var l = p.Locs;
         (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
         (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[8], l[9], l[10], l[11], l[12]);
         (_locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16], l[17]);
@@ -107,6 +144,7 @@ public sealed partial class RaylibRenderer : IDisposable
         Stats.DrawCalls = Stats.ShadowDrawCalls = Stats.Culled = Stats.Cameras = 0;
         UseProgram(quality.Level >= 1);
         _effects.BeginFrame(scene);
+        foreach (var b in world.Batches) b.Refresh();
         _cameraOrder.Clear();
         foreach (var c in world.Cameras)
             if (c.IsActiveAndEnabled && c.TargetTexture == null) _cameraOrder.Add(c);
@@ -252,7 +290,10 @@ public sealed partial class RaylibRenderer : IDisposable
         {
             if (r.Mesh == null || r.Material == null || r.Merged || !r.IsActiveAndEnabled) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            if (!Frustum.Visible(_frustum, r))
+            // Batched pieces draw with their batch, except in the thermal view, which shades each by its own heat.
+            if (r.BatchedBy is { Drawing: true } && !_effects.HeatView) continue;
+            Frustum.BoundingSphere(r, out var center, out float radius);
+            if (!Frustum.SphereVisible(_frustum, center, radius))
             {
                 Stats.Culled++;
                 continue;
@@ -262,17 +303,32 @@ public sealed partial class RaylibRenderer : IDisposable
                 _transparent.Add(r);
                 continue;
             }
-            if (_opaqueCount == _opaque.Length)
-            {
-                Array.Resize(ref _opaque, _opaque.Length * 2);
-                Array.Resize(ref _opaqueKeys, _opaque.Length);
-            }
-            _opaqueKeys[_opaqueCount] = Vector3.DistanceSquared(pos, r.Transform.Position);
-            _opaque[_opaqueCount++] = r;
+            AddOpaque(new DrawItem { Renderer = r, Center = center, Radius = radius }, pos);
         }
+        if (!_effects.HeatView)
+            foreach (var b in world.Batches)
+            {
+                if (!b.Drawing || (cam.CullingMask & (1 << b.Layer)) == 0) continue;
+                var mesh = b.Mesh!;
+                var center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+                float radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length();
+                if (!Frustum.SphereVisible(_frustum, center, radius))
+                {
+                    Stats.Culled++;
+                    continue;
+                }
+                AddOpaque(new DrawItem { Batch = b, Center = center, Radius = radius }, pos);
+            }
         // Near first: hidden pixels then fail the depth test before any shading.
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
-        for (int i = 0; i < _opaqueCount; i++) Draw(_opaque[i]);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref readonly var item = ref _opaque[i];
+            if (item.Batch is { } batch) Draw(batch.Mesh!, MeshBatch.White, Matrix4x4.Identity, item.Center, item.Radius);
+            else Draw(item.Renderer!);
+        }
+        // Let the rasteriser start on the solid scene while the effects are still being built.
+        GlFlush.Now();
         Array.Clear(_opaque, 0, _opaqueCount);
         _opaqueCount = 0;
         if (_transparent.Count > 0)
@@ -283,7 +339,7 @@ public sealed partial class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
-        _effects.DrawWorld(cam);
+        _effects.DrawWorld(cam, _frustum, h);
         Raylib_cs.Raylib.EndMode3D();
     }
 
@@ -305,7 +361,15 @@ public sealed partial class RaylibRenderer : IDisposable
         }
     }
 
-    private unsafe void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
+    private void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
+    {
+        Select(true);
+        SetProgramUniforms(world, viewPos);
+        Select(false);
+        SetProgramUniforms(world, viewPos);
+    }
+
+    private unsafe void SetProgramUniforms(RenderWorld world, Vector3 viewPos)
     {
         var s = world.Settings;
         Vector3 sunDir = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.2f));
@@ -341,7 +405,19 @@ public sealed partial class RaylibRenderer : IDisposable
     }
 
     private readonly Vector4[] _frustum = new Vector4[6];
-    private MeshRenderer[] _opaque = new MeshRenderer[256];
+    private DrawItem[] _opaque = new DrawItem[256];
+
+    private void AddOpaque(in DrawItem item, Vector3 viewPos)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaque.Length * 2);
+            Array.Resize(ref _opaqueKeys, _opaque.Length);
+        }
+        // By the bounds, not the pivot: merged level chunks all sit at the level's origin.
+        _opaqueKeys[_opaqueCount] = Vector3.DistanceSquared(viewPos, item.Center);
+        _opaque[_opaqueCount++] = item;
+    }
     private float[] _opaqueKeys = new float[256];
     private int _opaqueCount;
     private bool _shadowsOn;
@@ -356,18 +432,19 @@ public sealed partial class RaylibRenderer : IDisposable
     private int _uploadedLights = -1;
 
     // Each object gets only the point lights whose range reaches it: the shader's cost grows with every light.
-    private unsafe void PickLights(MeshRenderer r)
+    private unsafe void PickLights(Material material, Vector3 center, float radius)
     {
         int count = 0;
-        if (_sceneLightCount > 0 && !r.Material!.Unlit)
+        if (_sceneLightCount > 0 && !material.Unlit)
         {
-            Frustum.BoundingSphere(r, out var center, out float radius);
             for (int i = 0; i < _sceneLightCount && count < Shaders.MaxPointLights; i++)
             {
                 float reach = _sceneRange[i] + radius;
                 if (Vector3.DistanceSquared(center, _scenePos[i]) < reach * reach) _picked[count++] = i;
             }
         }
+        Select(count > 0);
+        if (count == 0) return;
         bool same = count == _uploadedLights;
         for (int i = 0; same && i < count; i++) same = _picked[i] == _uploadedPick[i];
         if (same) return;
@@ -381,24 +458,28 @@ public sealed partial class RaylibRenderer : IDisposable
         }
         _uploadedLights = count;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
-        if (count == 0) return;
         fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
         fixed (float* p = _lightRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
     }
 
-    private unsafe void Draw(MeshRenderer r)
+    private void Draw(MeshRenderer r)
+    {
+        Frustum.BoundingSphere(r, out var center, out float radius);
+        Draw(r.Mesh!, r.Material!, r.Transform.LocalToWorld, center, radius);
+    }
+
+    private unsafe void Draw(Mesh mesh, Material mat, in Matrix4x4 world, Vector3 center, float radius)
     {
         Stats.DrawCalls++;
-        PickLights(r);
-        var gpu = Upload(r.Mesh!);
-        var mat = r.Material!;
+        PickLights(mat, center, radius);
+        var gpu = Upload(mesh);
         var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat) : (mat.Color, mat.Unlit);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? UploadTexture(mat.Texture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         int unlit = unlitNow ? 1 : 0;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
-        var m = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+        var m = Matrix4x4.Transpose(world);
         foreach (var part in gpu.Parts) Raylib_cs.Raylib.DrawMesh(part, _material, m);
     }
 
@@ -424,7 +505,11 @@ public sealed partial class RaylibRenderer : IDisposable
 
     private GpuMesh Upload(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
+        {
+            if (gpu.Order != null && gpu.VertexVersion != mesh.VertexVersion) Rewrite(mesh, gpu);
+            return gpu;
+        }
         if (gpu != null) foreach (var p in gpu.Parts) Raylib_cs.Raylib.UnloadMesh(p);
         gpu ??= new GpuMesh();
         gpu.Parts.Clear();
@@ -449,14 +534,47 @@ public sealed partial class RaylibRenderer : IDisposable
                     }
                 end += 3;
             }
-            gpu.Parts.Add(UploadPart(mesh, idx, start, end, remap, order));
+            gpu.Parts.Add(UploadPart(mesh, idx, start, end, remap, order, mesh.Dynamic));
             start = end;
+        }
+        gpu.Order = null;
+        gpu.VertexVersion = mesh.VertexVersion;
+        if (mesh.Dynamic && gpu.Parts.Count == 1)
+        {
+            gpu.Order = order.ToArray();
+            gpu.Positions = new float[order.Count * 3];
+            gpu.Normals = new float[order.Count * 3];
+            gpu.Colors = new byte[order.Count * 4];
         }
         _meshes[mesh] = gpu;
         return gpu;
     }
 
-    private static unsafe RMesh UploadPart(Mesh mesh, int[] idx, int start, int end, Dictionary<int, int> remap, List<int> order)
+    // A dynamic mesh's vertices moved: send the new positions, normals and colours into the same buffers.
+    private static unsafe void Rewrite(Mesh mesh, GpuMesh gpu)
+    {
+        var order = gpu.Order!;
+        float[] pos = gpu.Positions!, nrm = gpu.Normals!;
+        byte[] col = gpu.Colors!;
+        var colors = mesh.Colors;
+        for (int i = 0; i < order.Length; i++)
+        {
+            int src = order[i];
+            var p = mesh.Positions[src];
+            var n = mesh.Normals[src];
+            pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
+            nrm[i * 3] = n.X; nrm[i * 3 + 1] = n.Y; nrm[i * 3 + 2] = n.Z;
+            var c = colors != null ? colors[src] : Color.White;
+            col[i * 4] = c.R8; col[i * 4 + 1] = c.G8; col[i * 4 + 2] = c.B8; col[i * 4 + 3] = c.A8;
+        }
+        var rm = gpu.Parts[0];
+        fixed (float* p = pos) Raylib_cs.Raylib.UpdateMeshBuffer(rm, 0, p, pos.Length * sizeof(float), 0);
+        fixed (float* p = nrm) Raylib_cs.Raylib.UpdateMeshBuffer(rm, 2, p, nrm.Length * sizeof(float), 0);
+        fixed (byte* p = col) Raylib_cs.Raylib.UpdateMeshBuffer(rm, 3, p, col.Length, 0);
+        gpu.VertexVersion = mesh.VertexVersion;
+    }
+
+    private static unsafe RMesh UploadPart(Mesh mesh, int[] idx, int start, int end, Dictionary<int, int> remap, List<int> order, bool dynamic)
     {
         int vc = order.Count;
         var rm = new RMesh { VertexCount = vc, TriangleCount = (end - start) / 3 };
@@ -478,7 +596,7 @@ public sealed partial class RaylibRenderer : IDisposable
             rm.Colors[i * 4] = c.R8; rm.Colors[i * 4 + 1] = c.G8; rm.Colors[i * 4 + 2] = c.B8; rm.Colors[i * 4 + 3] = c.A8;
         }
         for (int i = start; i < end; i++) rm.Indices[i - start] = (ushort)remap[idx[i]];
-        Raylib_cs.Raylib.UploadMesh(ref rm, false);
+        Raylib_cs.Raylib.UploadMesh(ref rm, dynamic);
         return rm;
     }
 
@@ -495,8 +613,8 @@ public sealed partial class RaylibRenderer : IDisposable
         if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
         DisposeShadows();
         _textures.Clear();
-        Raylib_cs.Raylib.UnloadShader(_goodShader);
-        Raylib_cs.Raylib.UnloadShader(_fastShader);
+        foreach (var p in _good) Raylib_cs.Raylib.UnloadShader(p.Shader);
+        foreach (var p in _fast) Raylib_cs.Raylib.UnloadShader(p.Shader);
         _effects.Dispose();
     }
 }

@@ -91,10 +91,20 @@ public sealed partial class RaylibRenderer
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null || r.Material == null || r.Merged || !r.CastShadows || r.Material.Transparent || !r.IsActiveAndEnabled) continue;
+            if (r.BatchedBy is { Drawing: true }) continue;
             if (!Frustum.Visible(_frustum, r)) continue;
             var gpu = Upload(r.Mesh);
             var m = Matrix4x4.Transpose(r.Transform.LocalToWorld);
             foreach (var part in gpu.Parts) Raylib_cs.Raylib.DrawMesh(part, _depthMaterial, m);
+            Stats.ShadowDrawCalls++;
+        }
+        foreach (var b in world.Batches)
+        {
+            if (!b.Drawing) continue;
+            var mesh = b.Mesh!;
+            if (!Frustum.SphereVisible(_frustum, (mesh.BoundsMin + mesh.BoundsMax) * 0.5f, ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length())) continue;
+            var gpu = Upload(mesh);
+            foreach (var part in gpu.Parts) Raylib_cs.Raylib.DrawMesh(part, _depthMaterial, Matrix4x4.Identity);
             Stats.ShadowDrawCalls++;
         }
         Raylib_cs.Raylib.EndMode3D();

@@ -4,6 +4,15 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
+    /// <summary>The program with the point-light loop, or without it. A software GL runs a loop's body even for
+    /// no lights at all, so objects no light reaches get a program that has none.</summary>
+    public static string Variant(string source, bool pointLights)
+    {
+        if (!pointLights) return source;
+        int line = source.IndexOf('\n', source.IndexOf("#version", StringComparison.Ordinal));
+        return source.Insert(line + 1, "#define POINT_LIGHTS\n");
+    }
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -68,14 +77,15 @@ internal static class Shaders
             if (unlit == 0)
             {
                 light = ambient * (0.65 + 0.35 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
-                for (int i = 0; i < 8; i++)
+                #ifdef POINT_LIGHTS
+                for (int i = 0; i < lightCount; i++)
                 {
-                    if (i >= lightCount) break;
                     vec3 d = lightPos[i] - wp;
                     float dist = length(d);
                     float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
                     light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
                 }
+                #endif
             }
             fragLight = light;
             fragFog = fogOn == 1 ? clamp((length(viewPos - wp) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0) : 0.0;
@@ -119,6 +129,7 @@ internal static class Shaders
     // Hemisphere ambient + one sun + a few point lights + a soft highlight + linear fog.
     public const string LitFragment = """
         #version 330
+        #extension GL_ARB_texture_gather : require
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -151,19 +162,18 @@ internal static class Shaders
             p = vec3(p.xy * 0.5 + 0.5, p.z * 0.5 + 0.5);
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0004;
-            // 3x3 taps weighted by where the point falls inside its texel: a soft, even edge.
+            // 3x3 texels weighted by where the point falls inside its texel: a soft, even edge.
+            // Four gathers of 2x2 depths read the same 4x4 taps as sixteen lookups would.
             vec2 texel = p.xy / shadowTexel - 0.5;
             vec2 f = fract(texel);
-            vec2 base = (floor(texel) + 0.5) * shadowTexel;
-            float lit = 0.0;
-            for (int i = -1; i <= 2; i++)
-                for (int j = -1; j <= 2; j++)
-                {
-                    float wx = i == -1 ? 1.0 - f.x : (i == 2 ? f.x : 1.0);
-                    float wy = j == -1 ? 1.0 - f.y : (j == 2 ? f.y : 1.0);
-                    float d = texture(shadowMap, base + vec2(i, j) * shadowTexel).r;
-                    lit += (p.z - bias > d ? 0.0 : 1.0) * wx * wy;
-                }
+            vec2 k = floor(texel) * shadowTexel;
+            vec4 zref = vec4(p.z - bias);
+            vec2 wl = vec2(1.0 - f.x, 1.0), wr = vec2(1.0, f.x), wb = vec2(1.0 - f.y, 1.0), wt = vec2(1.0, f.y);
+            // A gather returns (x0,y1), (x1,y1), (x1,y0), (x0,y0).
+            float lit = dot(step(zref, textureGather(shadowMap, k)), vec4(wl.x * wb.y, wl.y * wb.y, wl.y * wb.x, wl.x * wb.x))
+                + dot(step(zref, textureGather(shadowMap, k + vec2(2.0, 0.0) * shadowTexel)), vec4(wr.x * wb.y, wr.y * wb.y, wr.y * wb.x, wr.x * wb.x))
+                + dot(step(zref, textureGather(shadowMap, k + vec2(0.0, 2.0) * shadowTexel)), vec4(wl.x * wt.y, wl.y * wt.y, wl.y * wt.x, wl.x * wt.x))
+                + dot(step(zref, textureGather(shadowMap, k + vec2(2.0, 2.0) * shadowTexel)), vec4(wr.x * wt.y, wr.y * wt.y, wr.y * wt.x, wr.x * wt.x));
             return lit / 9.0;
         }
         void main()
@@ -182,14 +192,15 @@ internal static class Shaders
                 vec3 h = normalize(v - sunDir);
                 float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.15 * nd;
                 // Only the lights that reach this object are passed in, most often none.
-                for (int i = 0; i < 8; i++)
+                #ifdef POINT_LIGHTS
+                for (int i = 0; i < lightCount; i++)
                 {
-                    if (i >= lightCount) break;
                     vec3 d = lightPos[i] - fragPosition;
                     float dist = length(d);
                     float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
                     light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
                 }
+                #endif
                 col = base.rgb * light + sunColor * spec;
             }
             if (fogOn == 1)

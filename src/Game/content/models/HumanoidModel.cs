@@ -181,6 +181,8 @@ public sealed class HumanoidModel : Component
             model.Animator = root.AddComponent<Animator>();
             model.Animator.RuntimeAnimatorController = controller ?? HumanoidAnimations.Shared(HumanoidGrip.Rifle);
             model.ApplySkin(side);
+            // Sixteen-odd rigid pieces drawn as one mesh per body.
+            root.AddComponent<MeshBatch>();
         }
         return model;
     }
