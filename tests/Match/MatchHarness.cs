@@ -107,24 +107,10 @@ internal sealed class MatchWorld : IDisposable
     }
 
     /// <summary>Steps every peer one frame at a time until the condition holds or the real time is up.</summary>
-    public bool Run(Func<bool> until, int timeoutMs = 8000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            Step();
-            if (until()) return true;
-            Thread.Sleep(0);
-        }
-        return until();
-    }
+    public bool Run(Func<bool> until, int timeoutMs = 8000) => Breachline.Tests.Support.Pump.Until(Step, until, timeoutMs, sleepMs: 0);
 
     /// <summary>Steps for a while of real time, so calls already sent have arrived.</summary>
-    public void Settle(int ms)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms) { Step(); Thread.Sleep(1); }
-    }
+    public void Settle(int ms) => Breachline.Tests.Support.Pump.For(Step, ms);
 
     /// <summary>Runs <paramref name="seconds"/> of game time on every peer.</summary>
     public void Seconds(float seconds)

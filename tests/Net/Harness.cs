@@ -95,25 +95,10 @@ internal sealed class Loopback : IDisposable
         return (c, rec);
     }
 
-    public bool Pump(Func<bool> until, int timeoutMs = 5000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
-        {
-            PollAll();
-            if (until()) return true;
-            Thread.Sleep(1);
-        }
-        PollAll();
-        return until();
-    }
+    public bool Pump(Func<bool> until, int timeoutMs = 5000) => Breachline.Tests.Support.Pump.Until(PollAll, until, timeoutMs);
 
     /// <summary>Pumps for a while to let stray traffic arrive, when a test checks that something did not happen.</summary>
-    public void Settle(int ms = 150)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms) { PollAll(); Thread.Sleep(1); }
-    }
+    public void Settle(int ms = 150) => Breachline.Tests.Support.Pump.For(PollAll, ms);
 
     public void PollAll()
     {

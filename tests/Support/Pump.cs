@@ -6,14 +6,14 @@ namespace Breachline.Tests.Support;
 internal static class Pump
 {
     /// <summary>Runs <paramref name="frame"/> until the condition holds or the time is up; true when it held.</summary>
-    public static bool Until(Action frame, Func<bool> until, int timeoutMs)
+    public static bool Until(Action frame, Func<bool> until, int timeoutMs, int sleepMs = 1)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
         {
             frame();
             if (until()) return true;
-            Thread.Sleep(1);
+            Thread.Sleep(sleepMs);
         }
         frame();
         return until();
