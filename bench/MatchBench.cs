@@ -14,7 +14,9 @@ public sealed class MatchBench : IBenchRun
 
     public int Run(string[] args)
     {
-        foreach (var (peers, offline) in new[] { (10, false), (1, true) }) Measure(peers, offline);
+        // "online" or "offline" runs only that half.
+        foreach (var (peers, offline) in new[] { (10, false), (1, true) })
+            if (args.Length == 0 || args[0] == (offline ? "offline" : "online")) Measure(peers, offline);
         return 0;
     }
 

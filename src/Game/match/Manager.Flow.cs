@@ -235,7 +235,7 @@ public sealed partial class Manager : IRoomManager
             if (key != _shownTimer)
             {
                 _shownTimer = key;
-                SetText(RoundTimerText, string.Format("{0:00}:{1:00}", span.Minutes, span.Seconds));
+                SetText(RoundTimerText, TimerText(span.Minutes, span.Seconds));
             }
         }
 
@@ -486,6 +486,16 @@ public sealed partial class Manager : IRoomManager
         Physics.Raycast(point + normal, -Vector3.UnitY, out var hit, 10f, WallFloorOpaqueOnly) ? hit.Point : point;
 
     // ---- helpers ----
+
+    // The timer's texts, made once: a round would otherwise make a new string every second on every peer.
+    private static readonly string?[] TimerTexts = new string?[10 * 60];
+
+    private static string TimerText(int minutes, int seconds)
+    {
+        if (minutes is < 0 or > 9 || seconds is < 0 or > 59) return string.Format("{0:00}:{1:00}", minutes, seconds);
+        ref var cached = ref TimerTexts[minutes * 60 + seconds];
+        return cached ??= string.Format("{0:00}:{1:00}", minutes, seconds);
+    }
 
     private static void SetText(Breachline.Engine.UI.Text? t, string value)
     {
