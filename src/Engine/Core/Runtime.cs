@@ -115,11 +115,21 @@ public sealed class Runtime
         Input.BeginFrame();
     }
 
+    /// <summary>Set by allocation hunts (benchmarks): told what each component call allocated on this thread.</summary>
+    internal static Action<Component, string, long>? InvokeProbe;
+
     internal void Invoke(Component c, Action<Component> call, string phase)
     {
         try
         {
-            call(c);
+            var probe = InvokeProbe;
+            if (probe == null) call(c);
+            else
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                call(c);
+                probe(c, phase, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
         }
         catch (Exception ex) when (!RethrowErrors)
         {

@@ -187,7 +187,7 @@ public sealed partial class Manager : IRoomManager
             if (whole != _shownDeploy)
             {
                 _shownDeploy = whole;
-                SetText(DeployingText, "Deploying in " + whole);
+                SetText(DeployingText, DeployText(whole));
             }
         }
 
@@ -487,15 +487,15 @@ public sealed partial class Manager : IRoomManager
 
     // ---- helpers ----
 
-    // The timer's texts, made once: a round would otherwise make a new string every second on every peer.
-    private static readonly string?[] TimerTexts = new string?[10 * 60];
+    // The timer's and the countdown's texts, made once: a round would otherwise make a new string every second
+    // on every peer.
+    private static readonly string[] TimerTexts = Enumerable.Range(0, 10 * 60).Select(i => string.Format("{0:00}:{1:00}", i / 60, i % 60)).ToArray();
+    private static readonly string[] DeployTexts = Enumerable.Range(0, 100).Select(i => "Deploying in " + i).ToArray();
 
-    private static string TimerText(int minutes, int seconds)
-    {
-        if (minutes is < 0 or > 9 || seconds is < 0 or > 59) return string.Format("{0:00}:{1:00}", minutes, seconds);
-        ref var cached = ref TimerTexts[minutes * 60 + seconds];
-        return cached ??= string.Format("{0:00}:{1:00}", minutes, seconds);
-    }
+    private static string TimerText(int minutes, int seconds) =>
+        minutes is < 0 or > 9 || seconds is < 0 or > 59 ? string.Format("{0:00}:{1:00}", minutes, seconds) : TimerTexts[minutes * 60 + seconds];
+
+    private static string DeployText(int whole) => whole is >= 0 and < 100 ? DeployTexts[whole] : "Deploying in " + whole;
 
     private static void SetText(Breachline.Engine.UI.Text? t, string value)
     {
