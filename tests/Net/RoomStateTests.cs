@@ -47,7 +47,7 @@ public sealed class RoomStateTests
         var (a, _) = lb.Joined();
         var (b, rb) = lb.Joined();
         var (c, rc) = lb.Joined();
-        Assert.True(lb.Pump(() => c.Players.Count == 3 && a.Players.Count == 3));
+        Assert.True(lb.Pump(() => c.Players.Count == 3 && a.Players.Count == 3 && b.Players.Count == 3));
         var level = a.Instantiate("Levels/House", Vector3.Zero, Loopback.Rot, roomObject: true)!;
         Assert.True(lb.Pump(() => b.TryGetObject(level.ViewId, out _) && c.TryGetObject(level.ViewId, out _)));
         Assert.False(b.SetRoomProperties([("night", 1)]));
@@ -104,7 +104,7 @@ public sealed class RoomStateTests
         var (a, ra) = lb.Joined(nick: "Ann");
         var (b, rb) = lb.Joined(nick: "Bob");
         var (c, _) = lb.Joined();
-        Assert.True(lb.Pump(() => c.Players.Count == 3 && a.Players.Count == 3));
+        Assert.True(lb.Pump(() => c.Players.Count == 3 && a.Players.Count == 3 && b.Players.Count == 3));
         int aA = a.LocalPlayer!.ActorNumber, bA = b.LocalPlayer!.ActorNumber, cA = c.LocalPlayer!.ActorNumber;
         Assert.Equal(["Ann", "Bob", ""], c.Players.Select(p => p.Nickname));
 
@@ -113,14 +113,14 @@ public sealed class RoomStateTests
         Assert.True(a.SetPlayerProperties(cA, [(PlayerKeys.Team, (byte)1)]));
         Assert.False(b.SetPlayerProperties(cA, [(PlayerKeys.Team, (byte)2)]));
         Assert.True(c.SetPlayerProperties(cA, [(PlayerKeys.Nickname, "Cid")]));
-        Assert.True(lb.Pump(() => b.GetPlayer(cA)!.Nickname == "Cid" && b.GetPlayer(cA)!.Team == 1 && c.LocalPlayer.Team == 1 && a.GetPlayer(bA)!.Team == 2));
+        Assert.True(lb.Pump(() => b.GetPlayer(cA)?.Nickname == "Cid" && b.GetPlayer(cA)?.Team == 1 && c.LocalPlayer.Team == 1 && a.GetPlayer(bA)?.Team == 2));
         Assert.Contains($"playerprops:{cA}:{PlayerKeys.Team}", rb.Log);
 
         // Kill credit from the victim's peer: one point, not more; own score freely.
         Assert.True(c.AddScore(bA, 1));
         Assert.False(c.AddScore(bA, 5));
         Assert.True(b.AddScore(bA, 1));
-        Assert.True(lb.Pump(() => a.GetPlayer(bA)!.Score == 2 && b.LocalPlayer!.Score == 2 && c.GetPlayer(bA)!.Score == 2));
+        Assert.True(lb.Pump(() => a.GetPlayer(bA)?.Score == 2 && b.LocalPlayer?.Score == 2 && c.GetPlayer(bA)?.Score == 2));
 
         // Room properties: master only, applied at once for the master, then confirmed to all.
         Assert.True(a.SetRoomProperties([("blueScore", 1), ("redScore", 0)]));
