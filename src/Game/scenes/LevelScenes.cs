@@ -116,9 +116,9 @@ public sealed class LevelViewer : Component
     public void Go(int index)
     {
         Current = index;
-        if (index == 0 && Level?.SpectateCamPos is { } spec)
+        if (index == 0 && Level?.SpectateCamPos is { } marker)
         {
-            Transform.SetPositionAndRotation(spec.Transform.Position, spec.Transform.Rotation);
+            Transform.SetPositionAndRotation(marker.Transform.Position, marker.Transform.Rotation);
             var f = Transform.Forward;
             _yaw = MathF.Atan2(-f.X, -f.Z) / MathUtil.Deg2Rad;
             _pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) / MathUtil.Deg2Rad;
