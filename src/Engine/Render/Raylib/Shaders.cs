@@ -13,6 +13,29 @@ internal static class Shaders
         return source.Insert(line + 1, "#define POINT_LIGHTS\n");
     }
 
+    // The point lights of one object, shared by both lighting programs. The renderer passes in only the lights
+    // that reach the object, most often none.
+    private const string PointLights = """
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform float lightRange[8];
+        vec3 pointLights(vec3 p, vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+        #ifdef POINT_LIGHTS
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 d = lightPos[i] - p;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                sum += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+            }
+        #endif
+            return sum;
+        }
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -44,7 +67,7 @@ internal static class Shaders
         """;
 
     // The fast level: lighting and fog worked out per vertex, so each pixel costs one texture read.
-    public const string VertexLitVertex = """
+    public const string VertexLitVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -57,10 +80,7 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform int lightCount;
-        uniform vec3 lightPos[8];
-        uniform vec3 lightColor[8];
-        uniform float lightRange[8];
+        {{PointLights}}
         uniform int fogOn;
         uniform float fogStart;
         uniform float fogEnd;
@@ -77,15 +97,7 @@ internal static class Shaders
             if (unlit == 0)
             {
                 light = ambient * (0.65 + 0.35 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
-                #ifdef POINT_LIGHTS
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 d = lightPos[i] - wp;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
-                    light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
-                }
-                #endif
+                light += pointLights(wp, n);
             }
             fragLight = light;
             fragFog = fogOn == 1 ? clamp((length(viewPos - wp) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0) : 0.0;
@@ -127,7 +139,7 @@ internal static class Shaders
         """;
 
     // Hemisphere ambient + one sun + a few point lights + a soft highlight + linear fog.
-    public const string LitFragment = """
+    public const string LitFragment = $$"""
         #version 330
         #extension GL_ARB_texture_gather : require
         in vec3 fragPosition;
@@ -140,10 +152,7 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform int lightCount;
-        uniform vec3 lightPos[8];
-        uniform vec3 lightColor[8];
-        uniform float lightRange[8];
+        {{PointLights}}
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform float fogStart;
@@ -190,18 +199,9 @@ internal static class Shaders
                 light += sunColor * nd;
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(v - sunDir);
-                float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.15 * nd;
-                // Only the lights that reach this object are passed in, most often none.
-                #ifdef POINT_LIGHTS
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 d = lightPos[i] - fragPosition;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
-                    light += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
-                }
-                #endif
-                col = base.rgb * light + sunColor * spec;
+                float highlight = pow(max(dot(n, h), 0.0), 32.0) * 0.15 * nd;
+                light += pointLights(fragPosition, n);
+                col = base.rgb * light + sunColor * highlight;
             }
             if (fogOn == 1)
             {
