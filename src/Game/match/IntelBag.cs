@@ -66,7 +66,7 @@ public sealed class BagIntel : Component
     public void BagTaken()
     {
         isTaken = true;
-        MatchCalls.Call(m, "intelCollect");
+        m?.intelCollect();
         Scene.Destroy(GameObject);
     }
 

@@ -35,7 +35,7 @@ public sealed partial class LevelHolder
         if ((uint)levelIndex < (uint)places.Length && places[levelIndex] != null)
             Transform.Position = places[levelIndex].Transform.Position;
         LevelBuilder.BakeNavigation(Scene);
-        MatchCalls.Call(manager, "MovePlayers");
+        manager?.MovePlayers();
     }
 
     /// <summary>The master draws distinct bags and tells every peer which to show.</summary>

@@ -23,8 +23,8 @@ public sealed class ExtractTrigger : Component
             m.player?.playerGFX?.GetPinged(10);
             return;
         }
-        MatchCalls.Call(m, "RoundWon");
-        MatchCalls.Call(m, "MissionFinish");
+        m.RoundWon();
+        m.MissionFinish();
     }
 }
 

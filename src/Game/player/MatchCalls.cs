@@ -4,9 +4,9 @@ using System.Reflection;
 namespace Breachline.Player;
 
 /// <summary>
-/// The operations of the match flow the player calls (downed reports, notifications, kill feed, spectator
-/// banner, the end of a mission), found by name on the object that offers them. An object without the
-/// operation does nothing, as with any missing link of the scene.
+/// Calls into parts of the game that are not built yet (the offline mission flow, gadgets, bots), found by
+/// name on the object that offers them. An object without the operation does nothing, as with any missing link
+/// of the scene. Once such a part exists, its callers should call it directly.
 /// </summary>
 internal static class MatchCalls
 {

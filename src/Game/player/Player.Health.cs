@@ -103,7 +103,7 @@ public sealed partial class Player
         playerGFX?.Die(ownerID);
         // 10.
         if (Offline) MatchCalls.Call(FindOfflineManager(), "MissionFinish");
-        else MatchCalls.Call(manager, "GotDowned");
+        else manager?.GotDowned();
     }
 
     private Component? FindOfflineManager()
@@ -258,7 +258,7 @@ public sealed partial class Player
             if (bots == null || (uint)index >= (uint)bots.Count || bots[index] is not { IsDestroyed: false } bot) return;
             currentBotPlayerSpectating = bot;
             currentSpectateCam = bot.Transform.Find("spectateCam")?.GameObject ?? currentSpectateCam;
-            MatchCalls.Call(scoreboard, "SpectateOpen", "Bot");
+            scoreboard?.SpectateOpen("Bot");
             return;
         }
         var team = scoreboard?.currentTeam;
@@ -267,7 +267,7 @@ public sealed partial class Player
         if (NetSession.GetPlayerObject(p)?.GetComponent<PlayerGFX>() is not { } body) return;
         currentPlayerSpectating = body;
         currentSpectateCam = body.SpectateCam;
-        MatchCalls.Call(scoreboard, "SpectateOpen", p.Nickname);
+        scoreboard?.SpectateOpen(p.Nickname);
     }
 
     private void UpdateSpectate()
@@ -313,7 +313,7 @@ public sealed partial class Player
             cam.Transform.LocalPosition = _camLocalPos;
             cam.Transform.LocalRotation = _camLocalRot;
         }
-        MatchCalls.Call(scoreboard, "SpectateClose");
+        scoreboard?.SpectateClose();
     }
 
     // ---- HUD feedback ----

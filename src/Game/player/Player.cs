@@ -183,7 +183,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         if (manager != null)
         {
             manager.player = this;
-            MatchCalls.Call(manager, "SetMap");
+            manager.SetMap();
             AllSolids = manager.WallFloorGlassAllSolids;
             foreach (var c in manager.Commands) c.SetActive(false);
         }

@@ -352,13 +352,13 @@ public sealed partial class PlayerGFX : Component
         string victim = Nickname;
         if (killerID == 0)
         {
-            MatchCalls.Call(m?.scoreboard ?? FindObjectOfType<ScoreBoard>(), "KillFeedUpdate", victim, victim);
+            (m?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.KillFeedUpdate(victim, victim);
             return;
         }
         var killer = Player.FindView(Scene, killerID);
         if (killer == null) return;
         string killerName = killer.Owner?.Nickname ?? killer.GameObject.GetComponent<PlayerGFX>()?.Nickname ?? "";
-        MatchCalls.Call(m?.scoreboard ?? FindObjectOfType<ScoreBoard>(), "KillFeedUpdate", killerName, victim);
+        (m?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.KillFeedUpdate(killerName, victim);
     }
 
     public void ReviveGFX() => pv?.RPC(nameof(ReviveRPC), DeliveryGroup.All);
@@ -543,7 +543,7 @@ public sealed partial class PlayerGFX : Component
 
     public void FinishPing() => PingMarker?.SetActive(false);
 
-    public void GetPingedRPCSelf(int time) => MatchCalls.Call(m, "NotificationOpen", "You have been scanned!", 10f);
+    public void GetPingedRPCSelf(int time) => m?.NotificationOpen("You have been scanned!", 10f);
 
     public void OpenNotificationUI(Vector3 pos, byte index)
     {
