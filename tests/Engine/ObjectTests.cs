@@ -67,6 +67,29 @@ public class ObjectTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "OnDisable", "OnEnable", "Update" }, rec.Calls);
     }
 
+    private sealed class LateRecorder : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void Update() => Calls.Add("Update");
+        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+    }
+
+    [Fact]
+    public void AComponentMadeDuringUpdateStartsBeforeItsFirstUpdateOrLateUpdate()
+    {
+        // A player spawned from another object's Update once had its LateUpdate run before Start, so its
+        // look controller turned it back to the identity rotation.
+        var w = new TestWorld();
+        LateRecorder? made = null;
+        w.Create("spawner").AddComponent<Recorder>().OnUpdate = r => made ??= w.Create("spawned").AddComponent<LateRecorder>();
+        w.Step();
+        Assert.NotNull(made);
+        Assert.Empty(made!.Calls);
+        w.Step();
+        Assert.Equal(new[] { "Start", "Update", "LateUpdate" }, made.Calls);
+    }
+
     [Fact]
     public void BuildingScopeWakesOnlyWhenTheWholeObjectExists()
     {

@@ -406,7 +406,8 @@ internal sealed class CallList
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
-            if ((c.ListWanted & _bit) == 0) continue;
+            // Made during this frame's updates: its Start comes first, at the next frame.
+            if ((c.ListWanted & _bit) == 0 || !c.Started) continue;
             runtime.Invoke(c, call, phase);
         }
         if (_needsCompact)
