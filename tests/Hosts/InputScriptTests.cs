@@ -61,7 +61,9 @@ public sealed class InputScriptTests
     [InlineData("1 axis \"Mouse X\"0.25", "moves.txt:3: expected a space after a quoted name")]
     [InlineData("1 key W", "moves.txt:3: expected 'seconds kind name value', got 3 fields")]
     [InlineData("1", "moves.txt:3: expected 'seconds kind name value', got 1 field")]
-    [InlineData("1 mouse W down", "moves.txt:3: unknown kind 'mouse' (expected key, button, axis or pointer)")]
+    [InlineData("later screenshot a.png", "moves.txt:3: 'later' is not a time of 0 seconds or more")]
+    [InlineData("1 screenshot a.png b.png", "moves.txt:3: unknown kind 'screenshot' (expected key, button, axis, pointer or screenshot)")]
+    [InlineData("1 mouse W down", "moves.txt:3: unknown kind 'mouse' (expected key, button, axis, pointer or screenshot)")]
     public void ABadLineNamesTheSourceTheLineAndTheProblem(string badLine, string message)
     {
         string text = "# warm up\n0 key W down\n" + badLine + "\n1 key W up\n";

@@ -16,6 +16,8 @@ public static class HeadlessHost
         for (long f = 0; f < frames; f++)
         {
             script?.Apply(peers[0].Clock.UnscaledTime, peers[0].Input);
+            // Nothing is drawn here, so due screenshots are dropped.
+            while (script != null && script.TryTakeScreenshot(out _)) { }
             foreach (var p in peers) p.Frame(FrameTime);
         }
         if (options.Log && game.VisibleTexts != null)

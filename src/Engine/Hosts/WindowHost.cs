@@ -69,6 +69,7 @@ public static class WindowHost
                 }
                 bool last = (options.Frames is { } n && frame >= n) || (options.Seconds is { } s && elapsed >= s);
                 if (last && options.ScreenshotFile != null) Screenshot(options.ScreenshotFile);
+                while (script != null && script.TryTakeScreenshot(out var shot)) Screenshot(shot);
                 RL.EndDrawing();
                 if (last) break;
             }

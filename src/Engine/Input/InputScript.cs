@@ -8,6 +8,8 @@ public enum InputEventKind
     Button,
     Axis,
     Pointer,
+    /// <summary>The window host saves the frame drawn at this time; a headless run ignores it.</summary>
+    Screenshot,
 }
 
 /// <summary>One scripted input change at a simulated time.</summary>
@@ -15,6 +17,9 @@ public readonly record struct InputEvent(double Time, InputEventKind Kind, Key K
 {
     /// <summary>Pointer events: window pixels; a move (Release set) keeps the button as it is.</summary>
     public System.Numerics.Vector2 Position { get; init; }
+
+    /// <summary>Screenshot events: the file to write.</summary>
+    public string? Path { get; init; }
 
     internal void ApplyTo(InputState input)
     {
@@ -30,6 +35,7 @@ public readonly record struct InputEvent(double Time, InputEventKind Kind, Key K
                 if (Release) input.MoveScriptedPointer(Position);
                 else input.SetScriptedPointer(Position, Down);
                 break;
+            case InputEventKind.Screenshot: break;
         }
     }
 }
@@ -40,7 +46,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// A timed list of key, button and axis events for driving the game without hands (<c>--input FILE</c>).
 /// One event per line: seconds, kind (key, button, axis, pointer), name, value; '#' starts a comment.
-/// A pointer event names window pixels "X,Y" and takes down, up or move.
+/// A pointer event names window pixels "X,Y" and takes down, up or move. "seconds screenshot FILE" saves
+/// the frame shown then (in a window), so one run can record several moments.
 /// </summary>
 public sealed class InputScript
 {
@@ -125,6 +132,13 @@ public sealed class InputScript
     {
         ev = default;
         if (f.Count == 0) return null;
+        if (f.Count == 3 && f[1].Equals("screenshot", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!double.TryParse(f[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0)
+                return $"'{f[0]}' is not a time of 0 seconds or more";
+            ev = new InputEvent(at, InputEventKind.Screenshot, Key.None, -1, null, false, 0f, false) { Path = f[2] };
+            return null;
+        }
         if (f.Count != 4) return $"expected 'seconds kind name value', got {f.Count} field{(f.Count == 1 ? "" : "s")}";
 
         if (!double.TryParse(f[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time))
@@ -177,7 +191,7 @@ public sealed class InputScript
                 return null;
             }
             default:
-                return $"unknown kind '{kind}' (expected key, button, axis or pointer)";
+                return $"unknown kind '{kind}' (expected key, button, axis, pointer or screenshot)";
         }
     }
 
@@ -208,8 +222,15 @@ public sealed class InputScriptPlayer(InputScript script)
     {
         while (_next < _events.Length && _events[_next].Time <= time)
         {
-            _events[_next].ApplyTo(input);
+            ref readonly var e = ref _events[_next];
+            if (e.Kind == InputEventKind.Screenshot) _screenshots.Enqueue(e.Path!);
+            else e.ApplyTo(input);
             _next++;
         }
     }
+
+    private readonly Queue<string> _screenshots = new();
+
+    /// <summary>The next screenshot that has come due, for the window host to write after drawing.</summary>
+    public bool TryTakeScreenshot(out string path) => _screenshots.TryDequeue(out path!);
 }
