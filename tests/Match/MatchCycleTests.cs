@@ -111,6 +111,7 @@ public sealed class MatchCycleTests
         Assert.Equal(["AK"], red.Manager.Weapon!.Options);
         Assert.Equal(["TEC-11", "UZ1"], blue.Manager.D_Weapon!.Options);
         Assert.Equal(["Front Door", "Roof"], red.Manager.Spawns!.Options);
+        Assert.Equal("Find all intel 0/1", red.Manager.currentObjective!.Value);
         red.Manager.Spawns.Value = 1;
         int level1 = LevelView(blue);
         Assert.True(level1 > 0, "one level object expected in round 1");

@@ -304,6 +304,8 @@ public sealed partial class Manager : IRoomManager
 
         Hide(WinUI?.GameObject);
         IntelCollected = 0;
+        // Known from the map already: the objective line must not read "0/0" through the first countdown.
+        if (currentLevel != null) intelNeeded = currentLevel.IntelsNeeded;
         matchTimer = RoundSeconds;
         timerEnd = false;
         AttackersReleased = false;
