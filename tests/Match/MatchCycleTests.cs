@@ -55,6 +55,27 @@ public sealed class MatchCycleTests
         Assert.True(MathF.Abs(expected - actual) <= 2.5f * MatchWorld.Frame, $"{what}: expected {expected:0.000}, was {actual:0.000}");
 
     [Fact]
+    public void A_level_that_arrives_before_the_joiners_round_start_places_him_on_his_own_side()
+    {
+        // The race only hurts a joiner who attacks: the master's pick of the red half is turned so he does.
+        using var w = new MatchWorld(s => s.FindObjectOfType<Manager>()!.TestAttacker = true);
+        var a = w.Join("Alice");
+        var b = w.Join("Bob");
+        Assert.True(w.Run(() => a.Manager.GameStarted && b.Manager.GameStarted, 40000), "game never started");
+        // Only the master runs on until its round has begun and its level exists; the joiner's own
+        // start (3 s after the start call reached it) is still to come.
+        Assert.True(Breachline.Tests.Support.Pump.Until(() => a.Runtime.Frame(MatchWorld.Frame), () => a.Manager.RoundStarted, 10000, sleepMs: 0));
+        Assert.True(Breachline.Tests.Support.Pump.Until(() => b.Runtime.Frame(0f), () => LevelView(b) > 0, 5000, sleepMs: 1), "level never reached the joiner");
+        Assert.False(b.Manager.RoundStarted);
+        Assert.True(w.Run(() => b.Manager.RoundStarted, 10000));
+        Assert.True(b.Manager.IsAttacking, "the joiner was meant to attack");
+        float x = b.PlayerPosition.X;
+        // The test level's attack spawns are at x = 20 and its defence spawns at x = -20.
+        Assert.True(MathF.Abs(x - (b.Manager.IsAttacking ? 20f : -20f)) < 1e-3f,
+            $"{(b.Manager.IsAttacking ? "attacker" : "defender")} waits at {b.PlayerPosition}");
+    }
+
+    [Fact]
     public void Two_players_play_both_rounds_from_the_waiting_room_to_the_end_screen()
     {
         using var w = new MatchWorld();
@@ -112,6 +133,10 @@ public sealed class MatchCycleTests
         Assert.Equal(["TEC-11", "UZ1"], blue.Manager.D_Weapon!.Options);
         Assert.Equal(["Front Door", "Roof"], red.Manager.Spawns!.Options);
         Assert.Equal("Find all intel 0/1", red.Manager.currentObjective!.Value);
+        // Placed on his own side's spawn from the start of the loadout, whichever came first here: the
+        // master's level or this peer's round start.
+        Assert.True(MathF.Abs(red.PlayerPosition.X - 20) < 1e-3f, $"attacker waits at {red.PlayerPosition}");
+        Assert.True(MathF.Abs(blue.PlayerPosition.X + 20) < 1e-3f, $"defender waits at {blue.PlayerPosition}");
         red.Manager.Spawns.Value = 1;
         int level1 = LevelView(blue);
         Assert.True(level1 > 0, "one level object expected in round 1");

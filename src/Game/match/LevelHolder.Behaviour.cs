@@ -35,7 +35,11 @@ public sealed partial class LevelHolder
         if ((uint)levelIndex < (uint)places.Length && places[levelIndex] != null)
             Transform.Position = places[levelIndex].Transform.Position;
         LevelBuilder.BakeNavigation(Scene);
-        manager?.MovePlayers();
+        // The master's level can arrive before this peer has its team for the round (its own start is a
+        // message behind): placing him now would put an attacker among the defenders. The round's start
+        // places him instead.
+        if (manager.RoundStarted) manager.MovePlayers();
+        else manager.levelArrivedEarly = true;
     }
 
     /// <summary>The master draws distinct bags and tells every peer which to show.</summary>

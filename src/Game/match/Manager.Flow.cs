@@ -327,6 +327,12 @@ public sealed partial class Manager : IRoomManager
                 spawnedLevel = Net.InstantiateRoomObject(LevelResource(levelPrefabs[levelindex].Name), Vector3.Zero, Quaternion.Identity);
         }
 
+        if (levelArrivedEarly)
+        {
+            levelArrivedEarly = false;
+            MovePlayers();
+        }
+
         // A round cut short must not leave the previous round's timers behind.
         CancelScheduled(nameof(MoveToSpawn));
         CancelScheduled(nameof(MovePlayers));

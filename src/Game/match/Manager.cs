@@ -130,6 +130,9 @@ public sealed partial class Manager : Component, Breachline.Util.IMatchMasks
     public float matchTimer;
     public bool timerEnd;
     public int intelNeeded;
+
+    /// <summary>This round's level was created here before the round started here; the start places the player.</summary>
+    internal bool levelArrivedEarly;
     /// <summary>The local side's bots (offline matches).</summary>
     public List<Component> friendlyBots = new();
 
