@@ -29,4 +29,30 @@ public sealed class StartSceneTests
         Assert.Contains("1. Soldiers", clicked);
         Assert.DoesNotContain("Play online", clicked);
     }
+
+    [Theory]
+    [InlineData("Main Menu", "start", "")]
+    [InlineData("Play Again", "game", "")]
+    [InlineData("lost connection", "start", "Disconnected from the room.")]
+    public void Leaving_a_game_returns_to_the_start_screen_which_replays_after_play_again(string how, string endsIn, string status)
+    {
+        var rt = new Breachline.Engine.Runtime(BreachlineGame.Definition.Scenes, BreachlineGame.Definition.Templates, 3) { RethrowErrors = true };
+        var store = Breachline.Engine.Settings.SettingsStore.InMemory(Breachline.Frontend.SettingsKeys.Kinds);
+        store.SetInt(Breachline.Frontend.SettingsKeys.Offline, 1);
+        rt.SetService(store);
+        Breachline.Engine.Networking.NetSession.Attach(rt);
+        rt.LoadScene(BreachlineGame.GameName);
+        for (int i = 0; i < 10; i++) rt.Frame(1f / 60f);
+        var leave = rt.Scene!.FindObjectOfType<Breachline.Match.ConnectionStatus>()!;
+        switch (how)
+        {
+            case "Main Menu": leave.MainMenu(); break;
+            case "Play Again": leave.RestartGame(); break;
+            default: leave.Disconnected(); break;
+        }
+        for (int i = 0; i < 10; i++) rt.Frame(1f / 60f);
+        Assert.Equal(endsIn, rt.Scene!.Name);
+        if (status != "") Assert.Contains(status, Breachline.Engine.UI.UiQuery.VisibleTexts(rt.Scene));
+        Assert.Equal(0, store.GetInt(Breachline.Frontend.SettingsKeys.Restart));
+    }
 }

@@ -79,8 +79,9 @@ public sealed partial class ConnectionStatus
     private void LoadMenu()
     {
         var rt = Scene.Runtime;
-        // Until the menu scene is in the game, leaving stays in this scene rather than failing the frame.
+        // Until the menu scene is in the game, the start screen stands in for it.
         if (rt.Scenes.TryFind(MenuScene, out _)) rt.LoadScene(MenuScene);
+        else if (rt.Scenes.TryFind(Breachline.Scenes.StartScene.Name, out _)) rt.LoadScene(Breachline.Scenes.StartScene.Name);
         else Log.Write("No menu scene to return to");
     }
 }

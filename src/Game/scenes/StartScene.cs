@@ -53,6 +53,23 @@ public sealed class StartControls : Component
 {
     public Text? Status;
 
+    protected override void Start()
+    {
+        // Back from a game: "Play Again" goes straight back in; a dropped connection is said plainly.
+        var store = Scene.Runtime.GetService<SettingsStore>();
+        if (store == null) return;
+        if (store.GetInt(SettingsKeys.Restart) == 1)
+        {
+            store.SetInt(SettingsKeys.Restart, 0);
+            Play(offline: store.GetInt(SettingsKeys.Offline) == 1);
+        }
+        else if (store.GetInt(SettingsKeys.Disconnect) == 1)
+        {
+            store.SetInt(SettingsKeys.Disconnect, 0);
+            if (Status != null) Status.Value = "Disconnected from the room.";
+        }
+    }
+
     protected override void Update() => Input.CursorLocked = false;
 
     public void Play(bool offline)
