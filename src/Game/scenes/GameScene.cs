@@ -101,8 +101,35 @@ public static class GameScene
         Box(scene, room, "WallS", new Vector3(0, 1.5f, 6), new Vector3(12, 3, 0.3f), wallMat, LayerWall);
         Box(scene, room, "WallW", new Vector3(-6, 1.5f, 0), new Vector3(0.3f, 3, 12), wallMat, LayerWall);
         Box(scene, room, "WallE", new Vector3(6, 1.5f, 0), new Vector3(0.3f, 3, 12), wallMat, LayerWall);
-        var lamp = room.CreateChild("StartingRoomLamp", new Vector3(0, 2.7f, 0));
-        lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 1.4f; l.Range = 10f; });
+        var ceilingMat = new Material("WaitingCeiling", new Color(0.82f, 0.82f, 0.8f));
+        Box(scene, room, "Ceiling", new Vector3(0, 3.05f, 0), new Vector3(12.3f, 0.1f, 12.3f), ceilingMat, LayerWall);
+        // Two ceiling lamps over the middle and the sign wall, with their fittings.
+        var fitting = new Material("WaitingLampFitting", new Color(1f, 0.96f, 0.85f)) { Unlit = true };
+        foreach (float z in new[] { -1.5f, 3.5f })
+        {
+            var lamp = room.CreateChild("StartingRoomLamp", new Vector3(0, 2.6f, z));
+            lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 1.6f; l.Range = 11f; });
+            Box(scene, room, "LampFitting", new Vector3(0, 2.97f, z), new Vector3(1.6f, 0.06f, 0.3f), fitting, LayerDefault, collide: false);
+        }
+        // A board behind the signs so they read against the wall, a team stripe each side of it, benches
+        // along the side walls and lockers behind the players: a briefing room rather than a box.
+        var board = new Material("WaitingBoard", new Color(0.1f, 0.13f, 0.2f));
+        Box(scene, room, "SignBoard", new Vector3(0, 1.68f, 5.82f), new Vector3(4.2f, 2.1f, 0.05f), board, LayerDefault, collide: false);
+        var red = new Material("WaitingRed", new Color(0.62f, 0.16f, 0.14f));
+        var blue = new Material("WaitingBlue", new Color(0.16f, 0.26f, 0.6f));
+        Box(scene, room, "StripeRed", new Vector3(-3.6f, 1.68f, 5.83f), new Vector3(0.5f, 2.1f, 0.04f), red, LayerDefault, collide: false);
+        Box(scene, room, "StripeBlue", new Vector3(3.6f, 1.68f, 5.83f), new Vector3(0.5f, 2.1f, 0.04f), blue, LayerDefault, collide: false);
+        var wood = new Material("WaitingBench", new Color(0.45f, 0.3f, 0.18f));
+        var steel = new Material("WaitingSteel", new Color(0.32f, 0.34f, 0.37f));
+        foreach (float x in new[] { -5.4f, 5.4f })
+            foreach (float z in new[] { -2.5f, 2f })
+            {
+                Box(scene, room, "Bench", new Vector3(x, 0.45f, z), new Vector3(0.5f, 0.08f, 3f), wood, LayerDefault);
+                Box(scene, room, "BenchLegs", new Vector3(x, 0.2f, z), new Vector3(0.4f, 0.4f, 2.6f), steel, LayerDefault, collide: false);
+            }
+        var locker = new Material("WaitingLocker", new Color(0.36f, 0.44f, 0.4f));
+        for (int i = 0; i < 10; i++)
+            Box(scene, room, "Locker", new Vector3(-4.5f + i, 1f, -5.6f), new Vector3(0.92f, 2f, 0.5f), i % 2 == 0 ? locker : steel, LayerDefault);
 
         // Players spawn turned half a turn, facing the south wall where the signs hang.
         var spawns = new List<Transform>();
@@ -113,7 +140,7 @@ public static class GameScene
         string[] names = ["PlayersReady", "Map", "RoomCode", "Server"];
         for (int i = 0; i < signs.Length; i++)
         {
-            var sign = room.CreateChild("Sign" + names[i], new Vector3(0, 2.3f - i * 0.45f, 5.8f));
+            var sign = room.CreateChild("Sign" + names[i], new Vector3(0, 2.3f - i * 0.45f, 5.72f));
             signs[i] = sign.AddComponent<Text3D>(t => { t.Size = 0.35f; t.FaceCamera = true; });
         }
 
@@ -123,12 +150,12 @@ public static class GameScene
         return (spawns, signs);
     }
 
-    private static void Box(Scene scene, GameObject parent, string name, Vector3 pos, Vector3 size, Material mat, int layer)
+    private static void Box(Scene scene, GameObject parent, string name, Vector3 pos, Vector3 size, Material mat, int layer, bool collide = true)
     {
         var go = scene.CreateObject(name, parent.Transform);
         go.Transform.LocalPosition = pos;
         go.Layer = layer;
-        go.AddComponent<BoxCollider>(c => c.Size = size);
+        if (collide) go.AddComponent<BoxCollider>(c => c.Size = size);
         go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(size, name); r.Material = mat; });
     }
 
