@@ -95,6 +95,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     private float _lastAimIndex = float.NaN;
     private int _shownMagazines = int.MinValue;
     private float _shootingFor;
+    private float _reloadBlend;
     private readonly RaycastHit[] _hits = new RaycastHit[64];
     /// <summary>The model's muzzle and eye points; effects start at the one, aiming brings the other to the eye.</summary>
     private Transform? _muzzle;
@@ -469,8 +470,12 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         {
             t = MathUtil.Clamp01(t - step);
             float k = 1f - t;
-            Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, inipos, k);
-            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, inirot, k);
+            // A reload tips the gun down and over while the magazine is out of sight.
+            _reloadBlend = MathUtil.MoveTowards(_reloadBlend, Reloading ? 1f : 0f, dt * 5f);
+            var restPos = inipos + new Vector3(-0.02f, -0.06f, 0.02f) * _reloadBlend;
+            var restRot = inirot * MathUtil.Euler(-8f * _reloadBlend, 6f * _reloadBlend, 22f * _reloadBlend);
+            Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, restPos, k);
+            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, restRot, k);
             if (cam != null) cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, initialFOV, k);
             canvasHolder?.DisableDot();
             ShowModel(true);
