@@ -83,6 +83,7 @@ public static class GameScene
 
         var canvas = UiFactory.Canvas(scene, "HUD");
         Hud(canvas, manager, board);
+        WeaponHud.Build(canvas);
         Loadout(canvas, manager);
         KillTable(canvas, board);
         EndScreen(canvas, manager, status);

@@ -75,6 +75,7 @@ public static class WeaponRig
                 guns.Add(root);
             }
             player.GameObject.AddComponent<WeaponManager>(m => m.Weapons.AddRange(guns));
+            player.GameObject.AddComponent<AimAtEnemyDebug>();
 
             // The placeholder goes; the first gun stands in until the manager's first switch.
             placeholder.SetActive(false);
