@@ -29,6 +29,7 @@ public static class BreachlineGame
         StartScene.Register(scenes);
         GalleryScene.Register(scenes);
         BenchScenes.Register(scenes);
+        RangeScene.Register(scenes);
         var templates = new TemplateRegistry();
         Breachline.Player.PlayerTemplates.Register(templates);
         LevelScenes.Register(scenes, templates);

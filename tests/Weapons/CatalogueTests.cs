@@ -79,4 +79,49 @@ public sealed class CatalogueTests
         m.SetWeapon(99);
         Assert.Same(m.Weapons[4], p.currentGun);
     }
+
+    [Fact]
+    public void EveryGun_RestsLowRight_AimsWithItsSightOnTheViewAxis_AndShootsFromItsOwnMuzzle()
+    {
+        var (f, p, _, m) = ArmedPlayer();
+        var pool = f.Scene.CreateObject("Pool").AddComponent<Breachline.Util.SimplePool>(s => WeaponEffects.AddSlots(s, 20));
+        for (int i = 0; i < WeaponCatalogue.Count; i++)
+        {
+            m.SetWeapon(i);
+            f.Run(0.1f);
+            var gun = (GunScript)p.currentGunScript!;
+            string name = WeaponCatalogue.All[i].Name;
+            var cam = gun.cam!.Transform;
+            var sight = gun.Transform.Find(GunModels.SightPoint)!;
+            var muzzle = gun.Transform.Find(GunModels.MuzzlePoint)!;
+
+            var hip = cam.InverseTransformPoint(muzzle.Position);
+            Assert.True(hip.X > 0.05f && hip.Y < -0.05f && hip.Z < -0.3f, $"{name} muzzle at the hip {hip}");
+
+            f.Input.SetButton(1, true);
+            f.Step();
+            f.Input.SetButton(1, false);
+            f.Run(gun.ADStime + 0.3f);
+            Assert.True(gun.Aiming && gun.t == 1f, name);
+            var eye = cam.InverseTransformPoint(sight.Position);
+            Assert.True(MathF.Abs(eye.X) < 1e-3f && MathF.Abs(eye.Y) < 1e-3f && eye.Z is < 0f and > -0.1f, $"{name} sight at {eye}");
+            Assert.True(Vector3.Dot(cam.InverseTransformDirection(muzzle.Forward), -Vector3.UnitZ) > 0.9999f, $"{name} barrel off the view axis");
+
+            var at = muzzle.Position;
+            f.Input.SetButton(0, true);
+            f.Step();
+            f.Input.SetButton(0, false);
+            var flash = pool.stObjects[GunScript.PoolMuzzle].First(o => o.ActiveSelf);
+            Assert.True(Vector3.Distance(at, flash.Transform.Position) < 0.05f, $"{name} flash {flash.Transform.Position} away from the muzzle {at}");
+            var tracer = pool.stObjects[GunScript.PoolTracer].First(o => o.ActiveSelf);
+            // It starts half a metre behind the muzzle and flies along its own forward: either way on the line.
+            var toTracer = tracer.Transform.Position - at;
+            Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(toTracer), tracer.Transform.Forward)) > 0.99f, $"{name} tracer off the muzzle line");
+
+            if (gun.Aiming) f.Input.SetButton(1, true);
+            f.Step();
+            f.Input.SetButton(1, false);
+            f.Run(1f);
+        }
+    }
 }

@@ -75,14 +75,15 @@ public static class GameScene
         Masks(manager);
         Levels(scene, manager);
         manager.weaponNames = WeaponCatalogue.Names();
-        // The shots' effects, by slot (gun sounds, muzzle flashes, impacts, tracers); 40 copies of each serve
-        // five players firing at once on every peer.
-        scene.CreateObject("Pool").AddComponent<SimplePool>(p => WeaponEffects.AddSlots(p, 40));
+        // The shots' effects, by slot (gun sounds, muzzle flashes, impacts, tracers): 100 copies of each, as ten
+        // players firing at once keep about that many gun sounds playing on every peer.
+        scene.CreateObject("Pool").AddComponent<SimplePool>(p => WeaponEffects.AddSlots(p, 100));
         manager.gadgetNames = GadgetNames;
         Icons(manager);
 
         var canvas = UiFactory.Canvas(scene, "HUD");
         Hud(canvas, manager, board);
+        WeaponHud.Build(canvas);
         Loadout(canvas, manager);
         KillTable(canvas, board);
         EndScreen(canvas, manager, status);

@@ -95,7 +95,15 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     private float _lastAimIndex = float.NaN;
     private int _shownMagazines = int.MinValue;
     private float _shootingFor;
+    private float _reloadBlend;
     private readonly RaycastHit[] _hits = new RaycastHit[64];
+    /// <summary>The model's muzzle and eye points; effects start at the one, aiming brings the other to the eye.</summary>
+    private Transform? _muzzle;
+    private Vector3 _sightLocal;
+    private bool _hasSight;
+
+    /// <summary>How far in front of the eye the sight's eye point sits when fully aimed.</summary>
+    public float EyeRelief = 0.02f;
 
     protected override void Awake() => SetupFirst();
 
@@ -118,7 +126,20 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         default_magazines = magazines;
         magazinesText = Scene.FindWithTag("canvas_mag")?.GetComponent<Text>();
         crosshair = Scene.FindWithTag("canvas_crosshair");
+        canvasHolder ??= FindObjectOfType<CanvasHolder>();
+        _muzzle = Transform.Find(Breachline.Content.Models.GunModels.MuzzlePoint);
+        if (Transform.Find(Breachline.Content.Models.GunModels.SightPoint) is { } sight)
+        {
+            _hasSight = true;
+            _sightLocal = Transform.InverseTransformPoint(sight.Position);
+        }
     }
+
+    /// <summary>
+    /// Where this gun's shots visibly start: its own muzzle in first person (the body's gun is out of the
+    /// owner's view), else the body's muzzle point.
+    /// </summary>
+    public Transform? MuzzlePoint => _muzzle ?? player?.playerGFX?.MuzzlePos?.Transform;
 
     private void MakeCurrent()
     {
@@ -154,6 +175,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         audioManager?.Stop(ReloadNoAmmoLeftSound);
         IsShooting = false;
         _shootingFor = 0f;
+        ShowModel(true);
         GameObject.SetActive(false);
     }
 
@@ -255,15 +277,15 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             for (int i = 0; i < WeaponCatalogue.Pellets; i++) Shoot();
         }
 
-        var muzzlePoint = player?.playerGFX?.MuzzlePos;
-        if (SimplePool.GiveObj(Scene, PoolMuzzle) is { } flash && muzzlePoint != null)
+        var muzzlePoint = MuzzlePoint;
+        if (muzzlePoint != null && SimplePool.GiveObj(Scene, PoolMuzzle) is { } flash)
         {
-            flash.Transform.SetPositionAndRotation(muzzlePoint.Transform.Position, muzzlePoint.Transform.Rotation);
+            flash.Transform.SetPositionAndRotation(muzzlePoint.Position, muzzlePoint.Rotation);
             flash.SetActive(true);
         }
         if (SimplePool.GiveObj(Scene, PoolGunSound) is { } sound)
         {
-            sound.Transform.SetPositionAndRotation(Transform.Position, Quaternion.Identity);
+            sound.Transform.SetPositionAndRotation(muzzlePoint?.Position ?? Transform.Position, Quaternion.Identity);
             sound.GetComponent<IGunSoundEmitter>()?.SetSoundIndex(GunSoundIndex);
             sound.SetActive(true);
         }
@@ -310,17 +332,19 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         for (int i = 0; i < n; i++)
             if (!Hit(in _hits[i])) break;
 
-        var muzzle = player?.playerGFX?.MuzzlePos;
+        // The tracer leaves the muzzle toward what the ray met (the body's muzzle is turned the same way).
+        var muzzle = MuzzlePoint;
         if (muzzle != null)
         {
+            var from = muzzle.Position;
             var target = n > 0 ? _hits[0].Point
                 : cam != null ? cam.Transform.Position + cam.Transform.Forward * 20f
-                : muzzle.Transform.Position + muzzle.Transform.Forward * 20f;
-            var from = muzzle.Transform.Position;
-            if (Vector3.DistanceSquared(target, from) > 1e-8f) muzzle.Transform.Rotation = LookAlong(target - from);
+                : from + muzzle.Forward * 20f;
+            var rot = Vector3.DistanceSquared(target, from) > 1e-8f ? LookAlong(target - from) : muzzle.Rotation;
+            if (player?.playerGFX?.MuzzlePos is { } bodyMuzzle) bodyMuzzle.Transform.Rotation = rot;
             if (SimplePool.GiveObj(Scene, PoolTracer) is { } tracer)
             {
-                tracer.Transform.SetPositionAndRotation(from - muzzle.Transform.Forward * 0.5f, muzzle.Transform.Rotation);
+                tracer.Transform.SetPositionAndRotation(from - Vector3.Transform(-Vector3.UnitZ, rot) * 0.5f, rot);
                 tracer.SetActive(true);
             }
         }
@@ -437,17 +461,61 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             crosshair?.SetActive(false);
             t = MathUtil.Clamp01(t + step);
             if (cam != null) cam.FieldOfView = MathUtil.Lerp(RestingFieldOfView, ADS_FOV, t);
+            AimedPose();
             canvasHolder?.EnableDot((int)aimIndex);
+            // Behind the scope picture the gun would only block the round window.
+            ShowModel(!(aimIndex == SightIndex.Acog && t >= ScopedBlend));
         }
         else
         {
             t = MathUtil.Clamp01(t - step);
             float k = 1f - t;
-            Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, inipos, k);
-            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, inirot, k);
+            // A reload tips the gun down and over while the magazine is out of sight.
+            _reloadBlend = MathUtil.MoveTowards(_reloadBlend, Reloading ? 1f : 0f, dt * 5f);
+            var restPos = inipos + new Vector3(-0.02f, -0.06f, 0.02f) * _reloadBlend;
+            var restRot = inirot * MathUtil.Euler(-8f * _reloadBlend, 6f * _reloadBlend, 22f * _reloadBlend);
+            Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, restPos, k);
+            Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, restRot, k);
             if (cam != null) cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, initialFOV, k);
             canvasHolder?.DisableDot();
+            ShowModel(true);
         }
+    }
+
+    /// <summary>
+    /// Brings the gun from its resting pose to the eye by the aim blend: the sight's eye point onto the view
+    /// axis and the barrel along it, so an aimed shot leaves where the sight looks. Worked out in the camera's
+    /// frame every frame, so sway and lean in between do not spoil it.
+    /// </summary>
+    private void AimedPose()
+    {
+        if (!_hasSight || cam == null) return;
+        var view = cam.Transform;
+        var parent = Transform.Parent;
+        var rot = view.Rotation;
+        var at = view.Position + view.Forward * EyeRelief - Vector3.Transform(_sightLocal, rot);
+        var localRot = parent != null ? Quaternion.Inverse(parent.Rotation) * rot : rot;
+        var localPos = parent != null ? parent.InverseTransformPoint(at) : at;
+        float s = t * t * (3f - 2f * t);
+        Transform.LocalPosition = Vector3.Lerp(inipos, localPos, s);
+        Transform.LocalRotation = Quaternion.Slerp(inirot, localRot, s);
+    }
+
+    /// <summary>Aim blend from which a scoped gun is seen only through its scope picture.</summary>
+    public const float ScopedBlend = 0.9f;
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private bool _modelShown = true;
+
+    /// <summary>The gun's own meshes on or off (the gun object and its logic stay on).</summary>
+    public bool ModelShown => _modelShown;
+
+    private void ShowModel(bool on)
+    {
+        if (_modelShown == on) return;
+        _modelShown = on;
+        if (_renderers.Count == 0) GameObject.GetComponentsInChildren(_renderers, includeInactive: true);
+        foreach (var r in _renderers) r.Enabled = on;
     }
 
     private void MagazineReloadStep()

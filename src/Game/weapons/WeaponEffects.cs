@@ -18,8 +18,18 @@ public static class WeaponEffects
     /// <summary>Layers a tracer looks ahead on: the level's walls and floors.</summary>
     public static readonly int TracerLayers = Layers.Mask(9);
 
-    private static readonly Lazy<Mesh> TracerMesh = new(() => MeshBuilder.Box(new Vector3(0.012f, 0.012f, 0.9f), "tracer"));
+    private static readonly Lazy<Mesh> TracerMesh = new(() => MeshBuilder.Box(new Vector3(0.018f, 0.018f, 1.6f), "tracer"));
     private static readonly Lazy<Material> TracerMaterial = new(() => new Material("Tracer", new Color(1f, 0.85f, 0.45f)) { Unlit = true });
+    // Two crossed blades: the bright core of a flash, seen from the side and from behind alike.
+    private static readonly Lazy<Mesh> FlashMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0, -0.06f), new Vector3(0.11f, 0.006f, 0.14f));
+        b.AddBox(new Vector3(0, 0, -0.06f), new Vector3(0.006f, 0.11f, 0.14f));
+        b.AddBox(new Vector3(0, 0, -0.01f), new Vector3(0.05f, 0.05f, 0.02f));
+        return b.Build("muzzle.flash");
+    });
+    private static readonly Lazy<Material> FlashMaterial = new(() => new Material("MuzzleFlash", new Color(1f, 0.8f, 0.35f, 0.85f)) { Unlit = true, Transparent = true });
 
     public static void Register(TemplateRegistry templates)
     {
@@ -48,6 +58,9 @@ public static class WeaponEffects
         var go = ParticlePresets.Create(scene, ParticlePreset.MuzzleFlash, Vector3.Zero, Quaternion.Identity);
         go.AddComponent<PlayParticle>();
         go.AddComponent<DestroyIn>(d => { d.Timer = 0.15f; d.DeactivateInstead = true; });
+        var core = go.CreateChild("Core");
+        core.AddComponent<MeshRenderer>(r => { r.Mesh = FlashMesh.Value; r.Material = FlashMaterial.Value; r.CastShadows = false; });
+        go.AddComponent<FlashCore>(f => f.core = core);
         return go;
     }
 
@@ -73,9 +86,10 @@ public static class WeaponEffects
     public static GameObject Tracer(Scene scene)
     {
         var go = scene.CreateObject("Tracer");
-        var streak = go.CreateChild("Streak", new Vector3(0, 0, 0.45f));
+        // The streak trails its head, which leads the flight.
+        var streak = go.CreateChild("Streak", new Vector3(0, 0, 0.8f));
         streak.AddComponent<MeshRenderer>(r => { r.Mesh = TracerMesh.Value; r.Material = TracerMaterial.Value; r.CastShadows = false; });
-        go.AddComponent<BulletScriptPlayer>(b => { b.destroyAfter = 0.5f; b.speed = 25f; b.layerCollision = TracerLayers; });
+        go.AddComponent<BulletScriptPlayer>(b => { b.destroyAfter = 0.5f; b.speed = 12f; b.layerCollision = TracerLayers; });
         return go;
     }
 
@@ -86,4 +100,22 @@ public static class WeaponEffects
         go.AddComponent<DestroyIn>(d => d.Timer = 1.5f);
         return go;
     }
+}
+
+/// <summary>The flash's bright core shows for a moment of each shot; the sparks around it live on a little.</summary>
+public sealed class FlashCore : Component
+{
+    public const float Shown = 0.05f;
+    public GameObject? core;
+
+    protected override void OnEnable()
+    {
+        core?.SetActive(true);
+        // Each blade at its own turn, so no two flashes look alike.
+        if (core != null) core.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Random.Range(0f, MathF.PI));
+        CancelScheduled(nameof(HideCore));
+        ScheduleCall(nameof(HideCore), Shown);
+    }
+
+    public void HideCore() => core?.SetActive(false);
 }

@@ -18,6 +18,21 @@ public static class WeaponRig
     /// <summary>What a player's shot can hit: props and gadgets, walls and floors, glass, enemy hit boxes.</summary>
     public static readonly int ShotLayers = Layers.Mask(0, 9, 10, PlayerLayers.EnemyHitBoxes);
 
+    /// <summary>
+    /// Where a gun rests at the hip, relative to the camera: low on the right, far enough out that the stock
+    /// end stays in front of the eye, and turned a touch in so the barrel runs toward the screen centre.
+    /// Longer guns sit further out, which keeps their size on screen alike.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) HipPose(GunKind kind, GunSight sight)
+    {
+        var (_, max) = GunModels.Bounds(kind, sight);
+        float depth = MathF.Max(0.42f, max.Z + HipStockClearance);
+        var at = new Vector3(HipRight * depth, -HipDown * depth, -depth);
+        return (at, MathUtil.Euler(HipPitch, HipYaw, 0f));
+    }
+
+    public const float HipStockClearance = 0.26f, HipRight = 0.34f, HipDown = 0.26f, HipYaw = 2.5f, HipPitch = 1.5f;
+
     public static GameObject Arm(GameObject playerRoot)
     {
         var scene = playerRoot.Scene;
@@ -36,6 +51,10 @@ public static class WeaponRig
                 var model = GunModels.Build(scene, w.Model, SightIndex.ToModel(w.Sight), root.Transform);
                 model.Transform.LocalPosition = Vector3.Zero;
                 model.Transform.LocalRotation = Quaternion.Identity;
+                // The gun's resting pose in the camera's frame, whatever offset the sway holder has.
+                var (hipAt, hipRot) = HipPose(w.Model, SightIndex.ToModel(w.Sight));
+                root.Transform.LocalPosition = hipAt - holder.LocalPosition;
+                root.Transform.LocalRotation = hipRot;
                 root.AddComponent<GunScript>(g =>
                 {
                     WeaponCatalogue.Apply(w, g);
@@ -56,6 +75,7 @@ public static class WeaponRig
                 guns.Add(root);
             }
             player.GameObject.AddComponent<WeaponManager>(m => m.Weapons.AddRange(guns));
+            player.GameObject.AddComponent<AimAtEnemyDebug>();
 
             // The placeholder goes; the first gun stands in until the manager's first switch.
             placeholder.SetActive(false);

@@ -112,7 +112,7 @@ public static class GunModels
         k.Box("metal", new Vector3(0, -0.11f, -0.14f), new Vector3(0.03f, 0.07f, 0.066f), new Vector3(20, 0, 0));
         k.Box("metal", new Vector3(0, -0.165f, -0.18f), new Vector3(0.03f, 0.06f, 0.062f), new Vector3(36, 0, 0));
         k.EndGroup();
-        return new Frame(new Vector3(0, 0.076f, -0.03f), new Vector3(0, 0.09f, -0.57f), new Vector3(0, 0.086f, -0.12f));
+        return new Frame(new Vector3(0, 0.076f, -0.03f), new Vector3(0, 0.1f, -0.57f), new Vector3(0, 0.1f, -0.12f));
     }
 
     private static Frame Carbine(ModelKit k)
@@ -273,15 +273,27 @@ public static class GunModels
                 foreach (float x in new[] { -0.006f, 0.006f })
                     k.Box("metal", f.IronRear + new Vector3(x, -0.007f, 0), new Vector3(0.004f, 0.014f, 0.006f));
                 k.Box("metal", f.IronRear + new Vector3(0, -0.014f, 0), new Vector3(0.018f, 0.004f, 0.008f));
-                k.Point(SightPoint, f.IronRear + new Vector3(0, 0, 0.1f));
+                // Pedestals down to the body, for guns whose sights stand tall.
+                k.Box("metal", f.IronRear + new Vector3(0, -0.024f, 0), new Vector3(0.014f, 0.016f, 0.02f));
+                k.Box("metal", f.IronFront + new Vector3(0, -0.024f, 0), new Vector3(0.008f, 0.016f, 0.008f));
+                // The eye looks over the front post's tip, far enough behind the rear sight to see through it.
+                k.Point(SightPoint, new Vector3(0, f.IronFront.Y + 0.002f, f.IronRear.Z + 0.42f));
                 break;
             }
             case GunSight.RedDot:
                 k.Box("metal", m + new Vector3(0, 0.006f, 0), new Vector3(0.024f, 0.012f, 0.045f));
-                k.TubeZ("metal", m + new Vector3(0, 0.03f, 0.03f), 0.06f, 0.016f);
+                // An open tube (two rims and three struts), so the eye looks through it.
+                k.Ring("metal", m + new Vector3(0, 0.03f, 0.028f), 0.016f, 0.003f, Vector3.UnitZ, 20);
+                k.Ring("metal", m + new Vector3(0, 0.03f, -0.028f), 0.016f, 0.004f, Vector3.UnitZ, 20);
+                foreach (float deg in new[] { 90f, 210f, 330f })
+                {
+                    var at = m + new Vector3(MathF.Cos(deg * MathF.PI / 180f) * 0.016f, 0.03f + MathF.Sin(deg * MathF.PI / 180f) * 0.016f, 0);
+                    k.Box("metal", at, new Vector3(0.004f, 0.004f, 0.056f));
+                }
+                k.Box("metal", m + new Vector3(0, 0.016f, 0), new Vector3(0.018f, 0.012f, 0.03f));
                 k.TubeZ("glass", m + new Vector3(0, 0.03f, -0.028f), 0.002f, 0.0135f);
-                k.Ball("redLight", m + new Vector3(0, 0.03f, -0.01f), 0.0025f);
-                k.Point(SightPoint, m + new Vector3(0, 0.03f, 0.12f));
+                // The dot itself is the HUD's: a lit bead here would sit on the aim point.
+                k.Point(SightPoint, m + new Vector3(0, 0.03f, 0.2f));
                 break;
             case GunSight.Holographic:
                 k.Box("polymer", m + new Vector3(0, 0.007f, 0), new Vector3(0.034f, 0.014f, 0.085f));
@@ -289,9 +301,8 @@ public static class GunModels
                 foreach (float x in new[] { -0.016f, 0.016f })
                     k.Box("polymer", m + new Vector3(x, 0.032f, -0.012f), new Vector3(0.005f, 0.04f, 0.055f));
                 k.Box("glass", m + new Vector3(0, 0.032f, -0.03f), new Vector3(0.026f, 0.034f, 0.002f));
-                k.Ring("redLight", m + new Vector3(0, 0.032f, -0.032f), 0.006f, 0.0014f, Vector3.UnitZ, 10);
-                k.Box("polymer", m + new Vector3(0, 0.024f, 0.03f), new Vector3(0.03f, 0.02f, 0.03f));
-                k.Point(SightPoint, m + new Vector3(0, 0.032f, 0.12f));
+                k.Box("polymer", m + new Vector3(0, 0.016f, 0.03f), new Vector3(0.03f, 0.02f, 0.03f));
+                k.Point(SightPoint, m + new Vector3(0, 0.032f, 0.24f));
                 break;
             case GunSight.Acog:
                 k.Box("metal", m + new Vector3(0, 0.007f, 0), new Vector3(0.026f, 0.014f, 0.08f));

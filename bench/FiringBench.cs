@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using Breachline.Engine;
+using Breachline.Engine.Hosts;
+using Breachline.Engine.Input;
+using Breachline.Frontend;
+using Breachline.Match;
+using Breachline.Util;
+using Breachline.Weapons;
+using PlayerC = Breachline.Player.Player;
+
+namespace Breachline.Bench;
+
+/// <summary>
+/// Ten peers in one process on the Warehouse, every player holding the trigger for 30 simulated seconds
+/// (reloading when the magazine runs dry), each looking at the floor in front of him so every round lands.
+/// </summary>
+public sealed class FiringBench : IBenchRun
+{
+    public string Name => "firing";
+    public string Description => "ten peers firing full-automatic for 30 s on the Warehouse: ms per frame per peer, bytes per steady frame, pool misses";
+
+    private const int Peers = 10;
+    private const float FireSeconds = 30f, WarmUpSeconds = 3f;
+    private const string PoolOver = "Objects in the pool are over!";
+
+    public int Run(string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "breachline-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var argv = new List<string> { "--headless", "--peers", Peers.ToString(), "--scene", BreachlineGame.GameName, "--seed", "1",
+                "--set", "SettingsFile=" + Path.Combine(dir, "settings.json"),
+                "--set", SettingsKeys.CurrentLevelIndex + "=0", "--set", SettingsKeys.QuickPlay + "=0" };
+            var options = LaunchOptions.Parse(argv).Options!;
+            var rts = HostRunner.CreatePeers(options, BreachlineGame.Definition, TextWriter.Null);
+            foreach (var rt in rts) HostRunner.LoadFirstScene(rt, BreachlineGame.GameName);
+            const float dt = HeadlessHost.FrameTime;
+            void Frame() { foreach (var rt in rts) rt.Frame(dt); }
+            Manager? M(Runtime rt) => rt.Scene?.FindObjectOfType<Manager>();
+
+            // Everybody in the room; the master's start check opens the intro wait (skipped by L when it has not
+            // run yet); every peer then skips its deploy wait (K).
+            if (!Until(Frame, () => rts.All(rt => M(rt)?.player != null) && M(rts[0])!.ssc?.players == Peers, 60 * 60))
+                return Fail("not every peer joined");
+            Press(rts[0], Key.L, Frame);
+            if (!Until(Frame, () => rts.All(rt => M(rt) is { currentRound: 1 }), 60 * 45)) return Fail("round 1 never began");
+            foreach (var rt in rts) Press(rt, Key.K, Frame);
+            if (!Until(Frame, () => rts.All(rt => M(rt) is { AttackersReleased: true }), 60 * 20)) return Fail("attackers never released");
+            string map = M(rts[0])!.currentLevel?.LevelName ?? "?";
+
+            var players = rts.Select(rt => M(rt)!.player!).ToArray();
+            foreach (var rt in rts) rt.Input.SetButton(0, true);
+            int misses0 = rts.Sum(rt => rt.Log.Count(PoolOver));
+            long shots0 = 0;
+
+            var probe = new Dictionary<string, long>();
+            bool probing = false;
+            Runtime.InvokeProbe = (c, phase, bytes) =>
+            {
+                if (!probing || bytes <= 0) return;
+                string key = c.GetType().Name + "." + phase;
+                probe[key] = probe.GetValueOrDefault(key) + bytes;
+            };
+
+            var proc = Process.GetCurrentProcess();
+            int total = (int)(FireSeconds / dt), warm = (int)(WarmUpSeconds / dt);
+            long steadyBytes = 0, steadyFrames = 0, allocating = 0, shots = 0;
+            TimeSpan cpu0 = default;
+            var wall = new Stopwatch();
+            for (int f = 0; f < total; f++)
+            {
+                if (f == warm)
+                {
+                    proc.Refresh();
+                    cpu0 = proc.TotalProcessorTime;
+                    wall.Start();
+                    probing = true;
+                }
+                for (int i = 0; i < players.Length; i++) Drive(rts[i], players[i], f, ref shots);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                Frame();
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (f >= warm)
+                {
+                    steadyBytes += a;
+                    steadyFrames++;
+                    if (a > 0) allocating++;
+                }
+            }
+            wall.Stop();
+            probing = false;
+            Runtime.InvokeProbe = null;
+            proc.Refresh();
+            double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
+            int misses = rts.Sum(rt => rt.Log.Count(PoolOver)) - misses0;
+            bool stillUp = players.All(p => !p.Downed) && rts.All(rt => M(rt) is { RoundEnded: false });
+
+            Console.WriteLine($"firing, {Peers} peers on {map}: {FireSeconds:0} simulated s of full-automatic fire, {shots - shots0} rounds fired, round still running: {stillUp}");
+            Console.WriteLine($"  ms per frame per peer (wall)           {wall.Elapsed.TotalMilliseconds / steadyFrames / Peers:0.000}");
+            Console.WriteLine($"  ms per frame per peer (CPU, process)   {cpuMs / steadyFrames / Peers:0.000}   (server thread included)");
+            Console.WriteLine($"  steady frames measured                 {steadyFrames} (all peers stepped once each, after {WarmUpSeconds:0} s of fire)");
+            Console.WriteLine($"  bytes per steady frame, main thread    {(double)steadyBytes / steadyFrames:0.0}   (frames that allocated: {allocating})");
+            Console.WriteLine($"  pool misses (\"{PoolOver}\")  {misses}");
+            foreach (var (k, v) in probe.OrderByDescending(kv => kv.Value).Take(8))
+                Console.WriteLine($"    allocates: {k,-40} {v / (double)steadyFrames:0.0} B/frame");
+            foreach (var rt in rts) rt.Shutdown();
+            return 0;
+        }
+        finally
+        {
+            Runtime.InvokeProbe = null;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Keeps a player firing at the floor a few metres ahead; an empty magazine is reloaded, spare magazines topped up.</summary>
+    private static void Drive(Runtime rt, PlayerC p, int frame, ref long shots)
+    {
+        if (p.fps is { cam: { } pitch } fps)
+        {
+            fps.mouseLook.CameraTarget = MathUtil.Euler(-55f, 0f, 0f);
+            pitch.LocalRotation = fps.mouseLook.CameraTarget;
+        }
+        if (p.currentGunScript is not GunScript gun) return;
+        if (_lastAmmo.TryGetValue(rt, out float last) && gun.currentammo < last) shots += (long)(last - gun.currentammo);
+        bool empty = gun.currentammo <= 0f && !gun.Reloading;
+        if (empty && gun.magazines <= 0) gun.RefillAmmo();
+        // R for one frame in every two while empty, so the press is seen as a fresh one.
+        rt.Input.SetKey(Key.R, empty && frame % 2 == 0);
+        _lastAmmo[rt] = gun.currentammo;
+    }
+
+    private static readonly Dictionary<Runtime, float> _lastAmmo = new();
+
+    private static bool Until(Action frame, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            frame();
+            Thread.Sleep(0);
+        }
+        return done();
+    }
+
+    private static void Press(Runtime rt, Key key, Action frame)
+    {
+        rt.Input.SetKey(key, true);
+        frame();
+        rt.Input.SetKey(key, false);
+        frame();
+    }
+
+    private static int Fail(string why)
+    {
+        Console.WriteLine("firing: " + why);
+        return 1;
+    }
+}

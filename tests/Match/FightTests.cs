@@ -1,0 +1,136 @@
+using System.Numerics;
+using Breachline.Content.Levels;
+using Breachline.Engine;
+using Breachline.Engine.Input;
+using Breachline.Engine.Physics;
+using Breachline.Match;
+using Breachline.Player;
+using Breachline.Util;
+using Breachline.Weapons;
+
+namespace Breachline.Tests.Match;
+
+/// <summary>Two real players on a loopback room: one shoots the other down with a gun, through both rounds to the end screen.</summary>
+public sealed class FightTests
+{
+    private static MatchWorld RealPlayers()
+    {
+        var w = new MatchWorld(s =>
+        {
+            var spawner = s.FindObjectOfType<JoinSpawner>()!;
+            spawner.PrefabsToInstantiate.Clear();
+            spawner.PrefabsToInstantiate.Add(PlayerTemplates.PlayerController);
+            // Open ground under both sides' spawn points of the test level.
+            var floor = s.CreateObject("YardFloor", new Vector3(0, -0.25f, 0), Quaternion.Identity);
+            floor.Tag = "UnPenetrable";
+            floor.Layer = LevelLayers.Floor;
+            floor.AddComponent<BoxCollider>(b => b.Size = new Vector3(120, 0.5f, 120));
+        });
+        PlayerTemplates.Register(w.Templates);
+        return w;
+    }
+
+    private static PlayerGFX BodyOf(MatchPeer on, MatchPeer owner)
+    {
+        var bodies = new List<PlayerGFX>();
+        on.Scene.FindObjectsOfType(bodies);
+        return bodies.Single(b => b.pv!.OwnerActorNr == owner.Net.LocalActor);
+    }
+
+    [Fact]
+    public void A_gun_downs_the_other_player_the_victim_sees_the_shots_and_the_kill_is_paid_on_the_end_screen()
+    {
+        using var w = RealPlayers();
+        var a = w.Join("Alice");
+        var b = w.Join("Bob");
+        // Start without the intro wait and skip the deploy countdowns; the round cycle itself runs as always.
+        w.Press(a, Key.L);
+        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000), "round 1 never began");
+        var red = a.Team == Manager.TeamRed ? a : b;
+        var blue = red == a ? b : a;
+        Assert.True(red.Manager.IsAttacking);
+        // The defender takes the spawn in the open, in sight of the attackers' door.
+        blue.Manager.D_Spawns!.Value = 1;
+        w.Press(red, Key.K);
+        w.Press(blue, Key.K);
+        Assert.True(w.Run(() => red.Manager.AttackersReleased && blue.Manager.AttackersReleased, 15000), "attackers never released");
+        w.Seconds(1f);
+
+        var shooter = red.Player!;
+        var victim = blue.Player!;
+        var gun = Assert.IsType<GunScript>(shooter.currentGunScript);
+        var victimOnShooter = BodyOf(red, blue);
+        var shooterOnVictim = BodyOf(blue, red);
+        Assert.True(victimOnShooter.isEnemyTeam && shooterOnVictim.isEnemyTeam);
+        Assert.All(victimOnShooter.damageColliders, c => Assert.Equal(PlayerLayers.EnemyHitBoxes, c.Layer));
+
+        // What each side sees while the shooter fires.
+        bool hurtBeforeDown = false, markerShown = false, tracerFromShooter = false, shootingSeen = false;
+        var marker = red.Scene.FindObjectOfType<HitMarker>()!;
+        var victimPool = blue.Scene.FindObjectOfType<SimplePool>()!;
+        void Watch()
+        {
+            if (victim.health is > 0 and < 100) hurtBeforeDown = true;
+            markerShown |= marker.Showing;
+            shootingSeen |= shooterOnVictim.IsShoot;
+            if (shooterOnVictim.MuzzlePos is { } muzzle)
+                foreach (var tr in victimPool.stObjects[GunScript.PoolTracer])
+                    // Placed at the body's muzzle, then flown along it: near the line out of the muzzle.
+                    if (tr.ActiveSelf && DistanceToRay(tr.Transform.Position, muzzle.Transform.Position, tr.Transform.Forward) < 0.05f
+                        && Vector3.Distance(tr.Transform.Position, muzzle.Transform.Position) < 8f)
+                        tracerFromShooter = true;
+        }
+        w.Stepped += Watch;
+
+        // Aim with the sights (the automation key turns the view to the enemy), then hold the trigger.
+        red.Runtime.Input.SetKey(AimAtEnemyDebug.HoldKey, true);
+        w.Step();
+        red.Runtime.Input.SetButton(1, true);
+        w.Step();
+        red.Runtime.Input.SetButton(1, false);
+        w.Seconds(gun.ADStime + 0.1f);
+        Assert.True(gun.Aiming);
+        float rounds = gun.currentammo;
+        red.Runtime.Input.SetButton(0, true);
+        Assert.True(w.Run(() => victim.Downed && victimOnShooter.Downed, 8000), $"not downed: health {victim.health}");
+        red.Runtime.Input.SetButton(0, false);
+        red.Runtime.Input.SetKey(AimAtEnemyDebug.HoldKey, false);
+        w.Settle(300);
+        w.Stepped -= Watch;
+
+        // Real rounds left the gun; the damage crossed to the victim's peer in steps before he went down.
+        Assert.True(gun.currentammo < rounds);
+        Assert.True(hurtBeforeDown, "no damage short of the kill arrived");
+        Assert.Equal(0, victim.health);
+        Assert.Equal(PlayerGFX.DownedTag, victimOnShooter.GameObject.Tag);
+        Assert.True(BodyOf(blue, blue).Downed);
+        // The victim's peer showed the shooter's body firing, with tracers out of its muzzle.
+        Assert.True(shootingSeen, "the victim never saw the shooter firing");
+        Assert.True(tracerFromShooter, "no tracer left the shooter's body on the victim's peer");
+        // Kill feed on both peers, hit marker and score on the shooter.
+        string line = red.Net.LocalPlayer!.Nickname + " Killed " + blue.Net.LocalPlayer!.Nickname;
+        Assert.Contains(line, red.Texts);
+        Assert.Contains(line, blue.Texts);
+        Assert.True(markerShown, "no hit marker on the shooter");
+        Assert.Equal(1, red.Net.LocalPlayer.Score);
+        Assert.Equal(1, blue.Net.GetPlayer(red.Net.LocalActor)!.Score);
+
+        // A whole team down ends round 1 for the attackers; round 2 runs out its clock; then the end screens.
+        Assert.True(w.Run(() => red.Manager.RoundEnded && blue.Manager.RoundEnded, 8000));
+        Assert.Equal("Attackers win", blue.Manager.WinUIText!.Value);
+        Assert.True(w.Run(() => red.Manager.currentRound == 2 && blue.Manager.currentRound == 2, 15000));
+        Assert.False(victim.Downed);
+        w.Press(red, Key.K);
+        w.Press(blue, Key.K);
+        Assert.True(w.Run(() => red.Manager.GameEnd && blue.Manager.GameEnd, 60000), "no end screen");
+        Assert.Contains("1 Enemies Killed : 20M", red.Texts);
+        Assert.Contains("0 Enemies Killed : 0M", blue.Texts);
+    }
+
+    private static float DistanceToRay(Vector3 p, Vector3 origin, Vector3 dir)
+    {
+        var d = Vector3.Normalize(dir);
+        var v = p - origin;
+        return (v - Vector3.Dot(v, d) * d).Length();
+    }
+}
