@@ -95,7 +95,11 @@ public sealed class FightTests
         Assert.True(w.Run(() => victim.Downed && victimOnShooter.Downed, 8000), $"not downed: health {victim.health}");
         red.Runtime.Input.SetButton(0, false);
         red.Runtime.Input.SetKey(AimAtEnemyDebug.HoldKey, false);
-        w.Settle(300);
+        // Until the down, the kill feed and the score have reached both peers: a wait in game frames, not in
+        // wall time (a fast machine runs seconds of game in a few hundred milliseconds, past the feed's life).
+        string line = red.Net.LocalPlayer!.Nickname + " Killed " + blue.Net.LocalPlayer!.Nickname;
+        Assert.True(w.Run(() => red.Texts.Contains(line) && blue.Texts.Contains(line) && BodyOf(blue, blue).Downed
+            && blue.Net.GetPlayer(red.Net.LocalActor)!.Score == 1, 3000), "the kill never reached both peers");
         w.Stepped -= Watch;
 
         // Real rounds left the gun; the damage crossed to the victim's peer in steps before he went down.
@@ -107,10 +111,7 @@ public sealed class FightTests
         // The victim's peer showed the shooter's body firing, with tracers out of its muzzle.
         Assert.True(shootingSeen, "the victim never saw the shooter firing");
         Assert.True(tracerFromShooter, "no tracer left the shooter's body on the victim's peer");
-        // Kill feed on both peers, hit marker and score on the shooter.
-        string line = red.Net.LocalPlayer!.Nickname + " Killed " + blue.Net.LocalPlayer!.Nickname;
-        Assert.Contains(line, red.Texts);
-        Assert.Contains(line, blue.Texts);
+        // Kill feed on both peers (above), hit marker and score on the shooter.
         Assert.True(markerShown, "no hit marker on the shooter");
         Assert.Equal(1, red.Net.LocalPlayer.Score);
         Assert.Equal(1, blue.Net.GetPlayer(red.Net.LocalActor)!.Score);
@@ -118,6 +119,14 @@ public sealed class FightTests
         // A whole team down ends round 1 for the attackers; round 2 runs out its clock; then the end screens.
         Assert.True(w.Run(() => red.Manager.RoundEnded && blue.Manager.RoundEnded, 8000));
         Assert.Equal("Attackers win", blue.Manager.WinUIText!.Value);
+        // Two seconds after going down the victim spectates; with the round over he watches from the level's
+        // spectator marker, at exactly its pose (the camera rig follows the lying body's neck every frame).
+        Assert.True(w.Run(() => victim.IsSpectate, 4000), "the victim never spectated");
+        w.Seconds(0.2f);
+        var spot = victim.SpectateLevelCam!.Transform;
+        var view = victim.cam!.Transform;
+        Assert.True(Vector3.Distance(view.Position, spot.Position) < 0.01f, $"spectating from {view.Position}, marker at {spot.Position}");
+        Assert.True(Vector3.Dot(view.Forward, spot.Forward) > 0.999f && Vector3.Dot(view.Up, spot.Up) > 0.999f, "spectating camera not turned as the marker");
         Assert.True(w.Run(() => red.Manager.currentRound == 2 && blue.Manager.currentRound == 2, 15000));
         Assert.False(victim.Downed);
         w.Press(red, Key.K);

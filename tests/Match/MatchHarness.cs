@@ -89,6 +89,8 @@ internal sealed class MatchWorld : IDisposable
         holder.IntelsNeeded = 1;
         holder.SpawnPointsAttack = [go.CreateChild("Front Door", new Vector3(20, 0, 0)), go.CreateChild("Roof", new Vector3(20, 6, 5))];
         holder.SpawnPointsDefense = [go.CreateChild("Basement", new Vector3(-20, -3, 0)), go.CreateChild("Office", new Vector3(-20, 0, 5))];
+        holder.SpectateCamPos = go.CreateChild("SpectateCamPos", new Vector3(0, 12, -30));
+        holder.SpectateCamPos.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(2.6f, -0.35f, 0f);
         holder.Intels.Add(go.CreateChild("Bag A"));
         holder.Intels.Add(go.CreateChild("Bag B"));
         foreach (var b in holder.Intels) b.SetActive(false);

@@ -275,18 +275,27 @@ public sealed partial class Player
         if (Input.GetKeyDown(Key.F1)) SpectatePrev();
         if (Input.GetKeyDown(Key.F2)) SpectateNext();
         if (!IsSpectate || cam == null) return;
-        var camT = cam.Transform;
-        bool over = manager != null && (manager.RoundEnded || manager.GameEnd);
-        if (over)
-        {
-            if (SpectateLevelCam != null) camT.SetPositionAndRotation(SpectateLevelCam.Transform.Position, SpectateLevelCam.Transform.Rotation);
-            return;
-        }
+        if (manager != null && (manager.RoundEnded || manager.GameEnd)) return;
         if (Offline)
         {
             if (currentBotPlayerSpectating?.GetComponentInParent<IBotHealth>(includeInactive: true) is { Dead: true }) SpectateNext();
         }
         else if (currentPlayerSpectating is { Downed: true }) SpectateNext();
+    }
+
+    /// <summary>
+    /// Poses the spectating camera. After the camera rig has followed the lying body's neck (late in the
+    /// frame): posed before that, the rig's move carried the camera off the marker, tilted.
+    /// </summary>
+    private void PoseSpectateCamera()
+    {
+        if (!IsSpectate || cam == null) return;
+        var camT = cam.Transform;
+        if (manager != null && (manager.RoundEnded || manager.GameEnd))
+        {
+            if (SpectateLevelCam != null) camT.SetPositionAndRotation(SpectateLevelCam.Transform.Position, SpectateLevelCam.Transform.Rotation);
+            return;
+        }
         var marker = currentSpectateCam;
         if (marker == null) return;
         float dt = Time.DeltaTime;

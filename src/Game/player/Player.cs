@@ -312,6 +312,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     {
         if (CameraAnims != null && playerGFX?.CamNeckPos != null)
             CameraAnims.Transform.Position = playerGFX.CamNeckPos.Transform.Position;
+        PoseSpectateCamera();
     }
 
     private void VaultStep(float dt)
