@@ -318,8 +318,17 @@ public sealed class LevelLightingTests
         int lit = PointLights();
         Assert.InRange(lit, 1, LevelParser.MaxLitAtOnce);
 
+        // Lamps draw merged, by time of day: no fixture renderer is left drawing alone.
+        var lamps = new List<MeshRenderer>();
+        built.Root.Transform.Find("Fixtures")!.GameObject.GetComponentsInChildren(lamps, includeInactive: true);
+        Assert.NotEmpty(lamps);
+        Assert.All(lamps, r => Assert.True(r.Merged || r.GameObject.GetComponent<CombinedMesh>() != null, r.GameObject.Name));
+        Assert.False(l.NightFixtures!.ActiveInHierarchy);
+
         l.Apply(1);
         Assert.Equal(1, l.NightMode);
+        Assert.True(l.NightFixtures.ActiveInHierarchy);
+        Assert.False(l.DayFixtures?.ActiveInHierarchy ?? false);
         Assert.All(l.NightLights, g => Assert.True(g.ActiveInHierarchy));
         Assert.All(l.DayLights, g => Assert.False(g.ActiveInHierarchy));
         Assert.Equal(lit + l.NightLights.Count - l.DayLights.Count, PointLights());

@@ -184,6 +184,9 @@ public static class LevelBuilder
             l.Shadows = true;
         });
         var group = root.CreateChild("Lights");
+        // Lamp fixtures draw merged, one group for each time of day, switched with their lights.
+        var fixtures = root.CreateChild("Fixtures");
+        var byWhen = new Dictionary<LightWhen, GameObject>();
         int n = 0;
         foreach (var def in data.Lights)
         {
@@ -195,9 +198,19 @@ public static class LevelBuilder
                 l.Intensity = def.Intensity;
                 l.Range = def.Range;
             });
-            Fixture(go, def.Fixture);
+            if (def.Fixture != LightFixture.None)
+            {
+                if (!byWhen.TryGetValue(def.When, out var fg)) byWhen[def.When] = fg = fixtures.CreateChild(def.When.ToString());
+                Fixture(fg.CreateChild($"Fixture {n}", def.Position), def.Fixture);
+            }
             if (def.When == LightWhen.Day) lighting.DayLights.Add(go);
             if (def.When == LightWhen.Night) lighting.NightLights.Add(go);
+        }
+        foreach (var (when, fg) in byWhen)
+        {
+            MeshCombiner.Combine(fg);
+            if (when == LightWhen.Day) lighting.DayFixtures = fg;
+            if (when == LightWhen.Night) lighting.NightFixtures = fg;
         }
     }
 
