@@ -323,7 +323,8 @@ public static class LevelBuilder
                 {
                     if (hi - lo < 1e-3f) continue;
                     var center = from + dir * mid + Vector3.UnitY * ((lo + hi) / 2);
-                    Layered($"{w.Name} {++n}", w, center, rot, left, new Vector3(u1 - u0, hi - lo, w.Thickness));
+                    // 2 mm past each end, so neighbouring strips close the hairline the rasteriser leaves between them.
+                    Layered($"{w.Name} {++n}", w, center, rot, left, new Vector3(u1 - u0 + 0.004f, hi - lo, w.Thickness));
                 }
             }
             foreach (var o in w.Openings) Fill(w, o, from + dir * o.Along + Vector3.UnitY * o.Sill, rot, left);
@@ -382,10 +383,11 @@ public static class LevelBuilder
                     float depth = w.Thickness * 0.8f;
                     var panel = Piece(name, mid, rot, new Vector3(o.Width, o.Height, depth), w.LeftMaterial ?? w.Material, "Penetrable",
                         LevelLayers.Wall, PieceKind.BreakableWall, o);
-                    // Each face shows its side of the wall, so the soft section is not given away from inside.
+                    // Each face shows its side of the wall, so the soft section is not given away from inside: the inner
+                    // face lies on the wall's own surface and a little past the opening, hiding the seam round it.
                     if (w.RightMaterial is { } inner && inner != (w.LeftMaterial ?? w.Material))
-                        Look(panel, "inner face", MeshBuilder.Box(new Vector3(o.Width, o.Height, 0.01f), "inner face"), inner,
-                            new Vector3(0, 0, depth / 2 + 0.003f));
+                        Look(panel, "inner face", MeshBuilder.Box(new Vector3(o.Width + 0.04f, o.Height + 0.04f, 0.004f), "inner face"), inner,
+                            new Vector3(0, 0, w.Thickness / 2));
                     break;
                 }
                 case OpeningKind.Roller:
