@@ -53,7 +53,9 @@ public class LevelParserTests
 
     public static TheoryData<string, string> BadLines => new()
     {
-        { "roof min=0,0,0 max=1,1,1", "unknown keyword 'roof'" },
+        { "tower min=0,0,0 max=1,1,1", "unknown keyword 'tower'" },
+        { "roof min=0,0 max=0.5,4 base=3 rise=2 mat=slate", "roof: 'max' must lie at least 1 beyond 'min' in x and z" },
+        { "roof min=0,0 max=4,4 base=3 rise=2 mat=slate ridge=y", "roof: field 'ridge' must be x or z, got 'y'" },
         { "floor min=0,0,0 mat=concrete", "floor: missing field 'max'" },
         { "floor min=0,0,0 max=1,1 mat=concrete", "floor: field 'max' must be x,y,z, got '1,1'" },
         { "floor min=0,0,0 max=1,x,1 mat=concrete", "floor: field 'max' must be x,y,z, got '1,x,1'" },

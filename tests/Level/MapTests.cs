@@ -63,6 +63,9 @@ public sealed class MapTests(MapsFixture maps) : IClassFixture<MapsFixture>
         Assert.NotNull(w.Root.GetComponent<NetView>());
         Assert.Equal(2, w.Built.Data.IntelsNeeded);
         Assert.Equal(5, w.Built.Intels.Count);
+        // More bags needed than there are candidates would make the master's distinct draw run for ever.
+        var holder = w.Root.GetComponent<Breachline.Match.LevelHolder>()!;
+        Assert.InRange(holder.IntelsNeeded, 1, holder.Intels.Count);
         Assert.All(w.Built.Intels, bag => Assert.False(bag.ActiveSelf));
         Assert.True(w.Built.SpawnsAttack.Count >= 3 && w.Built.SpawnsDefense.Count >= 3);
         // Names label the spawn choice, so they must be told apart.
@@ -245,6 +248,38 @@ public sealed class MapTests(MapsFixture maps) : IClassFixture<MapsFixture>
         Assert.Equal(PieceKind.Door, hit.Collider.GameObject.GetComponent<LevelPiece>()?.Kind);
     }
 
+    public static TheoryData<string> PitchedRoofs() => new("House", "Tavern");
+
+    [Theory]
+    [MemberData(nameof(PitchedRoofs))]
+    public void Pitched_roofs_slope_from_the_eaves_to_the_ridge_and_close_their_gables(string map)
+    {
+        var w = maps[map];
+        var roof = Assert.Single(w.Built.Data.Roofs);
+        var ridge = roof.RidgeAlongX ? Vector3.UnitX : Vector3.UnitZ;
+        var across = roof.RidgeAlongX ? Vector3.UnitZ : Vector3.UnitX;
+        var mid = new Vector3((roof.Min.X + roof.Max.X) / 2, 0, (roof.Min.Y + roof.Max.Y) / 2);
+        float half = Vector3.Dot(new Vector3(roof.Max.X - roof.Min.X, 0, roof.Max.Y - roof.Min.Y), across) / 2;
+        float length = Vector3.Dot(new Vector3(roof.Max.X - roof.Min.X, 0, roof.Max.Y - roof.Min.Y), ridge);
+        // From above, on both slopes and off the ridge line: the roof surface is where the slope puts it.
+        foreach (float f in new[] { -0.75f, -0.3f, 0.3f, 0.75f })
+        {
+            var from = mid + across * (f * half) + ridge * (length * 0.3f) + Vector3.UnitY * 40;
+            Assert.True(w.Physics.Raycast(from, -Vector3.UnitY, out var hit, 60f, 1 << LevelLayers.Wall), $"nothing under {from}");
+            float expected = roof.Base + roof.Rise * (1 - MathF.Abs(f));
+            Assert.InRange(hit.Point.Y, expected - 0.05f, expected + 0.05f);
+            Assert.InRange(hit.Normal.Y, 0.3f, 0.97f);
+            Assert.True(Vector3.Dot(hit.Normal, across) * f > 0, $"the slope at {f} faces inwards");
+        }
+        // Along the ridge from outside, under the roof: the gable stops the ray at the end wall.
+        foreach (float end in new[] { -1f, 1f })
+        {
+            var from = mid + ridge * (end * (length / 2 + 5)) + Vector3.UnitY * (roof.Base + roof.Rise * 0.4f);
+            Assert.True(w.Physics.Raycast(from, -ridge * end, out var hit, 10f, 1 << LevelLayers.Wall), $"the gable at {end} is open");
+            Assert.InRange(Vector3.Dot(hit.Point - mid, ridge) * end, length / 2 - 0.35f, length / 2 + 0.05f);
+        }
+    }
+
     [Fact]
     public void The_roller_door_is_open_at_the_bottom_and_shut_at_the_top()
     {
@@ -283,8 +318,17 @@ public sealed class LevelLightingTests
         int lit = PointLights();
         Assert.InRange(lit, 1, LevelParser.MaxLitAtOnce);
 
+        // Lamps draw merged, by time of day: no fixture renderer is left drawing alone.
+        var lamps = new List<MeshRenderer>();
+        built.Root.Transform.Find("Fixtures")!.GameObject.GetComponentsInChildren(lamps, includeInactive: true);
+        Assert.NotEmpty(lamps);
+        Assert.All(lamps, r => Assert.True(r.Merged || r.GameObject.GetComponent<CombinedMesh>() != null, r.GameObject.Name));
+        Assert.False(l.NightFixtures!.ActiveInHierarchy);
+
         l.Apply(1);
         Assert.Equal(1, l.NightMode);
+        Assert.True(l.NightFixtures.ActiveInHierarchy);
+        Assert.False(l.DayFixtures?.ActiveInHierarchy ?? false);
         Assert.All(l.NightLights, g => Assert.True(g.ActiveInHierarchy));
         Assert.All(l.DayLights, g => Assert.False(g.ActiveInHierarchy));
         Assert.Equal(lit + l.NightLights.Count - l.DayLights.Count, PointLights());

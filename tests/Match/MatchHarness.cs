@@ -20,7 +20,7 @@ internal sealed class MatchPeer : IDisposable
     public readonly NetSession Net;
     public readonly SettingsStore Store = SettingsStore.InMemory(SettingsKeys.Kinds);
 
-    public MatchPeer(SceneCatalog scenes, TemplateRegistry templates, int port, int seed, string name)
+    public MatchPeer(SceneCatalog scenes, TemplateRegistry templates, int port, int seed, string name, Action<MatchPeer>? beforeLoad = null)
     {
         Runtime = new Runtime(scenes, templates, seed) { RethrowErrors = true };
         Store.SetString(SettingsKeys.Name, name);
@@ -33,6 +33,7 @@ internal sealed class MatchPeer : IDisposable
         for (int i = 0; i < deployment.RegionAddresses.Length; i++) deployment.RegionAddresses[i] = "127.0.0.1:" + port;
         Runtime.SetService(deployment);
         Net = NetSession.Attach(Runtime, new RoomClient(new RoomClientOptions { DisconnectTimeoutMs = 3000 }));
+        beforeLoad?.Invoke(this);
         Runtime.LoadScene(BreachlineGame.GameIndex);
     }
 
@@ -98,9 +99,10 @@ internal sealed class MatchWorld : IDisposable
     }
 
     /// <summary>A peer that has connected through the scene's connector and is in the room with the others.</summary>
-    public MatchPeer Join(string name)
+    /// <summary><paramref name="beforeLoad"/> sets the peer up (stored settings, services) before its game scene loads.</summary>
+    public MatchPeer Join(string name, Action<MatchPeer>? beforeLoad = null)
     {
-        var p = new MatchPeer(Scenes, Templates, Server.Port, 11 + Peers.Count * 7919, name);
+        var p = new MatchPeer(Scenes, Templates, Server.Port, 11 + Peers.Count * 7919, name, beforeLoad);
         Peers.Add(p);
         int count = Peers.Count;
         Assert.True(Run(() => p.Net.InRoom && Peers.All(q => q.Net.PlayerList.Count == count) && p.Player != null, 8000),

@@ -53,6 +53,8 @@ public static class GameScene
         var managerGo = scene.CreateObject("Manager");
         managerGo.AddComponent<NetView>(v => v.ViewID = ManagerViewId);
         var manager = managerGo.AddComponent<Manager>();
+        // The host's night choice from the start screen; other peers take the room's instead.
+        manager.nightmode = scene.Runtime.GetService<HostChoice>()?.NightMode ?? 0;
         var board = managerGo.AddComponent<ScoreBoard>();
         board.m = manager;
         manager.scoreboard = board;

@@ -20,7 +20,10 @@ public static class LevelScenes
     public const int TavernViewIndex = 103;
     public const string TavernViewName = "tavern-view";
 
-    /// <summary>Launch override picking the first viewpoint (--set LevelViewPoint=N); 0 is the overview.</summary>
+    /// <summary>
+    /// Launch override picking the first viewpoint: its number (0 is the overview) or its name, where every
+    /// attacker spawn is a viewpoint too ("--set LevelViewPoint=Street" or "=Spawn: Street").
+    /// </summary>
     public const string ViewPointKey = "LevelViewPoint";
 
     public const float EyeHeight = 1.7f;
@@ -69,7 +72,7 @@ public static class LevelScenes
         ("Bar", new Vector3(1.9f, 0.15f, 4.3f), 15, -6),
         ("Gallery", new Vector3(2.3f, 3.8f, 0.8f), 95, -18),
         ("Kitchen", new Vector3(4, 0.155f, 1), -35, -8),
-        ("Cellar", new Vector3(9.2f, -2.9f, -4.8f), 60, -8),
+        ("Cellar", new Vector3(7.6f, -2.9f, -5.6f), 105, -8),
         ("Balcony", new Vector3(9.3f, 3.8f, 8.1f), 75, -4),
         ("Landlord's room", new Vector3(4, 3.8f, 1), -40, -8),
     ];
@@ -83,6 +86,9 @@ public static class LevelScenes
         RenderWorld.Of(scene).Settings.Fog = true;
         LevelBuilder.BakeNavigation(scene);
 
+        // Every attacker spawn, facing the way a player spawned there faces.
+        var all = views.Concat(data.SpawnsOf(SpawnSide.Attack).Select(sp => ("Spawn: " + sp.Name, sp.Position, sp.Yaw, 4f))).ToArray();
+
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>(c =>
@@ -93,10 +99,24 @@ public static class LevelScenes
         var view = cam.AddComponent<LevelViewer>(v =>
         {
             v.Level = level;
-            v.Views = views;
+            v.Views = all;
         });
         cam.AddComponent<FlyCamera>(f => f.Enabled = false);
-        view.Go(Math.Clamp(store?.GetInt(ViewPointKey) ?? 0, 0, views.Length - 1));
+        view.Go(StartView(store, all));
+    }
+
+    /// <summary>The viewpoint the launch asked for: by name (or a spawn's bare name), else by number.</summary>
+    public static int StartView(SettingsStore? store, (string Name, Vector3 Feet, float Yaw, float Pitch)[] views)
+    {
+        if (store == null) return 0;
+        var name = store.GetString(ViewPointKey);
+        if (name.Length > 0)
+        {
+            int i = Array.FindIndex(views, v => string.Equals(v.Name, name, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(v.Name, "Spawn: " + name, StringComparison.OrdinalIgnoreCase));
+            return Math.Max(i, 0);
+        }
+        return Math.Clamp(store.GetInt(ViewPointKey), 0, views.Length - 1);
     }
 }
 

@@ -28,23 +28,46 @@ public static class StartScene
         cam.AddComponent<Camera>();
 
         var canvas = UiFactory.Canvas(scene, "StartCanvas");
-        var panel = UiFactory.Panel(canvas, "Start", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 500));
+        var panel = UiFactory.Panel(canvas, "Start", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 560));
         UiFactory.Label(panel, "Title", "BREACHLINE", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(480, 60), 44f, TextAnchor.MiddleCenter, FontStyle.Bold);
         var status = UiFactory.Label(panel, "Status", "Online play hosts a room server on this machine, or joins the one another copy of the game is hosting.",
             new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 70), 16f, TextAnchor.LowerCenter);
         var start = scene.CreateObject("StartControls").AddComponent<StartControls>(c => c.Status = status);
+        var choice = HostChoice.Of(scene.Runtime);
 
-        float y = -100;
+        float y = -90;
         void Add(string name, string label, Action click)
         {
             UiFactory.Button(panel, name, label, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(400, 54), click);
             y -= 68;
         }
         Add("Online", "Play online", () => start.Play(offline: false));
+        // Only the host's choice counts: the others take the room's "night".
+        var night = UiFactory.Toggle(panel, "Night", "Host at night", new Vector2(0.5f, 1), new Vector2(0, y + 14), new Vector2(400, 30), choice.NightMode == 1);
+        night.OnValueChanged += on => choice.NightMode = on ? 1 : 0;
+        y -= 40;
         Add("Offline", "Play a round alone (L starts it)", () => start.Play(offline: true));
         Add("Gallery", "Gallery", () => start.Open("gallery"));
         Add("Map", "Walk the Warehouse", () => start.Open("warehouse-view"));
         Add("Sandbox", "Physics sandbox", () => start.Open(BreachlineGame.SandboxName));
+    }
+}
+
+/// <summary>
+/// What the player chose for hosting before the game scene loads; the game scene hands it to its manager
+/// (night lighting for the room). Kept on the runtime, so it lasts until the program quits.
+/// </summary>
+public sealed class HostChoice
+{
+    /// <summary>1 = the hosted match is played at night.</summary>
+    public int NightMode;
+
+    /// <summary>The runtime's choice, made on first use.</summary>
+    public static HostChoice Of(Runtime runtime)
+    {
+        var c = runtime.GetService<HostChoice>();
+        if (c == null) runtime.SetService(c = new HostChoice());
+        return c;
     }
 }
 

@@ -82,6 +82,7 @@ public static class LevelBuilder
         foreach (var wall in data.Walls) b.AddWall(wall);
         foreach (var stairs in data.Stairs) b.AddStairs(stairs);
         foreach (var rail in data.Rails) b.AddRail(rail);
+        foreach (var roof in data.Roofs) b.AddRoof(roof);
         foreach (var prop in data.Props) LevelProps.Add(b, prop);
 
         Markers(root, data, built);
@@ -183,6 +184,9 @@ public static class LevelBuilder
             l.Shadows = true;
         });
         var group = root.CreateChild("Lights");
+        // Lamp fixtures draw merged, one group for each time of day, switched with their lights.
+        var fixtures = root.CreateChild("Fixtures");
+        var byWhen = new Dictionary<LightWhen, GameObject>();
         int n = 0;
         foreach (var def in data.Lights)
         {
@@ -194,9 +198,19 @@ public static class LevelBuilder
                 l.Intensity = def.Intensity;
                 l.Range = def.Range;
             });
-            Fixture(go, def.Fixture);
+            if (def.Fixture != LightFixture.None)
+            {
+                if (!byWhen.TryGetValue(def.When, out var fg)) byWhen[def.When] = fg = fixtures.CreateChild(def.When.ToString());
+                Fixture(fg.CreateChild($"Fixture {n}", def.Position), def.Fixture);
+            }
             if (def.When == LightWhen.Day) lighting.DayLights.Add(go);
             if (def.When == LightWhen.Night) lighting.NightLights.Add(go);
+        }
+        foreach (var (when, fg) in byWhen)
+        {
+            MeshCombiner.Combine(fg);
+            if (when == LightWhen.Day) lighting.DayFixtures = fg;
+            if (when == LightWhen.Night) lighting.NightFixtures = fg;
         }
     }
 
@@ -309,7 +323,8 @@ public static class LevelBuilder
                 {
                     if (hi - lo < 1e-3f) continue;
                     var center = from + dir * mid + Vector3.UnitY * ((lo + hi) / 2);
-                    Layered($"{w.Name} {++n}", w, center, rot, left, new Vector3(u1 - u0, hi - lo, w.Thickness));
+                    // 2 mm past each end, so neighbouring strips close the hairline the rasteriser leaves between them.
+                    Layered($"{w.Name} {++n}", w, center, rot, left, new Vector3(u1 - u0 + 0.004f, hi - lo, w.Thickness));
                 }
             }
             foreach (var o in w.Openings) Fill(w, o, from + dir * o.Along + Vector3.UnitY * o.Sill, rot, left);
@@ -368,10 +383,11 @@ public static class LevelBuilder
                     float depth = w.Thickness * 0.8f;
                     var panel = Piece(name, mid, rot, new Vector3(o.Width, o.Height, depth), w.LeftMaterial ?? w.Material, "Penetrable",
                         LevelLayers.Wall, PieceKind.BreakableWall, o);
-                    // Each face shows its side of the wall, so the soft section is not given away from inside.
+                    // Each face shows its side of the wall, so the soft section is not given away from inside: the inner
+                    // face lies on the wall's own surface and a little past the opening, hiding the seam round it.
                     if (w.RightMaterial is { } inner && inner != (w.LeftMaterial ?? w.Material))
-                        Look(panel, "inner face", MeshBuilder.Box(new Vector3(o.Width, o.Height, 0.01f), "inner face"), inner,
-                            new Vector3(0, 0, depth / 2 + 0.003f));
+                        Look(panel, "inner face", MeshBuilder.Box(new Vector3(o.Width + 0.04f, o.Height + 0.04f, 0.004f), "inner face"), inner,
+                            new Vector3(0, 0, w.Thickness / 2));
                     break;
                 }
                 case OpeningKind.Roller:
@@ -473,6 +489,76 @@ public static class LevelBuilder
                     Matrix4x4.CreateRotationX(pitch) * Matrix4x4.CreateTranslation(side * (s.Width / 2 + 0.03f), rise / 2 - 0.05f, -run / 2));
             Look(flight, "stringers", stringer.Build("stringers"), "steel", Vector3.Zero, rot);
         }
+
+        /// <summary>
+        /// Two sloped slabs meeting at the ridge, with a triangular gable at each end; all merged scenery, so the
+        /// merged mesh's collider makes the gables solid too.
+        /// </summary>
+        public void AddRoof(RoofDef r)
+        {
+            const float t = 0.16f;
+            var ridge = r.RidgeAlongX ? Vector3.UnitX : Vector3.UnitZ;
+            var across = r.RidgeAlongX ? Vector3.UnitZ : Vector3.UnitX;
+            var size = r.Max - r.Min;
+            float length = r.RidgeAlongX ? size.X : size.Y;
+            float half = (r.RidgeAlongX ? size.Y : size.X) / 2;
+            var mid = new Vector3((r.Min.X + r.Max.X) / 2, r.Base, (r.Min.Y + r.Max.Y) / 2);
+            var top = mid + Vector3.UnitY * r.Rise;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var eave = mid + across * (side * half);
+                var up = Vector3.Normalize(top - eave);
+                // Right-handed frame: z up the slope, y out of the roof.
+                var x = ridge * -side;
+                var y = Vector3.Cross(up, x);
+                var lo = eave - up * (r.Overhang / MathF.Max(0.2f, Vector3.Dot(up, across * -side)));
+                var hi = top + up * 0.12f;
+                var center = (lo + hi) / 2 - y * (t / 2);
+                var rot = Quaternion.CreateFromRotationMatrix(new Matrix4x4(
+                    x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, up.X, up.Y, up.Z, 0, 0, 0, 0, 1));
+                Solid($"Roof {side:+;-}", center, rot, new Vector3(length + 2 * r.Overhang, t, Vector3.Distance(lo, hi)), r.Material,
+                    MeshCombineTag.WallTag, LevelLayers.Wall);
+            }
+            var gable = new MeshBuilder();
+            foreach (float end in new[] { -1f, 1f })
+            {
+                // The gable stands in the end wall's plane, a little in from the roof's edge.
+                var e = ridge * (end * (length / 2 - 0.15f));
+                Prism(gable, mid + e - across * half, mid + e + across * half, top + e, ridge * 0.3f);
+            }
+            Look(statics, "Gables", gable.Build("gables"), r.Gable);
+        }
+
+        // A triangle a-b-c pushed both ways along depth/2, closed on all five sides.
+        private static void Prism(MeshBuilder m, Vector3 a, Vector3 b, Vector3 c, Vector3 depth)
+        {
+            var d = depth / 2;
+            void Face(Vector3 p0, Vector3 p1, Vector3 p2)
+            {
+                var n = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
+                int i0 = m.AddVertex(p0, n, new Vector2(Vector3.Dot(p0, UAxis(n)), p0.Y));
+                int i1 = m.AddVertex(p1, n, new Vector2(Vector3.Dot(p1, UAxis(n)), p1.Y));
+                int i2 = m.AddVertex(p2, n, new Vector2(Vector3.Dot(p2, UAxis(n)), p2.Y));
+                m.AddTriangle(i0, i1, i2);
+            }
+            void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+            {
+                Face(p0, p1, p2);
+                Face(p0, p2, p3);
+            }
+            // Wind both triangles outward whichever way depth points.
+            var n0 = Vector3.Cross(b - a, c - a);
+            bool flip = Vector3.Dot(n0, d) > 0;
+            if (flip) (a, b) = (b, a);
+            Face(a - d, b - d, c - d);
+            Face(b + d, a + d, c + d);
+            Quad(a - d, a + d, b + d, b - d);
+            Quad(b - d, b + d, c + d, c - d);
+            Quad(c - d, c + d, a + d, a - d);
+        }
+
+        // Texture across a face runs along the horizontal axis in its plane.
+        private static Vector3 UAxis(Vector3 n) => MathF.Abs(n.Y) > 0.9f ? Vector3.UnitX : Vector3.Normalize(new Vector3(-n.Z, 0, n.X));
 
         public void AddRail(RailDef r)
         {

@@ -85,6 +85,10 @@ public sealed record WallDef(SourceLine At, string Name, Vector2 From, Vector2 T
 public sealed record StairsDef(SourceLine At, Vector3 From, Vector3 To, float Width, string Material);
 
 /// <summary>A railing along a floor edge: blocks walking, lets shots through.</summary>
+/// <summary>A gable roof over the rectangle min..max (x, z), eaves at <paramref name="Base"/>, ridge <paramref name="Rise"/> higher.</summary>
+public sealed record RoofDef(SourceLine At, Vector2 Min, Vector2 Max, float Base, float Rise, string Material, string Gable,
+    bool RidgeAlongX, float Overhang);
+
 public sealed record RailDef(SourceLine At, Vector3 From, Vector3 To, float Height, string Material);
 
 public sealed record PropDef(SourceLine At, PropKind Kind, Vector3 Position, float Yaw, Vector3? Size, string? Material, string? Tag);
@@ -117,6 +121,7 @@ public sealed class LevelData
     public List<WallDef> Walls { get; } = new();
     public List<StairsDef> Stairs { get; } = new();
     public List<RailDef> Rails { get; } = new();
+    public List<RoofDef> Roofs { get; } = new();
     public List<PropDef> Props { get; } = new();
     public List<SpawnDef> Spawns { get; } = new();
     public List<PointDef> Patrol { get; } = new();

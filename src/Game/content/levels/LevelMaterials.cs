@@ -13,6 +13,7 @@ public static class LevelMaterials
     [
         "concrete", "floor", "brick", "plaster", "wood", "metal", "steel", "corrugated", "asphalt", "tile", "carpet",
         "grass", "glass", "yellow", "red", "blue", "green", "rubber", "lamp", "marker",
+        "siding", "slate", "rooftile", "timber", "stone", "cobble", "oak", "hedge",
     ];
 
     private static readonly Lazy<Dictionary<string, Material>> All = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -46,6 +47,15 @@ public static class LevelMaterials
         Add("rubber", new Color(0.08f, 0.08f, 0.08f), null);
         Add("lamp", new Color(1f, 0.95f, 0.82f), null, unlit: true);
         Add("marker", new Color(1f, 0.8f, 0.15f), null, unlit: true);
+        // The house: painted boards under a slate roof; the tavern: timber framing on a stone base under clay tiles.
+        Add("siding", new Color(0.66f, 0.75f, 0.8f), Siding());
+        Add("slate", new Color(0.3f, 0.32f, 0.37f), Shingles("slate", rows: 5, cols: 3, curve: 0f));
+        Add("rooftile", new Color(0.7f, 0.34f, 0.22f), Shingles("rooftile", rows: 5, cols: 4, curve: 0.16f));
+        Add("timber", Color.White, TimberFrame());
+        Add("stone", new Color(0.6f, 0.57f, 0.52f), Blocks("stone", rows: 3, cols: 2, rough: 0.12f));
+        Add("cobble", new Color(0.52f, 0.5f, 0.47f), Blocks("cobble", rows: 6, cols: 6, rough: 0.2f));
+        Add("oak", new Color(0.36f, 0.24f, 0.14f), Planks());
+        Add("hedge", new Color(0.2f, 0.36f, 0.16f), Speckle("hedge", 0.45f, 0.2f, seams: 0));
         return d;
     }
 
@@ -135,4 +145,56 @@ public static class LevelMaterials
             if (x % tile == 0 || y % tile == 0) return Grey(0.7f);
             return Grey(0.93f + (Hash(x / tile, y / tile, 21) - 0.5f) * 0.08f + (Hash(x, y, 22) - 0.5f) * 0.04f);
         });
+
+    private static Texture Siding() =>
+        Texture.Generate("level-siding", Size, Size, (x, y) =>
+        {
+            // Five boards a metre, each lapped over the one below: a dark line under each, lighter towards its top.
+            const int board = Size / 5;
+            int inBoard = y % board;
+            if (inBoard < 2) return Grey(0.58f);
+            return Grey(0.84f + inBoard * 0.012f + (Hash(x / 4, y, 31) - 0.5f) * 0.04f);
+        });
+
+    /// <summary>Overlapping roof tiles in staggered rows; curve shades each tile as a rounded clay one.</summary>
+    private static Texture Shingles(string name, int rows, int cols, float curve) =>
+        Texture.Generate("level-" + name, Size, Size, (x, y) =>
+        {
+            int rowH = Size / rows, colW = Size / cols;
+            int row = y / rowH;
+            int xs = (x + (row % 2) * colW / 2) % Size;
+            float inRow = (float)(y % rowH) / rowH;
+            if (y % rowH < 2) return Grey(0.45f);
+            if (curve == 0f && xs % colW == 0) return Grey(0.6f);
+            float across = (float)(xs % colW) / colW;
+            float shade = curve > 0 ? MathF.Sin(across * MathF.PI) * curve * 2 - curve : 0f;
+            return Grey(0.78f + inRow * 0.14f + shade + (Hash(xs / colW, row, name.Length) - 0.5f) * 0.16f + (Hash(x, y, 41) - 0.5f) * 0.04f);
+        });
+
+    /// <summary>Dressed blocks in staggered courses with mortar joints.</summary>
+    private static Texture Blocks(string name, int rows, int cols, float rough) =>
+        Texture.Generate("level-" + name, Size, Size, (x, y) =>
+        {
+            int rowH = Size / rows, colW = Size / cols;
+            int row = y / rowH;
+            int xs = (x + (row % 2) * colW / 2) % Size;
+            if (y % rowH < 2 || xs % colW < 2) return Grey(0.55f);
+            return Grey(0.86f + (Hash(xs / colW, row, name.Length * 3) - 0.5f) * rough * 1.6f + (Noise(x, y, 8, name.Length) - 0.5f) * rough);
+        });
+
+    private static Texture TimberFrame()
+    {
+        var plaster = new Color(0.9f, 0.86f, 0.74f);
+        var beam = new Color(0.3f, 0.2f, 0.12f);
+        return Texture.Generate("level-timber", Size, Size, (x, y) =>
+        {
+            // A post and a rail at every metre and a brace across each panel: the old framing that shows outside.
+            const int w = 7;
+            int d = ((x - y) % Size + Size) % Size;
+            bool wood = x < w || y < w || d < w;
+            float n = (Hash(x, y, 51) - 0.5f) * 0.06f;
+            if (wood) return beam * (0.9f + (Hash(x / 3, y, 52) - 0.5f) * 0.2f);
+            return plaster * (0.96f + n + (Noise(x, y, 16, 53) - 0.5f) * 0.06f);
+        });
+    }
 }

@@ -93,6 +93,18 @@ public static class LevelParser
                         level.Stairs.Add(new StairsDef(at, from, to, f.Float("width", min: 0.6f), f.Material("mat")));
                         break;
                     }
+                    case "roof":
+                    {
+                        var min = f.Vec2("min");
+                        var max = f.Vec2("max");
+                        if (max.X - min.X < 1f || max.Y - min.Y < 1f) throw new LineError("roof: 'max' must lie at least 1 beyond 'min' in x and z");
+                        var ridge = f.Word("ridge", max.X - min.X >= max.Y - min.Y ? "x" : "z");
+                        if (ridge is not ("x" or "z")) throw new LineError($"roof: field 'ridge' must be x or z, got '{ridge}'");
+                        var mat = f.Material("mat");
+                        level.Roofs.Add(new RoofDef(at, min, max, f.Float("base"), f.Float("rise", min: 0.3f), mat,
+                            f.OptionalMaterial("gable") ?? mat, ridge == "x", f.Float("overhang", 0.4f, min: 0f, max: 2f)));
+                        break;
+                    }
                     case "rail":
                         level.Rails.Add(new RailDef(at, f.Vec3("from"), f.Vec3("to"), f.Float("height", 1.0f, min: 0.3f), f.Material("mat", "metal")));
                         break;

@@ -50,6 +50,8 @@ public sealed class LevelLighting : Component
     public Light? Sun;
     public readonly List<GameObject> DayLights = new();
     public readonly List<GameObject> NightLights = new();
+    /// <summary>The merged lamp fixtures of the day-only and night-only lights.</summary>
+    public GameObject? DayFixtures, NightFixtures;
 
     /// <summary>1 while the night look is applied.</summary>
     public int NightMode { get; private set; } = -1;
@@ -60,6 +62,8 @@ public sealed class LevelLighting : Component
         NightMode = isNight ? 1 : 0;
         foreach (var l in DayLights) l.SetActive(!isNight);
         foreach (var l in NightLights) l.SetActive(isNight);
+        DayFixtures?.SetActive(!isNight);
+        NightFixtures?.SetActive(isNight);
     }
 
     /// <summary>The lights and the scene's sky, sun, ambient and fog for night mode 1, or day otherwise.</summary>
