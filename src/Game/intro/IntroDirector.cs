@@ -38,7 +38,7 @@ public sealed class IntroDirector : Component
     /// <summary>Launch override that starts the intro this many seconds in (for looking at one shot).</summary>
     public const string StartAtKey = "IntroStartAt";
 
-    private bool _played, _reached, _gripped, _seek;
+    private bool _played, _reached, _gripped, _seek, _sliding;
     private Vector3 _slideFrom;
     private Camera? _hidden;
 
@@ -106,7 +106,8 @@ public sealed class IntroDirector : Component
     protected override void LateUpdate()
     {
         if (!Playing || view == null || heli == null) return;
-        if (_seek)
+        // The helicopter's state starts when the intro reads its flag, which may be a frame after ours.
+        if (_seek && heli.Animator.GetCurrentStateInfo(0).IsName("Cutscene"))
         {
             _seek = false;
             heli.Animator.Play("Cutscene", 0, Elapsed / heli.Animator.GetCurrentStateInfo(0).Length);
@@ -132,8 +133,12 @@ public sealed class IntroDirector : Component
             if (Elapsed < SlideStart)
             {
                 view.SetPositionAndRotation(eye.Position, eye.Rotation);
-                _slideFrom = eye.Position;
                 return;
+            }
+            if (!_sliding)
+            {
+                _sliding = true;
+                _slideFrom = eye.Position;
             }
             float s = MathUtil.Clamp01((Elapsed - SlideStart) / SlideSeconds);
             float eased = s * s * (3f - 2f * s);
@@ -144,7 +149,7 @@ public sealed class IntroDirector : Component
             ahead.Y = 0f;
             ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitX;
             var anchor = heli.RopeAnchor.Transform.Position;
-            var onRope = new Vector3(anchor.X, _slideFrom.Y, anchor.Z) - ahead * 0.42f;
+            var onRope = new Vector3(anchor.X, _slideFrom.Y, anchor.Z) - ahead * 0.4f;
             var at = Vector3.Lerp(_slideFrom, onRope, outward) - Vector3.UnitY * (SlideDrop * eased);
             view.SetPositionAndRotation(at, eye.Rotation);
         }

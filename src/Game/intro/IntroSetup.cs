@@ -109,13 +109,15 @@ public static class IntroSetup
             var arm = pivot.CreateChild(name, hand);
             var sleeve = arm.CreateChild("Sleeve");
             sleeve.AddComponent<MeshRenderer>(r => { r.Mesh = ArmMeshes.Sleeve(side); r.Material = skin[SkinRole.Body]; r.CastShadows = false; });
+            var cuff = arm.CreateChild("Cuff");
+            cuff.AddComponent<MeshRenderer>(r => { r.Mesh = ArmMeshes.Cuff(side); r.Material = skin[SkinRole.Gear]; r.CastShadows = false; });
             var glove = arm.CreateChild("Glove");
-            glove.AddComponent<MeshRenderer>(r => { r.Mesh = ArmMeshes.Glove; r.Material = skin[SkinRole.Hands]; r.CastShadows = false; });
+            glove.AddComponent<MeshRenderer>(r => { r.Mesh = ArmMeshes.Glove; r.Material = GloveMaterial; r.CastShadows = false; });
             return arm.CreateChild("Grip", new Vector3(-side * 0.02f, 0, -0.01f)).Transform;
         }
         // The right hand takes the rope higher up, the left below it.
-        var right = Arm(FirstPersonRigs.ArmR, new Vector3(0.07f, -0.08f, -0.46f), 1f);
-        var left = Arm(FirstPersonRigs.ArmL, new Vector3(0.0f, -0.25f, -0.44f), -1f);
+        var right = Arm(FirstPersonRigs.ArmR, new Vector3(0.07f, -0.04f, -0.5f), 1f);
+        var left = Arm(FirstPersonRigs.ArmL, new Vector3(-0.01f, -0.17f, -0.47f), -1f);
         var (animator, _) = FirstPersonRigs.Attach(rig, FirstPersonRigs.ArmsPivot, FirstPersonRigs.CreateArmsController());
         rig.AddComponent<IntroAnimator>();
         return (animator, right, left);
@@ -202,17 +204,23 @@ public static class IntroSetup
     }
 
     private static readonly Material TreeMaterial = new("IntroTree", Color.White);
+
+    // Rope gloves, a worn tan that reads against the dark sleeves and the ground below.
+    private static readonly Material GloveMaterial = new("IntroGlove", new Color(0.42f, 0.35f, 0.25f));
 }
 
 /// <summary>The few meshes of the intro's arms and trees, built once.</summary>
 internal static class ArmMeshes
 {
-    private static readonly Lazy<Mesh> SleeveR = new(() => BuildSleeve(1f)), SleeveL = new(() => BuildSleeve(-1f));
+    private static readonly Lazy<Mesh> SleeveR = new(() => BuildSleeve(1f, false)), SleeveL = new(() => BuildSleeve(-1f, false));
+    private static readonly Lazy<Mesh> CuffR = new(() => BuildSleeve(1f, true)), CuffL = new(() => BuildSleeve(-1f, true));
     private static readonly Lazy<Mesh> GloveMesh = new(() =>
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0, 0.01f), new Vector3(0.085f, 0.1f, 0.11f));
-        b.AddBox(new Vector3(0, 0.04f, -0.055f), new Vector3(0.03f, 0.035f, 0.05f));
+        // A fist closed round the rope: palm, a bar of fingers in front, the thumb over them.
+        b.AddBox(new Vector3(0, 0, 0.02f), new Vector3(0.07f, 0.075f, 0.085f));
+        b.AddBox(new Vector3(0, -0.005f, -0.03f), new Vector3(0.075f, 0.06f, 0.035f));
+        b.AddBox(new Vector3(-0.03f, 0.03f, -0.025f), new Vector3(0.025f, 0.022f, 0.05f));
         return b.Build("intro.glove");
     });
     private static readonly Lazy<Mesh> TreeMesh = new(() =>
@@ -224,17 +232,18 @@ internal static class ArmMeshes
     });
 
     public static Mesh Sleeve(float side) => side > 0 ? SleeveR.Value : SleeveL.Value;
+    public static Mesh Cuff(float side) => side > 0 ? CuffR.Value : CuffL.Value;
     public static Mesh Glove => GloveMesh.Value;
     public static Mesh Tree => TreeMesh.Value;
 
     // The forearm runs back from the wrist toward the viewer and down, a little outward on its own side.
-    private static Mesh BuildSleeve(float side)
+    private static Mesh BuildSleeve(float side, bool cuff)
     {
         var b = new MeshBuilder();
-        var m = Matrix4x4.CreateRotationX(0.55f) * Matrix4x4.CreateRotationY(side * 0.35f);
-        b.AddCylinder(Vector3.Zero, 0.05f, 0.5f, 10, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0.05f) * m, topRadius: 0.062f);
-        b.AddCylinder(Vector3.Zero, 0.058f, 0.06f, 10, Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0.05f) * m,
-            color: new Color(0.55f, 0.55f, 0.55f));
-        return b.Build(side > 0 ? "intro.sleeve.R" : "intro.sleeve.L");
+        var m = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0.05f)
+            * Matrix4x4.CreateRotationX(0.85f) * Matrix4x4.CreateRotationY(side * 0.3f);
+        if (cuff) b.AddCylinder(Vector3.Zero, 0.047f, 0.05f, 10, m);
+        else b.AddCylinder(new Vector3(0, 0.05f, 0), 0.042f, 0.4f, 10, m, topRadius: 0.05f);
+        return b.Build((cuff ? "intro.cuff." : "intro.sleeve.") + (side > 0 ? "R" : "L"));
     }
 }

@@ -75,7 +75,7 @@ public sealed class HelicopterModel : Component
             }
             model.DoorEye = body.CreateChild("DoorEye", new Vector3(0.7f, 1.85f, 0.7f));
             model.DoorEye.Transform.LocalRotation = MathUtil.Euler(-38f, -80f, 0);
-            model.RopeAnchor = body.CreateChild("RopeAnchor", new Vector3(1.55f, 2.25f, 0.55f));
+            model.RopeAnchor = body.CreateChild("RopeAnchor", new Vector3(1.9f, 2.3f, 0.55f));
 
             model.Animator = root.AddComponent<Animator>();
             model.Animator.RuntimeAnimatorController = SharedController.Value;
@@ -184,6 +184,8 @@ public sealed class HelicopterModel : Component
                     Matrix4x4.CreateRotationZ(side * 0.55f) * Matrix4x4.CreateTranslation(side * 1.05f, 0.32f, k * 1.05f + 0.3f));
         }
         b.AddBox(new Vector3(1.14f, 2.47f, 1.3f), new Vector3(0.05f, 0.05f, 4.2f), color: dark);  // door rail
+        b.AddBox(new Vector3(1.5f, 2.4f, 0.55f), new Vector3(0.85f, 0.08f, 0.08f), color: dark);  // rope arm out over the skid
+        b.AddBox(new Vector3(1.9f, 2.36f, 0.55f), new Vector3(0.1f, 0.1f, 0.1f), color: dark);
         b.AddCylinder(new Vector3(0, 3.05f, 0.1f), 0.12f, 0.3f, 10);                              // mast
         b.AddBox(new Vector3(0, 2.0f, 2.3f), new Vector3(0.8f, 0.12f, 0.02f), color: dark);      // exhaust grill
         Done("trim");
