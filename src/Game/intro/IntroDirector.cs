@@ -81,7 +81,8 @@ public sealed class IntroDirector : Component
         _seek = Elapsed > 0f;
         cutscene!.Play = true;
         // The player's own view is covered the whole time: no need to draw it, nor to let it be the main camera.
-        if (manager?.player?.cam?.GetComponent<Camera>() is { Enabled: true } own)
+        var own = manager?.player?.cam?.GetComponent<Camera>() ?? Camera.Main(Scene);
+        if (own is { Enabled: true } && own.Transform != view)
         {
             own.Enabled = false;
             _hidden = own;
@@ -99,7 +100,7 @@ public sealed class IntroDirector : Component
             rope.Active = false;
         }
         cutscene?.IntroCutsceneObject?.SetActive(false);
-        if (_hidden != null) _hidden.Enabled = true;
+        if (_hidden is { IsDestroyed: false }) _hidden.Enabled = true;
         _hidden = null;
     }
 
