@@ -24,7 +24,9 @@ public sealed class GameSceneIntroTests
         {
             var cam = Intro(p).IntroCutsceneObject!.GetComponentInChildren<Camera>()!;
             Assert.True(cam.IsActiveAndEnabled);
-            Assert.Same(cam, Camera.Main(p.Scene));
+            // Drawn over the player's own view, which stays the main camera.
+            var own = Camera.Main(p.Scene)!;
+            Assert.True(cam.Depth > own.Depth, $"intro depth {cam.Depth}, player's {own.Depth}");
             Assert.True(Intro(p).HeliCopter!.GetCurrentStateInfo(0).IsName("Cutscene"));
         }
         Assert.False(a.Manager.GameStarted);
@@ -34,8 +36,7 @@ public sealed class GameSceneIntroTests
         foreach (var p in new[] { a, b })
         {
             Assert.False(Showing(p));
-            // The player's own view is back.
-            Assert.True(Camera.Main(p.Scene) is { IsActiveAndEnabled: true } main && main.GameObject.Name != "IntroCamera");
+            Assert.False(Intro(p).IntroCutsceneObject!.GetComponentInChildren<Camera>(true)!.IsActiveAndEnabled);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Breachline.Content.Models;
 using Breachline.Engine;
-using Breachline.Engine.Render;
 using Breachline.Engine.Settings;
 using Breachline.Match;
 
@@ -40,7 +39,6 @@ public sealed class IntroDirector : Component
 
     private bool _played, _reached, _gripped, _seek, _sliding;
     private Vector3 _slideFrom;
-    private Camera? _hidden;
 
     protected override void Start() => manager ??= FindObjectOfType<Manager>();
 
@@ -80,13 +78,6 @@ public sealed class IntroDirector : Component
         Elapsed = MathF.Max(0f, Scene.Runtime.GetService<SettingsStore>()?.GetInt(StartAtKey) ?? 0);
         _seek = Elapsed > 0f;
         cutscene!.Play = true;
-        // The player's own view is covered the whole time: no need to draw it, nor to let it be the main camera.
-        var own = manager?.player?.cam?.GetComponent<Camera>() ?? Camera.Main(Scene);
-        if (own is { Enabled: true } && own.Transform != view)
-        {
-            own.Enabled = false;
-            _hidden = own;
-        }
     }
 
     /// <summary>Hides the intro and lets go of the rope; it does not play again in this scene.</summary>
@@ -100,8 +91,6 @@ public sealed class IntroDirector : Component
             rope.Active = false;
         }
         cutscene?.IntroCutsceneObject?.SetActive(false);
-        if (_hidden is { IsDestroyed: false }) _hidden.Enabled = true;
-        _hidden = null;
     }
 
     protected override void LateUpdate()

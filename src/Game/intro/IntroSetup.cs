@@ -17,10 +17,7 @@ namespace Breachline.Intro;
 /// </summary>
 public static class IntroSetup
 {
-    /// <summary>
-    /// Well away from the maps at the origin and the waiting room, and placed so that both lie outside every
-    /// shot (the waiting room's signs would otherwise float in the picture).
-    /// </summary>
+    /// <summary>Well away from the maps at the origin and the waiting room, which lie outside every shot.</summary>
     public static readonly Vector3 Origin = new(0, 0, 900);
 
     public const float RoofHeight = 7f, HoverHeight = 12f;
@@ -61,8 +58,6 @@ public static class IntroSetup
         cutscene.OtherPlayerWeapons = weapons;
 
         var camGo = show.CreateChild("IntroCamera");
-        // The main camera while it shows: world labels and screen queries follow what is on screen.
-        camGo.Tag = "MainCamera";
         camGo.AddComponent<Camera>(c =>
         {
             c.Depth = CameraDepth;
