@@ -164,7 +164,7 @@ public sealed class HelicopterModel : Component
         b.AddBox(new Vector3(1.1f, 2.3f, 0.7f), new Vector3(0.1f, 0.3f, 2.4f));     // above the door
         b.AddBox(new Vector3(0, 1.58f, 2.2f), new Vector3(2.3f, 1.85f, 0.1f));      // rear bulkhead
         b.AddBox(new Vector3(0, 0.38f, 0.3f), new Vector3(1.9f, 0.3f, 3.6f));       // belly
-        b.AddSphere(Vector3.Zero, 1f, 10, 18, S(new Vector3(1.15f, 0.95f, 1.5f), new Vector3(0, 1.45f, -1.6f)));  // nose
+        b.AddSphere(Vector3.Zero, 1f, 10, 18, S(new Vector3(1.15f, 0.95f, 1.35f), new Vector3(0, 1.45f, -2.35f)));  // nose
         b.AddBox(new Vector3(0, 2.85f, 0.55f), new Vector3(1.3f, 0.5f, 2.8f));      // engine housing
         b.AddSphere(Vector3.Zero, 1f, 8, 14, S(new Vector3(0.65f, 0.25f, 1.5f), new Vector3(0, 2.9f, 1.9f)));      // engine fairing
         b.AddCylinder(Vector3.Zero, 0.5f, 7.4f, 14, AlongZ(new Vector3(0, 1.95f, 1.9f)), topRadius: 0.2f);         // tail boom
@@ -203,7 +203,7 @@ public sealed class HelicopterModel : Component
             b.AddBox(new Vector3(-0.72f, (SeatTop + 0.7f) / 2f, 0.6f + i * 1.3f), new Vector3(0.05f, SeatTop - 0.75f, 0.05f), color: dark);
         Done("bench");
 
-        b.AddSphere(Vector3.Zero, 1f, 10, 18, S(new Vector3(1.08f, 0.72f, 1.32f), new Vector3(0, 1.75f, -1.85f)));
+        b.AddSphere(Vector3.Zero, 1f, 10, 18, S(new Vector3(1.08f, 0.72f, 1.2f), new Vector3(0, 1.75f, -2.5f)));
         Done("glass");
 
         b.AddSphere(new Vector3(0, 3.75f, 9.5f), 0.08f, 4, 8);
