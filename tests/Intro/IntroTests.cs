@@ -109,6 +109,13 @@ public class HelicopterIntroTests
         f.Cutscene.RappelDown();
         f.World.Step();
         Assert.True(f.Cutscene.PlayerArm!.GetCurrentStateInfo(0).IsName("RappelDown"));
+
+        f.Cutscene.IntroCutsceneObject.SetActive(false);
+        f.Cutscene.PlayPlaneCutscene = true;
+        f.World.Step(2);
+        Assert.True(f.Cutscene.IntroCutsceneObject.ActiveSelf);
+        Assert.False(f.Cutscene.PlayPlaneCutscene);
+        Assert.True(f.Cutscene.HeliCopter.GetCurrentStateInfo(0).IsName("CutscenePlane"));
     }
 
     [Theory]
