@@ -26,6 +26,7 @@ public static class BreachlineGame
         var scenes = new SceneCatalog();
         scenes.Register(GameIndex, GameName, GameScene.Build);
         scenes.Register(SandboxIndex, SandboxName, SandboxScene.Build);
+        scenes.Register(Breachline.Intro.PlaneLevel.Index, Breachline.Intro.PlaneLevel.Name, Breachline.Intro.PlaneLevel.Build);
         StartScene.Register(scenes);
         GalleryScene.Register(scenes);
         BenchScenes.Register(scenes);

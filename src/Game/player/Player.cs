@@ -381,7 +381,8 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
             lastGroundedPos = Character.Position;
             lastGrounded_timer = 2f;
         }
-        // 3.
+        // 3. A scripted event may hold the public timer down (thrown about, not falling).
+        if (fallDamageTimer < (float)_fallTime) _fallTime = fallDamageTimer;
         if (Downed) _fallTime = 0;
         else _fallTime += dt;
         fallDamageTimer = (float)_fallTime;

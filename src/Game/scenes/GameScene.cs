@@ -9,6 +9,7 @@ using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
 using Breachline.Engine.UI;
 using Breachline.Frontend;
+using Breachline.Intro;
 using Breachline.Match;
 
 namespace Breachline.Scenes;
@@ -82,6 +83,7 @@ public static class GameScene
         scene.CreateObject("Pool").AddComponent<SimplePool>(p => WeaponEffects.AddSlots(p, 100));
         manager.gadgetNames = GadgetNames;
         Icons(manager);
+        IntroSetup.Attach(scene, manager);
 
         var canvas = UiFactory.Canvas(scene, "HUD");
         Hud(canvas, manager, board);

@@ -274,7 +274,7 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawLabels(Scene scene)
     {
-        var cam = Camera.Main(scene);
+        var cam = TopCamera(scene);
         if (cam == null) return;
         _labels.Clear();
         scene.FindObjectsOfType(_labels);
@@ -294,6 +294,22 @@ public sealed class UiRenderer : IDisposable
             DrawOneLine(l.Value, pos.X, pos.Y, px, l.Style, l.Color, 1f);
         }
         if (any3D) DrawWorldLabels(cam);
+    }
+
+    /// <summary>
+    /// The camera whose picture is seen: the main camera, unless a camera drawn later covers the whole screen
+    /// (a cutscene over the player's view); labels seen through a covered camera would float over that picture.
+    /// </summary>
+    private static Camera? TopCamera(Scene scene)
+    {
+        var top = Camera.Main(scene);
+        foreach (var c in RenderWorld.Of(scene).Cameras)
+        {
+            if (!c.IsActiveAndEnabled || c.TargetTexture != null || c.Clear == CameraClear.DepthOnly) continue;
+            if (c.Viewport != new Vector4(0, 0, 1, 1)) continue;
+            if (top == null || c.Depth > top.Depth) top = c;
+        }
+        return top;
     }
 
     private void DrawWorldLabels(Camera cam)

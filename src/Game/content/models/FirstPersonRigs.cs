@@ -92,6 +92,42 @@ public static class FirstPersonRigs
         return c;
     }
 
+    public const string ArmsPivot = "ArmsPivot", ArmR = "Arm.R", ArmL = "Arm.L";
+
+    /// <summary>
+    /// The bare arms of the intro (pivot "ArmsPivot" with "Arm.R" and "Arm.L" under it, each arm's hand at its
+    /// local origin, the forearm trailing toward the viewer): "Idle" (default) keeps them below the view;
+    /// "RappelDown" raises both hands onto a rope hanging in front, right hand low and left high, and then
+    /// works down it hand under hand, holding on until something else plays.
+    /// </summary>
+    public static AnimatorController CreateArmsController()
+    {
+        var c = new AnimatorController("FirstPersonArms", ArmsPivot, ArmR, ArmL);
+        var l = c.AddLayer("Base");
+        var below = new Vector3(0, -0.7f, 0.2f);
+        l.AddState("Idle", (_, p) => p.SetOffset(0, below));
+        l.AddState("RappelDown", (ctx, p) =>
+        {
+            const float reach = 0.7f;
+            float t = ctx.Time;
+            float up = MathUtil.Clamp01(t / reach);
+            up = up * up * (3f - 2f * up);
+            p.SetOffset(0, below * (1f - up));
+            // Grip height moves one hand at a time, half a cycle apart, once both hands are on the rope.
+            float slide = MathF.Max(0f, t - reach);
+            float phase = slide / 0.9f * MathF.Tau;
+            float right = slide > 0f ? MathF.Sin(phase) * 0.05f : 0f;
+            float left = slide > 0f ? -MathF.Sin(phase) * 0.05f : 0f;
+            p.SetOffset(1, new Vector3(0, right, 0));
+            p.SetOffset(2, new Vector3(0, left, 0));
+            float curl = 25f * up;
+            p.SetEuler(1, curl, 0, -10f * up);
+            p.SetEuler(2, curl, 0, 10f * up);
+        }, 40f, StateEnd.Hold);
+        l.SetDefault("Idle");
+        return c;
+    }
+
     /// <summary>Adds the pivot child named <paramref name="pivotName"/> and an animator playing <paramref name="controller"/> to <paramref name="rig"/>.</summary>
     public static (Animator Animator, GameObject Pivot) Attach(GameObject rig, string pivotName, AnimatorController controller)
     {

@@ -17,7 +17,7 @@ public enum HumanoidGrip
 /// The body animation set of players, team bots and soldiers. Layer 0 "Base" (whole body): "Movement" (default,
 /// steered by "moveX"/"moveY", or by "Walk" and "Run"), "Crouch" (follows the "Crouch" bool), "Downed", "Die",
 /// "vault", "Shoot", "Reload", "Investigate" (while "Investigate"), "Flashed" (while "IsFlashed"), "TakeCover",
-/// "TakeCoverLeft", "TakeCoverRight" (while their bools). Layer 1 "UpperBody" (arms and head, weight 0 until set):
+/// "TakeCoverLeft", "TakeCoverRight" (while their bools), "Sitting", "Sitting2", "Sitting3" (seated on a bench). Layer 1 "UpperBody" (arms and head, weight 0 until set):
 /// "Idle" (default), "Reload", "ReloadEmpty", "Knife", "Throw", "Place", "Detonate", "ShootGrapple", "OpenShield",
 /// "CloseShield", "PhoneOpen", "PhoneClosed", "Shoot". Layer 2 "Aim" (additive on chest and neck, weight 0 until set):
 /// "chestLook" pitches the chest (0.5 level, 0 straight up, 1 straight down) and "lean" rolls it (-1 left, +1 right).
@@ -112,6 +112,9 @@ public static class HumanoidAnimations
         }, 2f);
         b.AddState("TakeCoverLeft", (ctx, p) => CoverSide(p, g, +1f), 2f);
         b.AddState("TakeCoverRight", (ctx, p) => CoverSide(p, g, -1f), 2f);
+        b.AddState("Sitting", (ctx, p) => Sitting(ctx, p, g, 0), 4f);
+        b.AddState("Sitting2", (ctx, p) => Sitting(ctx, p, g, 1), 5f);
+        b.AddState("Sitting3", (ctx, p) => Sitting(ctx, p, g, 2), 6f);
         b.SetDefault("Movement");
         b.AddTransition("Movement", "Crouch", 0.25f, AnimatorCondition.If("Crouch"));
         b.AddTransition("Crouch", "Movement", 0.25f, AnimatorCondition.IfNot("Crouch"));
@@ -277,6 +280,43 @@ public static class HumanoidAnimations
         p.SetEuler(R.IChest, -4f, 0, 16f * side);
         p.SetEuler(R.IHead, 0, 0, -8f * side);
         BaseArms(p, g, 1f);
+    }
+
+    /// <summary>
+    /// Seated on a bench 0.5 m high, gun across the lap, shaken a little by the aircraft. Variant 0 sits upright,
+    /// 1 hunches with the head down, 2 rests the left hand on the knee and looks to the right.
+    /// </summary>
+    private static void Sitting(PoseContext ctx, Pose p, Grip g, int variant)
+    {
+        float time = ctx.Time;
+        float rattle = MathF.Sin(time * 23f + variant) * 0.004f + MathF.Sin(time * 37f + variant * 2f) * 0.002f;
+        float breath = MathF.Sin(time / 4f * MathF.Tau + variant);
+        p.SetOffset(R.IPelvis, new Vector3(0, 0.5f - R.PelvisHeight + rattle, 0.04f));
+        float spread = variant == 1 ? 9f : 6f;
+        p.SetEuler(R.IUpperLegL, 88f, 0, -spread);
+        p.SetEuler(R.IUpperLegR, 88f, 0, spread);
+        p.SetEuler(R.ILowerLegL, variant == 2 ? -70f : -86f);
+        p.SetEuler(R.ILowerLegR, -92f);
+        p.SetEuler(R.IFootL, 0f);
+        p.SetEuler(R.IFootR, 4f);
+        switch (variant)
+        {
+            case 1:
+                p.SetEuler(R.IChest, -16f + breath * 1.5f, 0, 0);
+                p.SetEuler(R.IHead, -24f + MathF.Sin(time * 0.7f) * 4f, 0, 0);
+                BaseArms(p, g, 0f, 16f);
+                break;
+            case 2:
+                p.SetEuler(R.IChest, -4f + breath, 8f, 0);
+                p.SetEuler(R.IHead, -6f, -34f + MathF.Sin(time * 0.5f) * 10f, 0);
+                Arms(p, g.LowR + new Vector3(0, -0.02f, 0.02f), new Vector3(-0.14f, -0.16f, -0.36f), g.LowHand, E(80f, 0, 0));
+                break;
+            default:
+                p.SetEuler(R.IChest, -6f + breath, 0, 0);
+                p.SetEuler(R.IHead, -4f, MathF.Sin(time * 0.4f) * 18f, 0);
+                BaseArms(p, g, 0f, 6f);
+                break;
+        }
     }
 
     private static void Flashed(PoseContext ctx, Pose p)
