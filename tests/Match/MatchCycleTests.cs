@@ -57,22 +57,27 @@ public sealed class MatchCycleTests
     [Fact]
     public void A_level_that_arrives_before_the_joiners_round_start_places_him_on_his_own_side()
     {
-        // The race only hurts a joiner who attacks: the master's pick of the red half is turned so he does.
-        using var w = new MatchWorld(s => s.FindObjectOfType<Manager>()!.TestAttacker = true);
-        var a = w.Join("Alice");
-        var b = w.Join("Bob");
-        Assert.True(w.Run(() => a.Manager.GameStarted && b.Manager.GameStarted, 40000), "game never started");
-        // Only the master runs on until its round has begun and its level exists; the joiner's own
-        // start (3 s after the start call reached it) is still to come.
-        Assert.True(Breachline.Tests.Support.Pump.Until(() => a.Runtime.Frame(MatchWorld.Frame), () => a.Manager.RoundStarted, 10000, sleepMs: 0));
-        Assert.True(Breachline.Tests.Support.Pump.Until(() => b.Runtime.Frame(0f), () => LevelView(b) > 0, 5000, sleepMs: 1), "level never reached the joiner");
-        Assert.False(b.Manager.RoundStarted);
-        Assert.True(w.Run(() => b.Manager.RoundStarted, 10000));
-        Assert.True(b.Manager.IsAttacking, "the joiner was meant to attack");
-        float x = b.PlayerPosition.X;
-        // The test level's attack spawns are at x = 20 and its defence spawns at x = -20.
-        Assert.True(MathF.Abs(x - (b.Manager.IsAttacking ? 20f : -20f)) < 1e-3f,
-            $"{(b.Manager.IsAttacking ? "attacker" : "defender")} waits at {b.PlayerPosition}");
+        // The race only hurts a joiner who attacks. Which half the master draws red is random: of the two
+        // ways the draw can be turned (TestAttacker), play the one that makes the joiner red.
+        foreach (bool turned in new[] { false, true })
+        {
+            using var w = new MatchWorld(s => s.FindObjectOfType<Manager>()!.TestAttacker = turned);
+            var a = w.Join("Alice");
+            var b = w.Join("Bob");
+            Assert.True(w.Run(() => a.Manager.GameStarted && b.Manager.GameStarted && b.Team != 0, 40000), "game never started");
+            if (b.Team != Manager.TeamRed) continue;
+            // Only the master runs on until its round has begun and its level exists; the joiner's own
+            // start (3 s after the start call reached it) is still to come.
+            Assert.True(Breachline.Tests.Support.Pump.Until(() => a.Runtime.Frame(MatchWorld.Frame), () => a.Manager.RoundStarted, 10000, sleepMs: 0));
+            Assert.True(Breachline.Tests.Support.Pump.Until(() => b.Runtime.Frame(0f), () => LevelView(b) > 0, 5000, sleepMs: 1), "level never reached the joiner");
+            Assert.False(b.Manager.RoundStarted);
+            Assert.True(w.Run(() => b.Manager.RoundStarted, 10000));
+            Assert.True(b.Manager.IsAttacking);
+            // The test level's attack spawns are at x = 20 and its defence spawns at x = -20.
+            Assert.True(MathF.Abs(b.PlayerPosition.X - 20f) < 1e-3f, $"attacker waits at {b.PlayerPosition}");
+            return;
+        }
+        Assert.Fail("neither draw made the joiner an attacker");
     }
 
     [Fact]
