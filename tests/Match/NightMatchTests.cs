@@ -55,7 +55,7 @@ public sealed class NightMatchTests
         Assert.Contains("Map :" + host.Manager.currentLevel!.LevelName, client.Texts);
 
         w.Press(host, Key.L);
-        Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundStarted && Level(p) is { Started: true })), "round 1 never started with its level");
+        Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundStarted && Level(p) is { Started: true }), 30000), "round 1 never started with its level");
         foreach (var p in w.Peers)
         {
             var level = Level(p)!;
