@@ -97,6 +97,11 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     private float _shootingFor;
     private float _reloadBlend;
     private readonly RaycastHit[] _hits = new RaycastHit[64];
+    // The sorter as a delegate, made once: sorting with the comparer object itself makes a new delegate per shot.
+    private Manager.RaycastSorter? _sortedBy;
+    private Comparison<RaycastHit>? _nearestFirst;
+    private readonly object?[] _alertArgs = new object?[1];
+    private float _alertRange = float.NaN;
     /// <summary>The model's muzzle and eye points; effects start at the one, aiming brings the other to the eye.</summary>
     private Transform? _muzzle;
     private Vector3 _sightLocal;
@@ -307,6 +312,16 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         look.CharacterTarget = Quaternion.Normalize(new Quaternion(body.X, body.Y + side, body.Z, body.W));
     }
 
+    private Comparison<RaycastHit> NearestFirst()
+    {
+        if (_nearestFirst == null || _sortedBy != raycastSorter)
+        {
+            _sortedBy = raycastSorter!;
+            _nearestFirst = _sortedBy.Compare;
+        }
+        return _nearestFirst;
+    }
+
     private float Spread(float h, float speed) =>
         0.5f + Random.Range(-h, h) + speed * Random.Range(-move_error, move_error);
 
@@ -326,7 +341,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         {
             var (origin, dir) = cam.ViewportPointToRay(new Vector2(a, b));
             n = Physics.RaycastAll(origin, dir, _hits, ShotRange, enemylayer);
-            if (n > 1 && raycastSorter != null) Array.Sort(_hits, 0, n, raycastSorter);
+            if (n > 1 && raycastSorter != null) _hits.AsSpan(0, n).Sort(NearestFirst());
         }
 
         for (int i = 0; i < n; i++)
@@ -606,7 +621,17 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     {
         if (SoundAlert_timer >= 0f) return;
         SoundAlert_timer = 0.5f;
-        ByName.Call(_noise, "SoundAlert", soundRange);
+        if (_noise != null)
+        {
+            // The range goes boxed in one kept array, boxed again only when it changes: an alert every half
+            // second of fire allocates nothing.
+            if (_alertRange != soundRange)
+            {
+                _alertRange = soundRange;
+                _alertArgs[0] = soundRange;
+            }
+            ByName.Call(_noise, "SoundAlert", _alertArgs);
+        }
         if (cam == null) return;
         int n = Physics.RaycastAll(cam.Transform.Position, cam.Transform.Forward, _hits, 50f, 1 << PlayerLayers.PlayerDamageCol);
         int walls = manager?.WallFloorOpaqueOnly ?? 0;
