@@ -286,16 +286,32 @@ public sealed class FiringAllocationTests
         public void SoundAlert(float range) => Alerts++;
     }
 
-    [Fact]
-    public void HoldingTheTriggerThroughABoardIntoAWall_AllocatesNothingOnceFiring()
+    /// <summary>A barricade the gun reaches by name; counts its damage without allocating.</summary>
+    private sealed class BreakableWall : Component
+    {
+        public bool IsBarricade = true;
+        public int Hits;
+        public void TakeDamage(float damage) => Hits += damage > 0f ? 1 : 0;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // both the board and the wall are barricades, each damaged by every round
+    public void HoldingTheTriggerThroughABoardIntoAWall_AllocatesNothingOnceFiring(bool barricades)
     {
         SoundCamshakeRadius noise = null!;
+        BreakableWall? board = null;
         // Two hits a shot (sorted), an impact, tracer, flash and sound from the pool each shot, a noise alert
         // every half second; copies never used before are handed out as the impacts pile up.
         var rig = new GunRig(g => g.MagazineSize = 200, poolCopies: 60, build: s =>
         {
-            GunRig.Box(s, "Board", new Vector3(0, 1.5f, -3f), new Vector3(4, 4, 0.2f), "Penetrable", layer: 0);
-            GunRig.Box(s, "Wall", new Vector3(0, 1.5f, -10.1f), new Vector3(40, 40, 0.2f), "Wall");
+            var b = GunRig.Box(s, "Board", new Vector3(0, 1.5f, -3f), new Vector3(4, 4, 0.2f), "Penetrable", layer: 0);
+            var wall = GunRig.Box(s, "Wall", new Vector3(0, 1.5f, -10.1f), new Vector3(40, 40, 0.2f), "Wall");
+            if (barricades)
+            {
+                board = b.AddComponent<BreakableWall>();
+                wall.AddComponent<BreakableWall>();
+            }
             noise = s.Find("Cam")!.AddComponent<SoundCamshakeRadius>();
         });
         rig.Hold(true);
@@ -310,5 +326,6 @@ public sealed class FiringAllocationTests
         Assert.True(noise.Alerts > alerts, "no noise alert while measured");
         Assert.True(rig.ActiveImpacts().Count > 10);
         Assert.DoesNotContain(SimplePool.OverMessage, rig.World.Log.Lines);
+        if (board != null) Assert.Equal(200f - rig.Gun.currentammo, board.Hits);
     }
 }

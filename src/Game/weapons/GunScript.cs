@@ -100,8 +100,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     // The sorter as a delegate, made once: sorting with the comparer object itself makes a new delegate per shot.
     private Manager.RaycastSorter? _sortedBy;
     private Comparison<RaycastHit>? _nearestFirst;
-    private readonly object?[] _alertArgs = new object?[1];
-    private float _alertRange = float.NaN;
+    private readonly FloatArg _alertRange = new(), _barricadeDamage = new();
     /// <summary>The model's muzzle and eye points; effects start at the one, aiming brings the other to the eye.</summary>
     private Transform? _muzzle;
     private Vector3 _sightLocal;
@@ -420,7 +419,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     private void DamageBarricade(GameObject go)
     {
         var wall = ByName.InParents(go, "BreakableWall");
-        if (wall != null && ByName.Flag(wall, "IsBarricade")) ByName.Call(wall, "TakeDamage", GunDamage);
+        if (wall != null && ByName.Flag(wall, "IsBarricade")) ByName.Call(wall, "TakeDamage", _barricadeDamage.Of(GunDamage));
     }
 
     private void HitBody(GameObject go, in RaycastHit hit, int damage)
@@ -621,17 +620,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     {
         if (SoundAlert_timer >= 0f) return;
         SoundAlert_timer = 0.5f;
-        if (_noise != null)
-        {
-            // The range goes boxed in one kept array, boxed again only when it changes: an alert every half
-            // second of fire allocates nothing.
-            if (_alertRange != soundRange)
-            {
-                _alertRange = soundRange;
-                _alertArgs[0] = soundRange;
-            }
-            ByName.Call(_noise, "SoundAlert", _alertArgs);
-        }
+        if (_noise != null) ByName.Call(_noise, "SoundAlert", _alertRange.Of(soundRange));
         if (cam == null) return;
         int n = Physics.RaycastAll(cam.Transform.Position, cam.Transform.Forward, _hits, 50f, 1 << PlayerLayers.PlayerDamageCol);
         int walls = manager?.WallFloorOpaqueOnly ?? 0;
