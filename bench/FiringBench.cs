@@ -92,9 +92,9 @@ public sealed class FiringBench : IBenchRun
                     cpu0 = proc.TotalProcessorTime;
                     wall.Start();
                     probing = true;
-                   
                 }
                 for (int i = 0; i < players.Length; i++) Drive(rts[i], players[i], f, ref shots);
+                depth = 0; // no call of the last frame is still open
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 Frame();
                 long a = GC.GetAllocatedBytesForCurrentThread() - a0;
