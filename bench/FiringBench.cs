@@ -55,18 +55,33 @@ public sealed class FiringBench : IBenchRun
             int misses0 = rts.Sum(rt => rt.Log.Count(PoolOver));
             long shots0 = 0;
 
-            var probe = new Dictionary<string, long>();
+            // The probe reports what a call allocated including the calls it made (an OnEnable inside an Update);
+            // each figure below is a call's own share: its nested calls' bytes are taken off. Calls nest, so the
+            // ones still open on the stack whose end lies after this call's start are its children. The probe
+            // itself allocates nothing once its tables are sized, so it adds nothing to the figures.
+            var probe = new Dictionary<(Type, string), (long Bytes, int Calls)>(256);
+            var open = new (long End, long Bytes)[4096];
+            int depth = 0;
             bool probing = false;
             Runtime.InvokeProbe = (c, phase, bytes) =>
             {
+                long end = GC.GetAllocatedBytesForCurrentThread();
                 if (!probing || bytes <= 0) return;
-                string key = c.GetType().Name + "." + phase;
-                probe[key] = probe.GetValueOrDefault(key) + bytes;
+                long start = end - bytes, nested = 0;
+                while (depth > 0 && open[depth - 1].End > start) nested += open[--depth].Bytes;
+                if (depth < open.Length) open[depth++] = (end, bytes);
+                long own = bytes - nested;
+                if (own <= 0) return;
+                var key = (c.GetType(), phase);
+                var (b, n) = probe.GetValueOrDefault(key);
+                probe[key] = (b + own, n + 1);
             };
 
             var proc = Process.GetCurrentProcess();
             int total = (int)(FireSeconds / dt), warm = (int)(WarmUpSeconds / dt);
             long steadyBytes = 0, steadyFrames = 0, allocating = 0, shots = 0;
+            int busiest = 0;
+            int soundCopies = SimplePool.Of(rts[0].Scene!)?.stObjects[GunScript.PoolGunSound].Length ?? 0;
             TimeSpan cpu0 = default;
             var wall = new Stopwatch();
             for (int f = 0; f < total; f++)
@@ -79,6 +94,7 @@ public sealed class FiringBench : IBenchRun
                     probing = true;
                 }
                 for (int i = 0; i < players.Length; i++) Drive(rts[i], players[i], f, ref shots);
+                depth = 0; // no call of the last frame is still open
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 Frame();
                 long a = GC.GetAllocatedBytesForCurrentThread() - a0;
@@ -88,6 +104,7 @@ public sealed class FiringBench : IBenchRun
                     steadyFrames++;
                     if (a > 0) allocating++;
                 }
+                foreach (var rt in rts) busiest = Math.Max(busiest, Busy(rt, GunScript.PoolGunSound));
             }
             wall.Stop();
             probing = false;
@@ -103,8 +120,9 @@ public sealed class FiringBench : IBenchRun
             Console.WriteLine($"  steady frames measured                 {steadyFrames} (all peers stepped once each, after {WarmUpSeconds:0} s of fire)");
             Console.WriteLine($"  bytes per steady frame, main thread    {(double)steadyBytes / steadyFrames:0.0}   (frames that allocated: {allocating})");
             Console.WriteLine($"  pool misses (\"{PoolOver}\")  {misses}");
-            foreach (var (k, v) in probe.OrderByDescending(kv => kv.Value).Take(8))
-                Console.WriteLine($"    allocates: {k,-40} {v / (double)steadyFrames:0.0} B/frame");
+            Console.WriteLine($"  gun sounds busy at once, most on a peer  {busiest} of {soundCopies}");
+            foreach (var (k, v) in probe.OrderByDescending(kv => kv.Value.Bytes).Take(8))
+                Console.WriteLine($"    allocates: {k.Item1.Name + "." + k.Item2,-40} {v.Bytes / (double)steadyFrames:0.0} B/frame in {v.Calls} calls");
             foreach (var rt in rts) rt.Shutdown();
             return 0;
         }
@@ -133,6 +151,14 @@ public sealed class FiringBench : IBenchRun
     }
 
     private static readonly Dictionary<Runtime, float> _lastAmmo = new();
+
+    private static int Busy(Runtime rt, int slot)
+    {
+        if (rt.Scene is not { } scene || SimplePool.Of(scene) is not { } pool) return 0;
+        int n = 0;
+        foreach (var go in pool.stObjects[slot]) if (go.ActiveSelf) n++;
+        return n;
+    }
 
     private static bool Until(Action frame, Func<bool> done, int maxFrames)
     {

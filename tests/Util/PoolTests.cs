@@ -40,7 +40,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void SlotsAreFilledAtCreationWithSleepingCopiesUnderThePool()
+    public void SlotsAreFilledAtCreationWithCopiesWokenOnceAndOffUnderThePool()
     {
         var w = WithPool(3);
         var pool = SimplePool.Of(w.Scene)!;
@@ -52,7 +52,8 @@ public class PoolTests
             Assert.All(slot, go => Assert.False(go.ActiveSelf));
             Assert.All(slot, go => Assert.Same(pool.Transform, go.Transform.Parent));
         }
-        Assert.All(pool.stObjects[1], go => Assert.Equal(0, go.GetComponent<Woken>()!.Awakes));
+        // Woken while the pool fills, so a first use allocates nothing; off again before any frame ran.
+        Assert.All(pool.stObjects[1], go => Assert.Equal(1, go.GetComponent<Woken>()!.Awakes));
         Assert.Equal(100, new ObjectsPool().numberObjects);
     }
 
@@ -139,8 +140,9 @@ public class PoolTests
         var sound = fx.GetComponent<AudioSource>()!;
         var particle = fx.GetComponent<ParticleSystem>()!;
         fx.Transform.SetParent(w.Create("gun").Transform);
+        int warmPlays = particle.PlayCount; // the fill's warm-up switched it on once
         fx.SetActive(true);
-        Assert.Equal(1, particle.PlayCount);
+        Assert.Equal(warmPlays + 1, particle.PlayCount);
         Assert.Equal(40f, fx.GetComponent<DestroyIn>()!.x);
 
         w.Run(0.25f);
@@ -158,7 +160,7 @@ public class PoolTests
         Assert.Same(fx, pool.GiveObj(0));
         fx.SetActive(true);
         Assert.Equal(40f, sound.MaxDistance);
-        Assert.Equal(2, particle.PlayCount);
+        Assert.Equal(warmPlays + 2, particle.PlayCount);
         w.Run(0.2f);
         SimplePool.Takeobj(fx);
         w.Run(0.1f);
@@ -167,7 +169,7 @@ public class PoolTests
         Assert.True(fx.ActiveSelf);
         w.Run(0.15f);
         Assert.False(fx.ActiveSelf);
-        Assert.Equal(3, particle.PlayCount);
+        Assert.Equal(warmPlays + 3, particle.PlayCount);
     }
 
     [Fact]

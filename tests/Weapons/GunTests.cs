@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Input;
+using Breachline.Tests.Engine;
 using Breachline.Util;
 using Breachline.Weapons;
 
@@ -248,5 +249,83 @@ public sealed class ShotTests
         int busySounds = rig.Pool.stObjects[GunScript.PoolGunSound].Count(g => g.ActiveSelf);
         Assert.Equal(1, busySounds);
         Assert.Contains(SimplePool.OverMessage, rig.World.Log.Lines);
+    }
+}
+
+public sealed class FiringAllocationTests
+{
+    [Fact]
+    public void FillingTheShotPool_WakesEveryCopyButLeavesNoneOnOrSounding_AndDrawsNoRandomNumber()
+    {
+        var plain = new TestWorld(seed: 7);
+        SimplePool pool = null!;
+        var pooled = new TestWorld(s => pool = s.CreateObject("Pool").AddComponent<SimplePool>(p => WeaponEffects.AddSlots(p, 3)), seed: 7);
+
+        Assert.Equal(plain.Runtime.Random.Value, pooled.Runtime.Random.Value);
+        var parts = new List<Component>();
+        foreach (var slot in pool.stObjects)
+            foreach (var copy in slot)
+            {
+                Assert.False(copy.ActiveSelf);
+                parts.Clear();
+                copy.GetComponentsInChildren(parts, includeInactive: true);
+                Assert.All(parts, c => Assert.True(c.Awoken, c.GetType().Name + " on " + c.GameObject.Name));
+                Assert.All(parts.OfType<Breachline.Engine.Audio.AudioSource>(), a => Assert.False(a.IsPlaying));
+            }
+        // A copy's first life is a normal one: the impact's own timer returns it.
+        var impact = pool.GiveObj(GunScript.PoolImpact)!;
+        impact.SetActive(true);
+        pooled.Run(3.1f);
+        Assert.False(impact.ActiveSelf);
+    }
+
+    /// <summary>Stands in for the player's noise emitter, which the gun finds by name among its parents.</summary>
+    private sealed class SoundCamshakeRadius : Component
+    {
+        public int Alerts;
+        public void SoundAlert(float range) => Alerts++;
+    }
+
+    /// <summary>A barricade the gun reaches by name; counts its damage without allocating.</summary>
+    private sealed class BreakableWall : Component
+    {
+        public bool IsBarricade = true;
+        public int Hits;
+        public void TakeDamage(float damage) => Hits += damage > 0f ? 1 : 0;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // both the board and the wall are barricades, each damaged by every round
+    public void HoldingTheTriggerThroughABoardIntoAWall_AllocatesNothingOnceFiring(bool barricades)
+    {
+        SoundCamshakeRadius noise = null!;
+        BreakableWall? board = null;
+        // Two hits a shot (sorted), an impact, tracer, flash and sound from the pool each shot, a noise alert
+        // every half second; copies never used before are handed out as the impacts pile up.
+        var rig = new GunRig(g => g.MagazineSize = 200, poolCopies: 60, build: s =>
+        {
+            var b = GunRig.Box(s, "Board", new Vector3(0, 1.5f, -3f), new Vector3(4, 4, 0.2f), "Penetrable", layer: 0);
+            var wall = GunRig.Box(s, "Wall", new Vector3(0, 1.5f, -10.1f), new Vector3(40, 40, 0.2f), "Wall");
+            if (barricades)
+            {
+                board = b.AddComponent<BreakableWall>();
+                wall.AddComponent<BreakableWall>();
+            }
+            noise = s.Find("Cam")!.AddComponent<SoundCamshakeRadius>();
+        });
+        rig.Hold(true);
+        rig.World.Run(1f);
+        float ammo = rig.Gun.currentammo;
+        int alerts = noise.Alerts;
+
+        long bytes = Breachline.Tests.Support.Allocations.Steady(() => rig.World.Step(30));
+
+        Assert.Equal(0, bytes);
+        Assert.True(rig.Gun.currentammo <= ammo - 3, "the gun was not firing while measured");
+        Assert.True(noise.Alerts > alerts, "no noise alert while measured");
+        Assert.True(rig.ActiveImpacts().Count > 10);
+        Assert.DoesNotContain(SimplePool.OverMessage, rig.World.Log.Lines);
+        if (board != null) Assert.Equal(200f - rig.Gun.currentammo, board.Hits);
     }
 }

@@ -64,7 +64,10 @@ public sealed class NetSession : IDisposable
 
     public NetPlayer? GetPlayer(int actor)
     {
-        foreach (var p in _client.Players) if (p.ActorNumber == actor) return p;
+        // By index: every remote call asks for its sender, and an enumerator taken through the interface is an allocation.
+        var players = _client.Players;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i].ActorNumber == actor) return players[i];
         return null;
     }
 

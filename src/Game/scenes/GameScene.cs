@@ -78,9 +78,9 @@ public static class GameScene
         Masks(manager);
         Levels(scene, manager);
         manager.weaponNames = WeaponCatalogue.Names();
-        // The shots' effects, by slot (gun sounds, muzzle flashes, impacts, tracers): 100 copies of each, as ten
-        // players firing at once keep about that many gun sounds playing on every peer.
-        scene.CreateObject("Pool").AddComponent<SimplePool>(p => WeaponEffects.AddSlots(p, 100));
+        // The shots' effects, by slot (gun sounds, muzzle flashes, impacts, tracers): 100 copies of each, and as
+        // many gun sounds as ten players firing at once keep playing on every peer.
+        scene.CreateObject("Pool").AddComponent<SimplePool>(p => WeaponEffects.AddSlots(p, 100, WeaponEffects.RoomGunSounds));
         manager.gadgetNames = GadgetNames;
         Icons(manager);
         IntroSetup.Attach(scene, manager);

@@ -47,6 +47,18 @@ public sealed class SimplePool : Component
 
     public int numObjectsList { get; private set; }
 
+    /// <summary>
+    /// True while a pool wakes its copies at creation. A copy's activation then shows and sounds nothing anyway;
+    /// effects leave their random draws out, so a seeded game draws the same numbers with or without the pool.
+    /// </summary>
+    public static bool WarmingUp
+    {
+        get => _warmingUp;
+        private set => _warmingUp = value;
+    }
+
+    [ThreadStatic] private static bool _warmingUp;
+
     /// <summary>Per slot, its copies.</summary>
     public GameObject[][] stObjects { get; private set; } = Array.Empty<GameObject[]>();
 
@@ -79,7 +91,7 @@ public sealed class SimplePool : Component
                 var copies = new GameObject[n];
                 for (int i = 0; i < n; i++)
                 {
-                    // Deactivated inside the build scope, so copies do not wake until first handed out.
+                    // Deactivated inside the build scope: nothing of a copy runs before the warm-up below.
                     var go = slot.obj.Create(Scene, Transform);
                     go.SetActive(false);
                     copies[i] = go;
@@ -89,6 +101,49 @@ public sealed class SimplePool : Component
         }
         stObjects = slots;
         Scene.SetService(this);
+        WarmUp(slots);
+    }
+
+    /// <summary>
+    /// Every copy is switched on and off once, all of them at the same time: each wakes now rather than at its
+    /// first shot, and whatever the scene keeps per live object (update lists, scheduled calls, renderer and
+    /// sound lists) is sized for the whole pool in use at once, so handing copies out allocates nothing.
+    /// Nothing shows or sounds: a copy is off again before any frame draws or mixes it.
+    /// </summary>
+    private static void WarmUp(GameObject[][] slots)
+    {
+        WarmingUp = true;
+        try { WakeAll(slots); }
+        finally { WarmingUp = false; }
+    }
+
+    private static void WakeAll(GameObject[][] slots)
+    {
+        // Parts a copy keeps off until a use needs them (an impact's other surfaces) are woken too, then put back.
+        var keptOff = new List<GameObject>();
+        foreach (var copies in slots)
+            foreach (var go in copies)
+            {
+                go.SetActive(true);
+                WakeInactiveChildren(go.Transform, keptOff);
+            }
+        foreach (var part in keptOff) part.SetActive(false);
+        foreach (var copies in slots)
+            foreach (var go in copies) go.SetActive(false);
+    }
+
+    private static void WakeInactiveChildren(Transform t, List<GameObject> keptOff)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.GameObject.ActiveSelf)
+            {
+                child.GameObject.SetActive(true);
+                keptOff.Add(child.GameObject);
+            }
+            WakeInactiveChildren(child, keptOff);
+        }
     }
 
     /// <summary>The first inactive copy of the slot, still inactive and under the pool object; null when all are in use.</summary>

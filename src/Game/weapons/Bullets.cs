@@ -120,7 +120,7 @@ public sealed class ImpactScript : Component
         audioSource ??= GetComponent<AudioSource>();
         if (audioSource != null && clips.Count > 0)
         {
-            audioSource.Clip = clips[Random.Range(0, clips.Count - 1)];
+            audioSource.Clip = clips[SimplePool.WarmingUp ? 0 : Random.Range(0, clips.Count - 1)];
             audioSource.Play();
         }
     }

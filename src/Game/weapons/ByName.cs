@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Breachline.Engine;
 
@@ -11,7 +12,7 @@ namespace Breachline.Weapons;
 /// </summary>
 internal static class ByName
 {
-    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
+    private static readonly ConcurrentDictionary<(Type, string), Func<object, bool>?> Flags = new();
 
     /// <summary>The first component called <paramref name="typeName"/> on the object itself.</summary>
     public static Component? On(GameObject go, string typeName)
@@ -33,18 +34,48 @@ internal static class ByName
     /// <summary>A boolean field or property of <paramref name="target"/>; false when it has none.</summary>
     public static bool Flag(object target, string member)
     {
-        var m = Members.GetOrAdd((target.GetType(), member), static key =>
-            (MemberInfo?)key.Item1.GetField(key.Item2, BindingFlags.Instance | BindingFlags.Public)
-            ?? key.Item1.GetProperty(key.Item2, BindingFlags.Instance | BindingFlags.Public));
-        return m switch
+        var read = Flags.GetOrAdd((target.GetType(), member), static key => FlagReader(key.Item1, key.Item2));
+        return read != null && read(target);
+    }
+
+    // Compiled once per type and name: reading through reflection boxes the value on every shot.
+    private static Func<object, bool>? FlagReader(Type type, string name)
+    {
+        MemberInfo? m = (MemberInfo?)type.GetField(name, BindingFlags.Instance | BindingFlags.Public)
+            ?? type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+        bool readable = m switch
         {
-            FieldInfo f when f.FieldType == typeof(bool) => (bool)f.GetValue(target)!,
-            PropertyInfo p when p.PropertyType == typeof(bool) => (bool)p.GetValue(target)!,
+            FieldInfo f => f.FieldType == typeof(bool),
+            PropertyInfo p => p.PropertyType == typeof(bool) && p.GetMethod != null,
             _ => false,
         };
+        if (!readable) return null;
+        var target = Expression.Parameter(typeof(object), "target");
+        var read = Expression.MakeMemberAccess(Expression.Convert(target, type), m!);
+        return Expression.Lambda<Func<object, bool>>(read, target).Compile();
     }
 
     /// <summary>Calls the public operation of that name and argument count, if the target has one.</summary>
     public static void Call(object? target, string operation, params object?[] args) =>
         Breachline.Player.MatchCalls.Call(target, operation, args);
+}
+
+/// <summary>
+/// One float argument for <see cref="ByName.Call"/>, kept boxed in its own array and boxed again only when the
+/// value changes, so a call made on every shot allocates nothing. Each caller keeps its own.
+/// </summary>
+internal sealed class FloatArg
+{
+    private readonly object?[] _args = new object?[1];
+    private float _value = float.NaN;
+
+    public object?[] Of(float value)
+    {
+        if (!_value.Equals(value) || _args[0] == null)
+        {
+            _value = value;
+            _args[0] = value;
+        }
+        return _args;
+    }
 }

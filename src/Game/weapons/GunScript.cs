@@ -97,6 +97,10 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     private float _shootingFor;
     private float _reloadBlend;
     private readonly RaycastHit[] _hits = new RaycastHit[64];
+    // The sorter as a delegate, made once: sorting with the comparer object itself makes a new delegate per shot.
+    private Manager.RaycastSorter? _sortedBy;
+    private Comparison<RaycastHit>? _nearestFirst;
+    private readonly FloatArg _alertRange = new(), _barricadeDamage = new();
     /// <summary>The model's muzzle and eye points; effects start at the one, aiming brings the other to the eye.</summary>
     private Transform? _muzzle;
     private Vector3 _sightLocal;
@@ -307,6 +311,16 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         look.CharacterTarget = Quaternion.Normalize(new Quaternion(body.X, body.Y + side, body.Z, body.W));
     }
 
+    private Comparison<RaycastHit> NearestFirst()
+    {
+        if (_nearestFirst == null || _sortedBy != raycastSorter)
+        {
+            _sortedBy = raycastSorter!;
+            _nearestFirst = _sortedBy.Compare;
+        }
+        return _nearestFirst;
+    }
+
     private float Spread(float h, float speed) =>
         0.5f + Random.Range(-h, h) + speed * Random.Range(-move_error, move_error);
 
@@ -326,7 +340,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         {
             var (origin, dir) = cam.ViewportPointToRay(new Vector2(a, b));
             n = Physics.RaycastAll(origin, dir, _hits, ShotRange, enemylayer);
-            if (n > 1 && raycastSorter != null) Array.Sort(_hits, 0, n, raycastSorter);
+            if (n > 1 && raycastSorter != null) _hits.AsSpan(0, n).Sort(NearestFirst());
         }
 
         for (int i = 0; i < n; i++)
@@ -405,7 +419,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     private void DamageBarricade(GameObject go)
     {
         var wall = ByName.InParents(go, "BreakableWall");
-        if (wall != null && ByName.Flag(wall, "IsBarricade")) ByName.Call(wall, "TakeDamage", GunDamage);
+        if (wall != null && ByName.Flag(wall, "IsBarricade")) ByName.Call(wall, "TakeDamage", _barricadeDamage.Of(GunDamage));
     }
 
     private void HitBody(GameObject go, in RaycastHit hit, int damage)
@@ -606,7 +620,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     {
         if (SoundAlert_timer >= 0f) return;
         SoundAlert_timer = 0.5f;
-        ByName.Call(_noise, "SoundAlert", soundRange);
+        if (_noise != null) ByName.Call(_noise, "SoundAlert", _alertRange.Of(soundRange));
         if (cam == null) return;
         int n = Physics.RaycastAll(cam.Transform.Position, cam.Transform.Forward, _hits, 50f, 1 << PlayerLayers.PlayerDamageCol);
         int walls = manager?.WallFloorOpaqueOnly ?? 0;

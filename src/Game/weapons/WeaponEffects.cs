@@ -36,10 +36,28 @@ public static class WeaponEffects
         if (!templates.Contains(BloodImpactResource)) templates.Register(BloodImpactResource, BloodImpact);
     }
 
-    /// <summary>Adds the four shot slots, in the order the guns address them, to a pool not yet started.</summary>
-    public static void AddSlots(SimplePool pool, int copies = 100)
+    /// <summary>
+    /// Gun-sound emitters a full room can keep busy at once: every player firing the fastest gun, each shot's
+    /// emitter held for its second (and the frame that ends it). A slot this size never runs dry in play,
+    /// while the other slots, whose copies live far shorter, stay at the scene's count.
+    /// </summary>
+    public static int RoomGunSounds
     {
-        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(GunSoundEmitter), numberObjects = copies });
+        get
+        {
+            float fastest = float.MaxValue;
+            foreach (var w in WeaponCatalogue.All) fastest = MathF.Min(fastest, w.FireRate);
+            return Breachline.Frontend.RoomConnector.MaxPlayers * (int)MathF.Ceiling(GunSoundManager.Busy / fastest + 1f);
+        }
+    }
+
+    /// <summary>
+    /// Adds the four shot slots, in the order the guns address them, to a pool not yet started: <paramref name="copies"/>
+    /// of each, or <paramref name="gunSounds"/> gun-sound emitters when given.
+    /// </summary>
+    public static void AddSlots(SimplePool pool, int copies = 100, int? gunSounds = null)
+    {
+        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(GunSoundEmitter), numberObjects = gunSounds ?? copies });
         pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(MuzzleEffect), numberObjects = copies });
         pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(Impact), numberObjects = copies });
         pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(Tracer), numberObjects = copies });
@@ -112,7 +130,7 @@ public sealed class FlashCore : Component
     {
         core?.SetActive(true);
         // Each blade at its own turn, so no two flashes look alike.
-        if (core != null) core.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Random.Range(0f, MathF.PI));
+        if (core != null && !SimplePool.WarmingUp) core.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Random.Range(0f, MathF.PI));
         CancelScheduled(nameof(HideCore));
         ScheduleCall(nameof(HideCore), Shown);
     }
