@@ -55,4 +55,28 @@ public sealed class StartSceneTests
         if (status != "") Assert.Contains(status, Breachline.Engine.UI.UiQuery.VisibleTexts(rt.Scene));
         Assert.Equal(0, store.GetInt(Breachline.Frontend.SettingsKeys.Restart));
     }
+
+    [Fact]
+    public void Playing_a_round_alone_starts_the_round_cycle_without_a_key()
+    {
+        var rt = new Breachline.Engine.Runtime(BreachlineGame.Definition.Scenes, BreachlineGame.Definition.Templates, 5) { RethrowErrors = true };
+        var store = Breachline.Engine.Settings.SettingsStore.InMemory(Breachline.Frontend.SettingsKeys.Kinds);
+        rt.SetService(store);
+        Breachline.Engine.Networking.NetSession.Attach(rt);
+        rt.LoadScene(Breachline.Scenes.StartScene.Name);
+        rt.Frame(1f / 60f);
+        rt.Scene!.FindObjectOfType<Breachline.Scenes.StartControls>()!.Play(offline: true);
+        Breachline.Match.Manager? m = null;
+        for (int i = 0; i < 8 * 60 && m is not { currentRound: 1 }; i++)
+        {
+            rt.Frame(1f / 60f);
+            m = rt.Scene?.FindObjectOfType<Breachline.Match.Manager>();
+        }
+        Assert.NotNull(m);
+        Assert.True(m!.isOffline && m.GameStarted, "the game never started");
+        Assert.Equal(1, m.currentRound);
+        Assert.Contains(Breachline.Engine.UI.UiQuery.VisibleTexts(rt.Scene!), t => t is "Attacking Team" or "Defending Team");
+        // The choice was used once: the next game scene waits for its start check again.
+        Assert.False(Breachline.Scenes.HostChoice.Of(rt).StartAlone);
+    }
 }

@@ -169,10 +169,10 @@ public sealed partial class Manager : IRoomManager
         if (IsMaster && !MasterClientStarted)
         {
             bool keyL = Input.GetKeyDown(Key.L);
-            if ((ssc != null && ssc.players >= 2) || keyL)
+            if (keyL) StartAlone();
+            else if (ssc != null && ssc.players >= 2)
             {
-                if (keyL) DisableCutscene = true;
-                else MasterClientStarted = true;
+                MasterClientStarted = true;
                 StartGameMaster();
             }
         }
@@ -252,6 +252,17 @@ public sealed partial class Manager : IRoomManager
     }
 
     // ---- start of the game ----
+
+    /// <summary>
+    /// The master starts without waiting for a second player or the intro: what key L does, and what a
+    /// scene control calls for a round played alone.
+    /// </summary>
+    public void StartAlone()
+    {
+        if (!IsMaster || MasterClientStarted) return;
+        DisableCutscene = true;
+        StartGameMaster();
+    }
 
     private void StartGameMaster()
     {

@@ -69,6 +69,7 @@ public static class GameScene
         joiner.PrefabsToInstantiate.Add(BreachlineGame.PlayerResource);
         joiner.SpawnPosition.AddRange(spawns);
         scene.CreateObject("PauseKey").AddComponent<PauseKey>().manager = manager;
+        scene.CreateObject("AloneStart").AddComponent<AloneStart>().manager = manager;
 
         manager.playersReadytext = signs[0];
         manager.mapText = signs[1];
@@ -372,5 +373,26 @@ public sealed class PauseKey : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) manager?.Pause();
+    }
+}
+
+/// <summary>
+/// "Play a round alone" on the start screen: once this offline peer's player is in, the round cycle starts
+/// at once, as key L would start it. The choice is used up, so Play Again asks again through the screen.
+/// </summary>
+public sealed class AloneStart : Component
+{
+    public Manager? manager;
+
+    protected override void Update()
+    {
+        if (manager is not { isOffline: true, player: not null } m) return;
+        var choice = Scene.Runtime.GetService<HostChoice>();
+        if (choice is { StartAlone: true })
+        {
+            choice.StartAlone = false;
+            m.StartAlone();
+        }
+        Enabled = false;
     }
 }

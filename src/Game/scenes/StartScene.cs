@@ -46,7 +46,7 @@ public static class StartScene
         var night = UiFactory.Toggle(panel, "Night", "Host at night", new Vector2(0.5f, 1), new Vector2(0, y + 14), new Vector2(400, 30), choice.NightMode == 1);
         night.OnValueChanged += on => choice.NightMode = on ? 1 : 0;
         y -= 40;
-        Add("Offline", "Play a round alone (L starts it)", () => start.Play(offline: true));
+        Add("Offline", "Play a round alone", () => start.Play(offline: true));
         Add("Gallery", "Gallery", () => start.Open("gallery"));
         Add("Map", "Walk the Warehouse", () => start.Open("warehouse-view"));
         Add("Sandbox", "Physics sandbox", () => start.Open(BreachlineGame.SandboxName));
@@ -61,6 +61,9 @@ public sealed class HostChoice
 {
     /// <summary>1 = the hosted match is played at night.</summary>
     public int NightMode;
+
+    /// <summary>The next game scene starts its round cycle at once, alone and offline (as key L would).</summary>
+    public bool StartAlone;
 
     /// <summary>The runtime's choice, made on first use.</summary>
     public static HostChoice Of(Runtime runtime)
@@ -104,6 +107,7 @@ public sealed class StartControls : Component
         }
         // The game scene's connector reads the mode (and the room code, "11111" when none is stored).
         Scene.Runtime.GetService<SettingsStore>()?.SetInt(SettingsKeys.Offline, offline ? 1 : 0);
+        HostChoice.Of(Scene.Runtime).StartAlone = offline;
         Open(StartScene.GameScene);
     }
 
