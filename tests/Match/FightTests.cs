@@ -137,6 +137,36 @@ public sealed class FightTests
         Assert.Contains("0 Enemies Killed : 0M", blue.Texts);
     }
 
+    [Fact]
+    public void Reloads_are_heard_through_the_scenes_named_sound_player()
+    {
+        // Two players, so the round runs on (alone, the empty other side is down at once).
+        using var w = RealPlayers();
+        var a = w.Join("Alice");
+        var b = w.Join("Bob");
+        w.Press(a, Key.L);
+        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000), "round 1 never began");
+        w.Press(a, Key.K);
+        w.Press(b, Key.K);
+        Assert.True(w.Run(() => a.Manager.AttackersReleased, 15000), "never released");
+        w.Seconds(1f);
+        var gun = Assert.IsType<GunScript>(a.Player!.currentGunScript);
+        // The gun found the scene's own player of named sounds, not another one (the intro carries its own).
+        Assert.Equal("AudioManager", gun.audioManager!.GameObject.Name);
+        foreach (bool empty in new[] { false, true })
+        {
+            if (empty) gun.currentammo = 0f;
+            // Ready to act: deployed, the gun in hand (drawing it after the loadout keeps the hands busy).
+            Assert.True(w.Run(() => !a.Player.IsAction && gun.GameObject.ActiveInHierarchy && !gun.Reloading, 8000), "never ready to reload");
+            w.Press(a, Key.R);
+            Assert.True(gun.Reloading, "no reload began");
+            var sound = gun.audioManager.sounds.Single(x => x.name == (empty ? gun.ReloadNoAmmoLeftSound : gun.ReloadSound));
+            Assert.True(sound.source!.IsPlaying, sound.name + " is not playing");
+            w.Seconds(4f);
+        }
+        Assert.DoesNotContain(a.Runtime.Log.Lines, l => l.StartsWith("Sound: ", StringComparison.Ordinal));
+    }
+
     private static float DistanceToRay(Vector3 p, Vector3 origin, Vector3 dir)
     {
         var d = Vector3.Normalize(dir);

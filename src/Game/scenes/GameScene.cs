@@ -1,3 +1,5 @@
+using Breachline.Engine.Audio;
+using Breachline.Player;
 using Breachline.Util;
 using Breachline.Weapons;
 using Breachline.Content.Levels;
@@ -48,6 +50,7 @@ public static class GameScene
 
         var sun = scene.CreateObject("Sun", Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.5f, -0.9f, 0f));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.9f; });
+        SceneSounds(scene);
 
         var (spawns, signs) = WaitingRoom(scene);
 
@@ -94,6 +97,22 @@ public static class GameScene
         EndScreen(canvas, manager, status);
         PauseMenu(canvas, manager);
         Connecting(canvas, status);
+    }
+
+    /// <summary>
+    /// The scene's named-sound player, which the gun (reloads) and the player (vault, hook) look up. Made
+    /// before anything else that carries one (the intro has its own), so it is the one they find.
+    /// </summary>
+    public static AudioManager SceneSounds(Scene scene)
+    {
+        var go = scene.CreateObject("AudioManager");
+        return go.AddComponent<AudioManager>(a =>
+        {
+            a.sounds.Add(new Sound { name = SoundBank.Reload, clip = SoundBank.Reload, volume = 0.8f });
+            a.sounds.Add(new Sound { name = SoundBank.ReloadEmpty, clip = SoundBank.ReloadEmpty, volume = 0.8f });
+            a.sounds.Add(new Sound { name = SoundBank.Woosh, clip = SoundBank.Woosh, volume = 0.6f });
+            a.sounds.Add(new Sound { name = SoundBank.Swish, clip = SoundBank.Swish, volume = 0.6f });
+        });
     }
 
     private static (List<Transform> spawns, Text3D[] signs) WaitingRoom(Scene scene)

@@ -32,6 +32,7 @@ public static class RangeScene
         rw.Settings.Ambient = new Color(0.36f, 0.37f, 0.42f);
         var sun = scene.CreateObject("Sun", Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.4f, -0.9f, 0f));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.85f; });
+        GameScene.SceneSounds(scene);
         var lamp = scene.CreateObject("Lamp", new Vector3(0, 3.5f, -8f), Quaternion.Identity);
         lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 1.3f; l.Range = 16f; l.Color = new Color(1f, 0.9f, 0.75f); });
 
