@@ -36,10 +36,9 @@ public sealed partial class Player
 
     private void ShowHealth()
     {
-        // Formatting allocates: only when the number changes.
         if (hpText == null || _shownHealth == health) return;
         _shownHealth = health;
-        hpText.Value = health.ToString();
+        hpText.Value = NumberText.Of(health);
     }
 
     public void TakeDamage(int Damage, int ownerID)

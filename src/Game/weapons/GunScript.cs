@@ -204,10 +204,6 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         IsShooting = false;
     }
 
-    // Made once: a reload changing the counter must not make a new string in the middle of a fight.
-    private static readonly string[] CountTexts =
-        Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-
     protected override void Update()
     {
         float dt = Time.DeltaTime;
@@ -221,9 +217,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         if (magazinesText != null && _shownMagazines != magazines)
         {
             _shownMagazines = magazines;
-            magazinesText.Value = (uint)magazines < (uint)CountTexts.Length
-                ? CountTexts[magazines]
-                : magazines.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            magazinesText.Value = NumberText.Of(magazines);
         }
         // 3.
         var v = rb?.Velocity ?? Vector3.Zero;
