@@ -30,17 +30,24 @@ public sealed class StartSceneTests
         Assert.DoesNotContain("Play online", clicked);
     }
 
+    /// <summary>One copy of the game as the play command makes it, with a settings store in memory.</summary>
+    private static (Breachline.Engine.Runtime, Breachline.Engine.Settings.SettingsStore) GameRuntime(int seed)
+    {
+        var rt = new Breachline.Engine.Runtime(BreachlineGame.Definition.Scenes, BreachlineGame.Definition.Templates, seed) { RethrowErrors = true };
+        var store = Breachline.Engine.Settings.SettingsStore.InMemory(Breachline.Frontend.SettingsKeys.Kinds);
+        rt.SetService(store);
+        Breachline.Engine.Networking.NetSession.Attach(rt);
+        return (rt, store);
+    }
+
     [Theory]
     [InlineData("Main Menu", "start", "")]
     [InlineData("Play Again", "game", "")]
     [InlineData("lost connection", "start", "Disconnected from the room.")]
     public void Leaving_a_game_returns_to_the_start_screen_which_replays_after_play_again(string how, string endsIn, string status)
     {
-        var rt = new Breachline.Engine.Runtime(BreachlineGame.Definition.Scenes, BreachlineGame.Definition.Templates, 3) { RethrowErrors = true };
-        var store = Breachline.Engine.Settings.SettingsStore.InMemory(Breachline.Frontend.SettingsKeys.Kinds);
+        var (rt, store) = GameRuntime(3);
         store.SetInt(Breachline.Frontend.SettingsKeys.Offline, 1);
-        rt.SetService(store);
-        Breachline.Engine.Networking.NetSession.Attach(rt);
         rt.LoadScene(BreachlineGame.GameName);
         for (int i = 0; i < 10; i++) rt.Frame(1f / 60f);
         var leave = rt.Scene!.FindObjectOfType<Breachline.Match.ConnectionStatus>()!;
@@ -59,10 +66,7 @@ public sealed class StartSceneTests
     [Fact]
     public void Playing_a_round_alone_starts_the_round_cycle_without_a_key()
     {
-        var rt = new Breachline.Engine.Runtime(BreachlineGame.Definition.Scenes, BreachlineGame.Definition.Templates, 5) { RethrowErrors = true };
-        var store = Breachline.Engine.Settings.SettingsStore.InMemory(Breachline.Frontend.SettingsKeys.Kinds);
-        rt.SetService(store);
-        Breachline.Engine.Networking.NetSession.Attach(rt);
+        var (rt, _) = GameRuntime(5);
         rt.LoadScene(Breachline.Scenes.StartScene.Name);
         rt.Frame(1f / 60f);
         rt.Scene!.FindObjectOfType<Breachline.Scenes.StartControls>()!.Play(offline: true);

@@ -30,6 +30,19 @@ public sealed class FightTests
         return w;
     }
 
+    /// <summary>
+    /// Two players in the room and round 1 begun: started without the intro wait (key L); the round cycle
+    /// itself runs as always.
+    /// </summary>
+    private static (MatchPeer A, MatchPeer B) RoundOne(MatchWorld w)
+    {
+        var a = w.Join("Alice");
+        var b = w.Join("Bob");
+        w.Press(a, Key.L);
+        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000), "round 1 never began");
+        return (a, b);
+    }
+
     private static PlayerGFX BodyOf(MatchPeer on, MatchPeer owner)
     {
         var bodies = new List<PlayerGFX>();
@@ -41,11 +54,7 @@ public sealed class FightTests
     public void A_gun_downs_the_other_player_the_victim_sees_the_shots_and_the_kill_is_paid_on_the_end_screen()
     {
         using var w = RealPlayers();
-        var a = w.Join("Alice");
-        var b = w.Join("Bob");
-        // Start without the intro wait and skip the deploy countdowns; the round cycle itself runs as always.
-        w.Press(a, Key.L);
-        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000), "round 1 never began");
+        var (a, b) = RoundOne(w);
         var red = a.Team == Manager.TeamRed ? a : b;
         var blue = red == a ? b : a;
         Assert.True(red.Manager.IsAttacking);
@@ -142,10 +151,7 @@ public sealed class FightTests
     {
         // Two players, so the round runs on (alone, the empty other side is down at once).
         using var w = RealPlayers();
-        var a = w.Join("Alice");
-        var b = w.Join("Bob");
-        w.Press(a, Key.L);
-        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000), "round 1 never began");
+        var (a, b) = RoundOne(w);
         w.Press(a, Key.K);
         w.Press(b, Key.K);
         Assert.True(w.Run(() => a.Manager.AttackersReleased, 15000), "never released");
