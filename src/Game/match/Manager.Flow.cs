@@ -168,8 +168,7 @@ public sealed partial class Manager : IRoomManager
 
         if (IsMaster && !MasterClientStarted)
         {
-            bool keyL = Input.GetKeyDown(Key.L);
-            if (keyL) StartAlone();
+            if (Input.GetKeyDown(Key.L)) StartAlone();
             else if (ssc != null && ssc.players >= 2)
             {
                 MasterClientStarted = true;
