@@ -5,9 +5,9 @@ using Breachline.Engine.Hosts;
 using Breachline.Engine.Input;
 using Breachline.Frontend;
 using Breachline.Match;
+using Breachline.Players;
 using Breachline.Util;
 using Breachline.Weapons;
-using PlayerC = Breachline.Player.Player;
 
 namespace Breachline.Bench;
 
@@ -134,7 +134,7 @@ public sealed class FiringBench : IBenchRun
     }
 
     /// <summary>Keeps a player firing at the floor a few metres ahead; an empty magazine is reloaded, spare magazines topped up.</summary>
-    private static void Drive(Runtime rt, PlayerC p, int frame, ref long shots)
+    private static void Drive(Runtime rt, Player p, int frame, ref long shots)
     {
         if (p.fps is { cam: { } pitch } fps)
         {

@@ -17,7 +17,7 @@ public static class BreachlineGame
     public const string SandboxName = "sandbox";
 
     /// <summary>Each peer's own player object, created when it joins a room.</summary>
-    public const string PlayerResource = Breachline.Player.PlayerTemplates.PlayerController;
+    public const string PlayerResource = Breachline.Players.PlayerTemplates.PlayerController;
 
     public static GameDefinition Definition { get; } = Create();
 
@@ -32,7 +32,7 @@ public static class BreachlineGame
         BenchScenes.Register(scenes);
         RangeScene.Register(scenes);
         var templates = new TemplateRegistry();
-        Breachline.Player.PlayerTemplates.Register(templates);
+        Breachline.Players.PlayerTemplates.Register(templates);
         LevelScenes.Register(scenes, templates);
         return new GameDefinition
         {

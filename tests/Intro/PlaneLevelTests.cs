@@ -3,10 +3,10 @@ using Breachline.Engine;
 using Breachline.Engine.Input;
 using Breachline.Engine.UI;
 using Breachline.Intro;
+using Breachline.Players;
 using Breachline.Match;
 using Breachline.Tests.Engine;
 using Breachline.Util;
-using PlayerC = Breachline.Player.Player;
 
 namespace Breachline.Tests.Intro;
 
@@ -87,7 +87,7 @@ public class PlaneLevelTests
         var w = Plane();
         w.Step(3);
         var e = Events(w);
-        var player = w.Scene.FindObjectOfType<PlayerC>()!;
+        var player = w.Scene.FindObjectOfType<Player>()!;
         Assert.NotNull(player);
         w.Runtime.Input.SetScriptedAxis(InputState.Vertical, 1f);
         var order = new List<string>();

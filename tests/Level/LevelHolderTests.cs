@@ -5,7 +5,7 @@ using Breachline.Engine.Audio;
 using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
 using Breachline.Match;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Tests.Engine;
 using Breachline.Tests.Net;
 

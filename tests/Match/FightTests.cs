@@ -4,7 +4,7 @@ using Breachline.Engine;
 using Breachline.Engine.Input;
 using Breachline.Engine.Physics;
 using Breachline.Match;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Util;
 using Breachline.Weapons;
 

@@ -43,7 +43,7 @@ internal sealed class MatchPeer : IDisposable
     public byte Team => Net.LocalPlayer?.Team ?? 0;
     public List<string> Texts => UiQuery.VisibleTexts(Scene);
     public string Sign => Manager.playersReadytext!.Value;
-    public Breachline.Player.Player? Player => Manager.player;
+    public Breachline.Players.Player? Player => Manager.player;
     public Vector3 PlayerPosition => Player!.GetComponentInParent<NetView>()!.Transform.Position;
 
     public void Dispose() => Net.Dispose();

@@ -87,7 +87,7 @@ public sealed class MatchRoomTests
         // Every peer sees the blue body downed, then the blue peer reports it.
         foreach (var p in w.Peers)
             Breachline.Engine.Networking.NetSession.GetPlayerObject(p.Net.GetPlayer(blue.Net.LocalActor)!)!
-                .GetComponent<Breachline.Player.PlayerGFX>()!.Downed = true;
+                .GetComponent<Breachline.Players.PlayerGFX>()!.Downed = true;
         blue.Manager.GotDowned();
         Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundEnded)), "the round did not end");
         Assert.False(a.Manager.timerEnd, "the round ran out of time instead");

@@ -7,9 +7,9 @@ using Breachline.Engine.Settings;
 using Breachline.Engine.UI;
 using Breachline.Frontend;
 using Breachline.Match;
+using Breachline.Players;
 using Breachline.Net;
 using Breachline.Net.Client;
-using PlayerC = Breachline.Player.Player;
 
 namespace Breachline.Tests.Match;
 
@@ -21,7 +21,7 @@ internal sealed class Solo
     public readonly NetSession Net;
     public Manager Manager = null!;
     public ScoreBoard Board = null!;
-    public PlayerC Player = null!;
+    public Player Player = null!;
 
     public Solo()
     {
@@ -67,7 +67,7 @@ internal sealed class Solo
             b.versusText = T("Versus");
         });
         Manager.scoreboard = Board;
-        Player = s.CreateObject("Player").AddComponent<PlayerC>();
+        Player = s.CreateObject("Player").AddComponent<Player>();
         Manager.player = Player;
     }
 
@@ -295,7 +295,7 @@ public sealed class OfflineRoundTests
         var m = s.Manager;
         m.isOffline = true;
         s.Board.UpdateTeams();
-        var body = s.Runtime.Scene!.CreateObject("Body").AddComponent<Breachline.Player.PlayerGFX>();
+        var body = s.Runtime.Scene!.CreateObject("Body").AddComponent<Breachline.Players.PlayerGFX>();
         body.Downed = playerDowned;
         NetSession.SetPlayerObject(s.Net.LocalPlayer!, body.GameObject);
         for (int i = 0; i < 4; i++)

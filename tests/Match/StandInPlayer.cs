@@ -30,7 +30,7 @@ internal sealed class StandInPlayer : Component
         bool mine = view == null || view.IsMine;
         var cam = GameObject.GetComponentInChildren<Camera>(true);
         cam?.GameObject.SetActive(mine);
-        var controller = GameObject.GetComponentInChildren<Breachline.Player.Player>(true);
+        var controller = GameObject.GetComponentInChildren<Breachline.Players.Player>(true);
         controller?.GameObject.SetActive(mine);
         if (!mine || controller == null) return;
 
@@ -42,7 +42,7 @@ internal sealed class StandInPlayer : Component
         if (manager == null) return;
         controller.manager = manager;
         controller.scoreboard = manager.scoreboard;
-        controller.playerGFX = GetComponent<Breachline.Player.PlayerGFX>();
+        controller.playerGFX = GetComponent<Breachline.Players.PlayerGFX>();
         manager.player = controller;
         manager.SetMap();
     }
@@ -54,7 +54,7 @@ internal sealed class StandInPlayer : Component
         {
             var go = s.CreateObject("Player");
             go.AddComponent<NetView>();
-            var gfx = go.AddComponent<Breachline.Player.PlayerGFX>();
+            var gfx = go.AddComponent<Breachline.Players.PlayerGFX>();
             go.CreateChild("Body", new Vector3(0, 0.9f, 0)).AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = MeshBuilder.Box(new Vector3(0.6f, 1.8f, 0.4f), "stand-in-body");
@@ -62,7 +62,7 @@ internal sealed class StandInPlayer : Component
             });
             var controller = go.CreateChild("Controller");
             // The controller's own frame step (movement, falls, gadgets) stays off: the match calls its operations directly.
-            var p = controller.AddComponent<Breachline.Player.Player>(c => c.Enabled = false);
+            var p = controller.AddComponent<Breachline.Players.Player>(c => c.Enabled = false);
             gfx.player = p;
             var cam = controller.CreateChild("Camera", new Vector3(0, 1.6f, 0));
             cam.Tag = "MainCamera";

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Content.Models;
-using Breachline.Player;
-using Breachline.Tests.Player;
+using Breachline.Players;
+using Breachline.Tests.Players;
 using Breachline.Weapons;
 
 namespace Breachline.Tests.Weapons;
@@ -28,12 +28,12 @@ public sealed class CatalogueTests
         }
     }
 
-    private static (PlayerFixture F, Breachline.Player.Player P, PlayerGFX Body, WeaponManager M) ArmedPlayer()
+    private static (PlayerFixture F, Breachline.Players.Player P, PlayerGFX Body, WeaponManager M) ArmedPlayer()
     {
         var f = new PlayerFixture(withObstacles: false);
         var root = WeaponRig.Arm(PlayerTemplates.BuildPlayer(f.Scene));
         root.Transform.Position = new Vector3(0, 0.02f, 0);
-        var p = root.GetComponentInChildren<Breachline.Player.Player>(includeInactive: true)!;
+        var p = root.GetComponentInChildren<Breachline.Players.Player>(includeInactive: true)!;
         f.Run(0.2f);
         return (f, p, root.GetComponent<PlayerGFX>()!, p.GetComponent<WeaponManager>()!);
     }

@@ -4,11 +4,10 @@ using Breachline.Engine.Input;
 using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
 using Breachline.Engine.UI;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Tests.Engine;
 using Breachline.Util;
 using Breachline.Weapons;
-using PlayerC = Breachline.Player.Player;
 
 namespace Breachline.Tests.Weapons;
 
@@ -98,7 +97,7 @@ internal sealed class GunRig
     }
 
     /// <summary>A player standing at <paramref name="at"/> whose only hit box is the box given, tagged as body or head.</summary>
-    public static PlayerC Victim(Scene s, Vector3 at, string hitTag, Vector3 boxCenter, Vector3 boxSize)
+    public static Player Victim(Scene s, Vector3 at, string hitTag, Vector3 boxCenter, Vector3 boxSize)
     {
         var root = PlayerTemplates.BuildPlayer(s);
         root.Transform.Position = at;
@@ -106,7 +105,7 @@ internal sealed class GunRig
         hit.Tag = hitTag;
         hit.Layer = PlayerLayers.EnemyHitBoxes;
         hit.AddComponent<BoxCollider>(b => b.Size = boxSize);
-        return root.GetComponentInChildren<PlayerC>(includeInactive: true)!;
+        return root.GetComponentInChildren<Player>(includeInactive: true)!;
     }
 
     public List<Vector3> ActiveImpacts()

@@ -123,7 +123,7 @@ public sealed class ShotTests
     [InlineData("EnemyHeadCollider", 66)] // truncated to 33, then doubled
     public void BodyAndHeadDamage(string tag, int expected)
     {
-        Breachline.Player.Player victim = null!;
+        Breachline.Players.Player victim = null!;
         var rig = new GunRig(g => g.GunDamage = 33.7f,
             build: s => victim = GunRig.Victim(s, Ahead, tag, new Vector3(0, 1.48f, 0), new Vector3(0.5f, 0.5f, 0.5f)));
         rig.Fire(1);
@@ -141,8 +141,8 @@ public sealed class ShotTests
     [InlineData("EnemyCollider", false)] // a nearer body takes the shot
     public void WhatStandsInFrontDecidesWhetherTheBodyBehindIsHit(string tag, bool reached)
     {
-        Breachline.Player.Player behind = null!;
-        Breachline.Player.Player? front = null;
+        Breachline.Players.Player behind = null!;
+        Breachline.Players.Player? front = null;
         GameObject obstacle = null!;
         var rig = new GunRig(build: s =>
         {
@@ -179,7 +179,7 @@ public sealed class ShotTests
     [Fact]
     public void Shotgun_NinePelletsForOneShell()
     {
-        Breachline.Player.Player victim = null!;
+        Breachline.Players.Player victim = null!;
         var rig = new GunRig(g => { g.IsShotgun = true; g.MagazineSize = 8; g.GunDamage = 5; g.hipfire_error = 0.02f; },
             build: s => victim = GunRig.Victim(s, new Vector3(0, 0.02f, -3f), "EnemyCollider", new Vector3(0, 1.48f, 0), new Vector3(3, 3, 0.3f)));
         rig.Fire(1);

@@ -1,6 +1,6 @@
+using Breachline.Players;
 using Breachline.Engine;
 using Breachline.Engine.Physics;
-using PlayerC = Breachline.Player.Player;
 
 namespace Breachline.Intro;
 
@@ -12,6 +12,6 @@ public sealed class DetectPlayerEvent : Component
     protected override void OnTriggerEnter(Collider other)
     {
         // The player's controller is switched on only on its own peer, so remote bodies never count.
-        if (other.GameObject.CompareTag("Player") && other.GameObject.GetComponentInChildren<PlayerC>() != null) Triggered = true;
+        if (other.GameObject.CompareTag("Player") && other.GameObject.GetComponentInChildren<Player>() != null) Triggered = true;
     }
 }

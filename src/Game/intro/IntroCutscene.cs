@@ -1,7 +1,7 @@
 using Breachline.Engine;
 using Breachline.Engine.Animation;
 using Breachline.Match;
-using Breachline.Player;
+using Breachline.Players;
 
 namespace Breachline.Intro;
 

@@ -6,7 +6,7 @@ using Breachline.Engine.Animation;
 using Breachline.Engine.Audio;
 using Breachline.Engine.Render;
 using Breachline.Match;
-using Breachline.Player;
+using Breachline.Players;
 
 namespace Breachline.Intro;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Animation;
 using Breachline.Match;
+using Breachline.Players;
 using Breachline.Util;
-using PlayerC = Breachline.Player.Player;
 
 namespace Breachline.Intro;
 
@@ -24,7 +24,7 @@ public sealed class LevelEventManager : Component
     public CameraShaker? s;
     public CameraShaker? s2;
     public Manager? m;
-    public PlayerC? p;
+    public Player? p;
     public DetectObstruction? explosionTrigger;
     public DetectObstruction? flyTrigger;
     public DetectObstruction? flyTrigger2;
@@ -48,7 +48,7 @@ public sealed class LevelEventManager : Component
         // 1. The player may only arrive after the level, so look until he is there.
         if (p == null)
         {
-            p = m?.player ?? FindObjectOfType<PlayerC>();
+            p = m?.player ?? FindObjectOfType<Player>();
             if (p != null)
             {
                 s = p.camshake;

@@ -5,7 +5,7 @@ using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
 using Breachline.Engine.UI;
 using Breachline.Match;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Util;
 
 namespace Breachline.Intro;

@@ -3,7 +3,7 @@ using Breachline.Engine;
 using Breachline.Engine.Networking;
 using Breachline.Net;
 using Breachline.Engine.Physics;
-using Breachline.Player;
+using Breachline.Players;
 
 namespace Breachline.Match;
 

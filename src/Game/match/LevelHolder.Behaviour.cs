@@ -3,7 +3,7 @@ using Breachline.Engine;
 using Breachline.Engine.Audio;
 using Breachline.Engine.Networking;
 using Breachline.Net;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Engine.Render;
 
 namespace Breachline.Match;

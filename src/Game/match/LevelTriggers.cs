@@ -1,6 +1,6 @@
 using Breachline.Engine;
 using Breachline.Engine.Physics;
-using Breachline.Player;
+using Breachline.Players;
 
 namespace Breachline.Match;
 
@@ -37,7 +37,7 @@ public sealed class OutOfBoundTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.GetComponentInParent<Breachline.Player.Player>() == null) return;
+        if (other.GameObject.GetComponentInParent<Breachline.Players.Player>() == null) return;
         _m?.player?.DieOutOfBounds();
     }
 }

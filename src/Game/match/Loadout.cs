@@ -1,15 +1,15 @@
 using Breachline.Engine.UI;
+using Breachline.Players;
 
 namespace Breachline.Match;
 
-using PlayerC = Breachline.Player.Player;
 
 /// <summary>A loadout name a gadget dropdown can hold, the player counter it fills and how much one pick adds.</summary>
 public sealed class GadgetKind
 {
-    private readonly Action<PlayerC, int> _add;
+    private readonly Action<Player, int> _add;
 
-    private GadgetKind(string name, int amount, Action<PlayerC, int> add)
+    private GadgetKind(string name, int amount, Action<Player, int> add)
     {
         Name = name;
         Amount = amount;
@@ -20,7 +20,7 @@ public sealed class GadgetKind
     public int Amount { get; }
 
     /// <summary>Adds one pick's amount to the player's counter.</summary>
-    public void AddTo(PlayerC p) => _add(p, Amount);
+    public void AddTo(Player p) => _add(p, Amount);
 
     public static readonly IReadOnlyList<GadgetKind> All =
     [
@@ -47,13 +47,13 @@ public sealed class GadgetKind
 /// </summary>
 public sealed class GadgetKeySlot
 {
-    private readonly Func<PlayerC, float> _count;
-    private readonly Action<PlayerC, float> _setCount;
-    private readonly Func<PlayerC, int> _key;
-    private readonly Action<PlayerC, int> _setKey;
+    private readonly Func<Player, float> _count;
+    private readonly Action<Player, float> _setCount;
+    private readonly Func<Player, int> _key;
+    private readonly Action<Player, int> _setKey;
 
-    private GadgetKeySlot(string icon, bool classAbility, Func<PlayerC, float> count, Action<PlayerC, float> setCount,
-        Func<PlayerC, int> key, Action<PlayerC, int> setKey)
+    private GadgetKeySlot(string icon, bool classAbility, Func<Player, float> count, Action<Player, float> setCount,
+        Func<Player, int> key, Action<Player, int> setKey)
     {
         Icon = icon;
         ClassAbility = classAbility;
@@ -69,10 +69,10 @@ public sealed class GadgetKeySlot
     /// <summary>A class ability no loadout name fills; its key survives a loadout.</summary>
     public bool ClassAbility { get; }
 
-    public float Count(PlayerC p) => _count(p);
-    public void SetCount(PlayerC p, float v) => _setCount(p, v);
-    public int Key(PlayerC p) => _key(p);
-    public void SetKey(PlayerC p, int k) => _setKey(p, k);
+    public float Count(Player p) => _count(p);
+    public void SetCount(Player p, float v) => _setCount(p, v);
+    public int Key(Player p) => _key(p);
+    public void SetKey(Player p, int k) => _setKey(p, k);
 
     public static readonly IReadOnlyList<GadgetKeySlot> All =
     [

@@ -56,10 +56,10 @@ public sealed partial class Manager
         if (isOffline) SpawnBots();
 
         int owner = player?.GetComponentInParent<NetView>()?.OwnerActorNr ?? Net.LocalActor;
-        var bodies = ListPool<Breachline.Player.PlayerGFX>.Rent();
+        var bodies = ListPool<Breachline.Players.PlayerGFX>.Rent();
         Scene.FindObjectsOfType(bodies);
         foreach (var b in bodies) b.TeamsUpdate(owner);
-        ListPool<Breachline.Player.PlayerGFX>.Return(bodies);
+        ListPool<Breachline.Players.PlayerGFX>.Return(bodies);
     }
 
     /// <summary>Offline matches: fills both sides to five with bots.</summary>

@@ -55,7 +55,7 @@ public sealed partial class Manager : Component, Breachline.Util.IMatchMasks
     /// <summary>1 = night lighting.</summary>
     public int nightmode;
     /// <summary>The local player; set by the player itself at its creation.</summary>
-    public Breachline.Player.Player? player;
+    public Breachline.Players.Player? player;
     public string[] weaponNames = [];
     public string[] gadgetNames = [];
     public ButtonSpriteAnimator? Ability1;

@@ -188,7 +188,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
     {
         int n = 0;
         foreach (var p in team)
-            if (NetSession.GetPlayerObject(p)?.GetComponentInChildren<Breachline.Player.PlayerGFX>(true) is { Downed: true }) n++;
+            if (NetSession.GetPlayerObject(p)?.GetComponentInChildren<Breachline.Players.PlayerGFX>(true) is { Downed: true }) n++;
         return n;
     }
 

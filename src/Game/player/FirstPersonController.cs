@@ -6,7 +6,7 @@ using Breachline.Engine.Settings;
 using Breachline.Frontend;
 using Breachline.Util;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 /// <summary>What the first-person controller reads from the player it moves.</summary>
 public interface IMovementSource

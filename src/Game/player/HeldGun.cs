@@ -1,7 +1,7 @@
 using Breachline.Engine;
 using Breachline.Engine.Input;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 /// <summary>What the player and its body read from the gun in hand.</summary>
 public interface IHeldGun

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 /// <summary>
 /// Calls into parts of the game that are not built yet (the offline mission flow, gadgets, bots), found by

@@ -8,7 +8,7 @@ using Breachline.Match;
 using Breachline.Net.Client;
 using Breachline.Util;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 public sealed partial class Player
 {

@@ -8,7 +8,7 @@ using Breachline.Engine.UI;
 using Breachline.Match;
 using Breachline.Util;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 /// <summary>
 /// The local first-person player: reads this peer's input and moves, turns and acts for the peer's own

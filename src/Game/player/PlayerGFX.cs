@@ -12,7 +12,7 @@ using Breachline.Match;
 using Breachline.Net;
 using Breachline.Util;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 /// <summary>
 /// A player's body as every peer sees it: the third-person model, its gun, hit boxes, side colours and name

@@ -9,7 +9,7 @@ using Breachline.Engine.Render;
 using Breachline.Engine.UI;
 using Breachline.Util;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 /// <summary>
 /// The networked player object and the revive object, built from <see cref="PlayerTuning"/>. The body part

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Breachline.Engine.Physics;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 /// <summary>
 /// The scene values of the player object: speeds, drags, gravity, vault timing and the detector volumes.

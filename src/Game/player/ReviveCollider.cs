@@ -2,7 +2,7 @@ using Breachline.Engine;
 using Breachline.Engine.Networking;
 using Breachline.Util;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 /// <summary>
 /// Made by a reviver in front of himself: on the downed player's own peer it finds his controller and brings

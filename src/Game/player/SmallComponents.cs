@@ -6,7 +6,7 @@ using Breachline.Engine.Physics;
 using Breachline.Engine.Settings;
 using Breachline.Frontend;
 
-namespace Breachline.Player;
+namespace Breachline.Players;
 
 /// <summary>One named sound of the scene's sound player.</summary>
 public sealed class Sound

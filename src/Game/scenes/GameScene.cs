@@ -1,5 +1,5 @@
 using Breachline.Engine.Audio;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Util;
 using Breachline.Weapons;
 using Breachline.Content.Levels;
@@ -29,7 +29,7 @@ public static class GameScene
     // Layers the shared ray-cast masks are made of: the one table the level, player and bots follow
     // (docs/architecture.md). Walls and floors share the merged-geometry layer and differ by tag.
     public const int LayerDefault = 0, LayerWall = LevelLayers.Wall, LayerFloor = LevelLayers.Floor, LayerGlass = LevelLayers.Glass,
-        LayerPlayerDamage = Breachline.Player.PlayerLayers.PlayerDamageCol, LayerEnemyCollider = Breachline.Player.PlayerLayers.EnemyHitBoxes,
+        LayerPlayerDamage = Breachline.Players.PlayerLayers.PlayerDamageCol, LayerEnemyCollider = Breachline.Players.PlayerLayers.EnemyHitBoxes,
         LayerEnemy = 12, LayerSmoke = 14, LayerSolid = 15;
 
 

@@ -5,10 +5,9 @@ using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
 using Breachline.Engine.Settings;
 using Breachline.Engine.UI;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Util;
 using Breachline.Weapons;
-using PlayerC = Breachline.Player.Player;
 
 namespace Breachline.Scenes;
 
@@ -107,13 +106,13 @@ public sealed class RangeLoadout : Component
 /// <summary>Names the gun in hand and its rounds, so a screenshot says what it shows.</summary>
 public sealed class RangeGunLabel : Component
 {
-    private PlayerC? _player;
+    private Player? _player;
     private Text? _text;
 
     protected override void Update()
     {
         _text ??= GetComponent<Text>();
-        _player ??= FindObjectOfType<PlayerC>();
+        _player ??= FindObjectOfType<Player>();
         if (_text == null || _player?.currentGunScript is not GunScript gun) return;
         int index = _player.GetComponent<WeaponManager>()?.Weapons.IndexOf(gun.GameObject) ?? -1;
         string name = index >= 0 ? WeaponCatalogue.All[index].Name : "";

@@ -2,7 +2,7 @@ using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Input;
 using Breachline.Engine.Render;
-using Breachline.Player;
+using Breachline.Players;
 
 namespace Breachline.Util;
 

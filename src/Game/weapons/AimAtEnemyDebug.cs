@@ -1,8 +1,7 @@
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Input;
-using Breachline.Player;
-using PlayerC = Breachline.Player.Player;
+using Breachline.Players;
 
 namespace Breachline.Weapons;
 
@@ -17,13 +16,13 @@ public sealed class AimAtEnemyDebug : Component
     /// <summary>Height of the chest above a body's feet.</summary>
     public const float ChestHeight = 1.3f;
 
-    private PlayerC? _player;
+    private Player? _player;
     private readonly List<PlayerGFX> _bodies = new();
 
     protected override void Update()
     {
         if (!Input.GetKey(HoldKey)) return;
-        _player ??= GetComponent<PlayerC>();
+        _player ??= GetComponent<Player>();
         if (_player?.fps is not { cam: { } pitch } fps || _player.cam == null) return;
         var eye = _player.cam.Transform.Position;
         if (Nearest(eye) is not { } target) return;

@@ -1,7 +1,7 @@
 using Breachline.Engine;
 using Breachline.Engine.Audio;
 using Breachline.Engine.Physics;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Util;
 
 namespace Breachline.Weapons;

@@ -57,7 +57,7 @@ internal static class ByName
 
     /// <summary>Calls the public operation of that name and argument count, if the target has one.</summary>
     public static void Call(object? target, string operation, params object?[] args) =>
-        Breachline.Player.MatchCalls.Call(target, operation, args);
+        Breachline.Players.MatchCalls.Call(target, operation, args);
 }
 
 /// <summary>

@@ -3,8 +3,7 @@ using Breachline.Engine.Animation;
 using Breachline.Engine.Audio;
 using Breachline.Engine.Render;
 using Breachline.Match;
-using Breachline.Player;
-using PlayerC = Breachline.Player.Player;
+using Breachline.Players;
 
 namespace Breachline.Weapons;
 
@@ -13,14 +12,14 @@ public sealed class WeaponManager : Component, IWeaponCatalogue
 {
     /// <summary>The first-person guns by weapon index, each with a <see cref="GunScript"/>.</summary>
     public List<GameObject> Weapons = new();
-    public PlayerC? p;
+    public Player? p;
 
     public void SetWeapon(int Weapon)
     {
         // An index past the list would leave the player with no gun at all.
         if ((uint)Weapon >= (uint)Weapons.Count) return;
         // 1.
-        p = GetComponentInParent<PlayerC>(includeInactive: true) ?? FindObjectOfType<PlayerC>();
+        p = GetComponentInParent<Player>(includeInactive: true) ?? FindObjectOfType<Player>();
         if (p?.currentGunScript is { } held && p.currentGun != null) held.Holster();
         // 2.
         foreach (var w in Weapons) w.SetActive(false);

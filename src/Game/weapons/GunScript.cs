@@ -6,9 +6,8 @@ using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
 using Breachline.Engine.UI;
 using Breachline.Match;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Util;
-using PlayerC = Breachline.Player.Player;
 
 namespace Breachline.Weapons;
 
@@ -80,7 +79,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     public float b = 0.5f;
     public float verticalRecoil;
     public float horizontalRecoil;
-    public PlayerC? player;
+    public Player? player;
     public Rigidbody? rb;
     public FirstPersonController? rbfps;
     public Manager? manager;
@@ -117,7 +116,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         HasSetup = true;
         audioManager = FindObjectOfType<AudioManager>();
         rb = GetComponentInParent<Rigidbody>(includeInactive: true);
-        player = GetComponentInParent<PlayerC>(includeInactive: true);
+        player = GetComponentInParent<Player>(includeInactive: true);
         rbfps = GetComponentInParent<FirstPersonController>(includeInactive: true);
         manager = FindObjectOfType<Manager>();
         MakeCurrent();

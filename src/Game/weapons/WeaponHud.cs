@@ -3,8 +3,7 @@ using Breachline.Engine;
 using Breachline.Engine.Animation;
 using Breachline.Engine.Render;
 using Breachline.Engine.UI;
-using Breachline.Player;
-using PlayerC = Breachline.Player.Player;
+using Breachline.Players;
 
 namespace Breachline.Weapons;
 
@@ -158,12 +157,12 @@ public static class WeaponHud
 public sealed class SightFade : Component
 {
     public CanvasGroup? group;
-    private PlayerC? _player;
+    private Player? _player;
 
     protected override void LateUpdate()
     {
         if (group == null) return;
-        if (_player is not { IsDestroyed: false }) _player = FindObjectOfType<PlayerC>();
+        if (_player is not { IsDestroyed: false }) _player = FindObjectOfType<Player>();
         float t = _player?.currentGunScript is GunScript { IsActiveAndEnabled: true } gun ? gun.t : 0f;
         // The picture appears over the last part of the move, when the eye is at the sight.
         group.Alpha = MathUtil.Clamp01((t - 0.6f) / 0.4f);

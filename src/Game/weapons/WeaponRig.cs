@@ -3,8 +3,7 @@ using Breachline.Content.Models;
 using Breachline.Engine;
 using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
-using Breachline.Player;
-using PlayerC = Breachline.Player.Player;
+using Breachline.Players;
 
 namespace Breachline.Weapons;
 
@@ -36,7 +35,7 @@ public static class WeaponRig
     public static GameObject Arm(GameObject playerRoot)
     {
         var scene = playerRoot.Scene;
-        var player = playerRoot.GetComponentInChildren<PlayerC>(includeInactive: true);
+        var player = playerRoot.GetComponentInChildren<Player>(includeInactive: true);
         var body = playerRoot.GetComponent<PlayerGFX>();
         if (player?.currentGun is not { } placeholder || placeholder.Transform.Parent is not { } holder) return playerRoot;
 

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Physics;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Util;
-using PlayerC = Breachline.Player.Player;
 
-namespace Breachline.Tests.Player;
+namespace Breachline.Tests.Players;
 
 public sealed class HealthTests
 {
@@ -69,7 +68,7 @@ public sealed class HealthTests
     }
 
     /// <summary>A downed team mate lies in front of a reviver who walks up to him after he went down.</summary>
-    private static (PlayerFixture F, PlayerC Reviver, PlayerC Downed, PlayerGFX DownedBody) DownedInFront()
+    private static (PlayerFixture F, Player Reviver, Player Downed, PlayerGFX DownedBody) DownedInFront()
     {
         var f = new PlayerFixture(withObstacles: false);
         var (reviver, rBody) = f.Spawn(new Vector3(0, 0.02f, 4));

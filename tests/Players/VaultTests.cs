@@ -1,13 +1,13 @@
 using System.Numerics;
 using Breachline.Engine.Input;
-using PlayerC = Breachline.Player.Player;
+using Breachline.Players;
 
-namespace Breachline.Tests.Player;
+namespace Breachline.Tests.Players;
 
 public sealed class VaultTests
 {
     // A long knee-high crate across the path (front face at z = -1.0, back at -1.6), and a second one behind it.
-    private static (PlayerFixture F, PlayerC P) AtCrate(float crateHeight = 0.8f, bool second = false)
+    private static (PlayerFixture F, Player P) AtCrate(float crateHeight = 0.8f, bool second = false)
     {
         var f = new PlayerFixture(withObstacles: false);
         PlayerFixture.Box(f.Scene, "Crate", new Vector3(0, crateHeight / 2f, -1.3f), new Vector3(8f, crateHeight, 0.6f));

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Input;
-using Breachline.Player;
+using Breachline.Players;
 
-namespace Breachline.Tests.Player;
+namespace Breachline.Tests.Players;
 
 public sealed class MovementTests
 {

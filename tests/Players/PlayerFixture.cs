@@ -4,11 +4,10 @@ using Breachline.Engine.Input;
 using Breachline.Engine.Physics;
 using Breachline.Engine.Settings;
 using Breachline.Frontend;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Tests.Engine;
-using PlayerC = Breachline.Player.Player;
 
-namespace Breachline.Tests.Player;
+namespace Breachline.Tests.Players;
 
 /// <summary>A yard of boxes for one or more players: floor, a wall, a knee-high crate, a step, a tall crate.</summary>
 internal sealed class PlayerFixture
@@ -54,14 +53,14 @@ internal sealed class PlayerFixture
     }
 
     /// <summary>A local player standing at <paramref name="at"/>, settled on the floor.</summary>
-    public (PlayerC Player, PlayerGFX Body) Spawn(Vector3 at, bool isMine = true, int viewId = 0, float yaw = 0f)
+    public (Player Player, PlayerGFX Body) Spawn(Vector3 at, bool isMine = true, int viewId = 0, float yaw = 0f)
     {
         var go = PlayerTemplates.BuildPlayer(Scene, isMine: isMine);
         go.Transform.Position = at;
         go.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
         var body = go.GetComponent<PlayerGFX>()!;
         if (viewId != 0) body.pv!.ViewID = viewId;
-        var player = go.GetComponentInChildren<PlayerC>(includeInactive: true)!;
+        var player = go.GetComponentInChildren<Player>(includeInactive: true)!;
         return (player, body);
     }
 

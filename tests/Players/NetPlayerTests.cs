@@ -6,11 +6,10 @@ using Breachline.Engine.Networking;
 using Breachline.Net;
 using Breachline.Net.Client;
 using Breachline.Net.Server;
-using Breachline.Player;
+using Breachline.Players;
 using Breachline.Tests.Net;
-using PlayerC = Breachline.Player.Player;
 
-namespace Breachline.Tests.Player;
+namespace Breachline.Tests.Players;
 
 /// <summary>Peers in one process on a loopback room server, each with the yard and the player templates.</summary>
 internal sealed class PlayerPeers : IDisposable
@@ -46,10 +45,10 @@ internal sealed class PlayerPeers : IDisposable
     }
 
     /// <summary>The peer's own player, created over the network.</summary>
-    public (PlayerC Player, PlayerGFX Body) Spawn(Peer peer, Vector3 at)
+    public (Player Player, PlayerGFX Body) Spawn(Peer peer, Vector3 at)
     {
         var go = peer.Net.Instantiate(PlayerTemplates.PlayerController, at, Quaternion.Identity)!;
-        return (go.GetComponentInChildren<PlayerC>()!, go.GetComponent<PlayerGFX>()!);
+        return (go.GetComponentInChildren<Player>()!, go.GetComponent<PlayerGFX>()!);
     }
 
     public PlayerGFX? BodyOn(Peer peer, int viewId) => peer.View(viewId)?.GetComponent<PlayerGFX>();
