@@ -136,10 +136,10 @@ public sealed class FiringBench : IBenchRun
     /// <summary>Keeps a player firing at the floor a few metres ahead; an empty magazine is reloaded, spare magazines topped up.</summary>
     private static void Drive(Runtime rt, Player p, int frame, ref long shots)
     {
-        if (p.fps is { cam: { } pitch } fps)
+        if (p.FirstPerson is { CameraPitch: { } pitch } firstPerson)
         {
-            fps.mouseLook.CameraTarget = MathUtil.Euler(-55f, 0f, 0f);
-            pitch.LocalRotation = fps.mouseLook.CameraTarget;
+            firstPerson.mouseLook.CameraTarget = MathUtil.Euler(-55f, 0f, 0f);
+            pitch.LocalRotation = firstPerson.mouseLook.CameraTarget;
         }
         if (p.currentGunScript is not GunScript gun) return;
         if (_lastAmmo.TryGetValue(rt, out float last) && gun.currentammo < last) shots += (long)(last - gun.currentammo);

@@ -105,11 +105,11 @@ public class PlaneLevelTests
             Note(e.planeDoorBreach, "door");
             Note(e.JumpedOut, "jump");
         }
-        Assert.True(order.Count == 5, $"{string.Join(",", order)} player at {player.rb!.Transform.Position} t={w.Runtime.Clock.TimeAsDouble} hp={player.health}");
+        Assert.True(order.Count == 5, $"{string.Join(",", order)} player at {player.Body!.Transform.Position} t={w.Runtime.Clock.TimeAsDouble} hp={player.health}");
         Assert.Equal(["hull", "fly", "fly2", "door", "jump"], order);
         // Thrown up for two seconds and landing again is no fall: the script holds the fall timer.
         Assert.Equal(100, player.health);
-        var body = player.rb!.Transform;
+        var body = player.Body!.Transform;
         float z = body.Position.Z;
         w.Run(1f);
         Assert.True(body.Position.Z < z - 3f, $"still at z {body.Position.Z} (was {z})");

@@ -47,7 +47,7 @@ public sealed class FightTests
     {
         var bodies = new List<PlayerGFX>();
         on.Scene.FindObjectsOfType(bodies);
-        return bodies.Single(b => b.pv!.OwnerActorNr == owner.Net.LocalActor);
+        return bodies.Single(b => b.View!.OwnerActorNr == owner.Net.LocalActor);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class HealthTests
         Assert.True(body.Downed);
         Assert.Equal(PlayerGFX.DownedTag, body.GameObject.Tag);
         Assert.True(p.IsAction);
-        Assert.False(p.fps!.CanMove);
+        Assert.False(p.FirstPerson!.CanMove);
         body.TakeDamage(50, 0);
         Assert.Equal(0, p.health);
         f.Step(3);
@@ -94,8 +94,8 @@ public sealed class HealthTests
         Assert.False(downed.Downed);
         Assert.Equal(30, downed.health);
         Assert.Equal(PlayerGFX.PlayerTag, body.GameObject.Tag);
-        Assert.True(downed.fps!.canrotate);
-        Assert.False(downed.fps.CanMove);
+        Assert.True(downed.FirstPerson!.canrotate);
+        Assert.False(downed.FirstPerson.CanMove);
         // The gun comes back 3 s after the revive started; the revive object is gone after its second.
         f.Run(1f);
         Assert.False(reviver.IsAction);
@@ -103,7 +103,7 @@ public sealed class HealthTests
 
         downed.RoundRevive();
         Assert.Equal(100, downed.health);
-        Assert.True(downed.fps.CanMove);
+        Assert.True(downed.FirstPerson.CanMove);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class HealthTests
         var (f, reviver, downed, body) = DownedInFront();
         f.Run(1.9f);
         Assert.True(reviver.Reviving);
-        reviver.rb!.Transform.Position += new Vector3(0, 0, 6f);
+        reviver.Body!.Transform.Position += new Vector3(0, 0, 6f);
         f.Step(3);
         Assert.False(reviver.Reviving);
         Assert.False(reviver.IsAction);

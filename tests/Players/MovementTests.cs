@@ -79,9 +79,9 @@ public sealed class MovementTests
         var f = new PlayerFixture(withObstacles: false);
         var (p, body) = f.Spawn(new Vector3(0, 40, 0));
         f.Step(2);
-        p.rb!.UseGravity = false;
+        p.Body!.UseGravity = false;
         p.gravityForce = 0f;
-        var ground = p.fps!.groundDetector!;
+        var ground = p.FirstPerson!.groundDetector!;
         var floor = f.Scene.Find("Floor")!;
         ground.AddObject(floor);
         f.Step(3);

@@ -98,8 +98,8 @@ public sealed class NetPlayerTests
         var b = w.Join(2);
         var (pa, bodyA) = w.Spawn(a, new Vector3(0, 0.02f, 0));
         var (_, bodyB) = w.Spawn(b, new Vector3(4, 0.02f, 0));
-        int idA = bodyA.pv!.ViewID;
-        Assert.True(w.Run(() => w.BodyOn(b, idA) is not null && w.BodyOn(a, bodyB.pv!.ViewID) is not null), "bodies spawned");
+        int idA = bodyA.View!.ViewID;
+        Assert.True(w.Run(() => w.BodyOn(b, idA) is not null && w.BodyOn(a, bodyB.View!.ViewID) is not null), "bodies spawned");
         var aOnB = w.BodyOn(b, idA)!;
         // The controller runs only for its owner; the other copy is a body that follows the stream.
         Assert.True(bodyA.Controller!.ActiveSelf);
@@ -130,7 +130,7 @@ public sealed class NetPlayerTests
         var b = w.Join(killerTeam);
         var (pa, bodyA) = w.Spawn(a, new Vector3(0, 0.02f, 0));
         var (_, bodyB) = w.Spawn(b, new Vector3(4, 0.02f, 0));
-        int idA = bodyA.pv!.ViewID, idB = bodyB.pv!.ViewID;
+        int idA = bodyA.View!.ViewID, idB = bodyB.View!.ViewID;
         Assert.True(w.Run(() => w.BodyOn(b, idA) is not null && w.BodyOn(a, idB) is not null));
         w.RunFor(0.3f);
 
@@ -155,7 +155,7 @@ public sealed class NetPlayerTests
         var c = w.Join(2);
         var (pa, bodyA) = w.Spawn(a, new Vector3(0, 0.02f, 0));
         var (_, bodyC) = w.Spawn(c, new Vector3(4, 0.02f, 0));
-        int idA = bodyA.pv!.ViewID, idC = bodyC.pv!.ViewID;
+        int idA = bodyA.View!.ViewID, idC = bodyC.View!.ViewID;
         Assert.True(w.Run(() => w.BodyOn(b, idA) is not null && w.BodyOn(b, idC) is not null && w.BodyOn(a, idC) is not null));
         w.BodyOn(b, idA)!.TakeDamage(30, idC);
         w.RunFor(0.3f);
@@ -172,7 +172,7 @@ public sealed class NetPlayerTests
         bodyA.WeaponSwitch(6);
         w.RunFor(0.2f);
         var late = w.Join(2);
-        int idA = bodyA.pv!.ViewID;
+        int idA = bodyA.View!.ViewID;
         Assert.True(w.Run(() => w.BodyOn(late, idA) is not null));
         w.RunFor(0.2f);
         var seen = w.BodyOn(late, idA)!;

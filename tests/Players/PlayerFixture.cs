@@ -59,7 +59,7 @@ internal sealed class PlayerFixture
         go.Transform.Position = at;
         go.Transform.Rotation = MathUtil.Euler(0, yaw, 0);
         var body = go.GetComponent<PlayerGFX>()!;
-        if (viewId != 0) body.pv!.ViewID = viewId;
+        if (viewId != 0) body.View!.ViewID = viewId;
         var player = go.GetComponentInChildren<Player>(includeInactive: true)!;
         return (player, body);
     }

@@ -35,7 +35,7 @@ public sealed class VaultTests
         }
         Assert.Equal(vaults, sawVault);
         // Over the crate means beyond its back face.
-        Assert.Equal(vaults, p.rb!.Transform.Position.Z < -1.6f);
+        Assert.Equal(vaults, p.Body!.Transform.Position.Z < -1.6f);
     }
 
     [Fact]

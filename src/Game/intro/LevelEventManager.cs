@@ -109,14 +109,14 @@ public sealed class LevelEventManager : Component
             if (p != null)
             {
                 p.fallDamageTimer = 0f;
-                p.rb?.AddForce(new Vector3(0f, FlyForce * dt, 0f));
+                p.Body?.AddForce(new Vector3(0f, FlyForce * dt, 0f));
             }
         }
 
         // 9.
         if (jumpOutTrigger is { Triggered: true })
         {
-            p?.rb?.AddForce(JumpOutForce * dt);
+            p?.Body?.AddForce(JumpOutForce * dt);
             JumpedOut = true;
         }
     }

@@ -31,45 +31,45 @@ public sealed class FirstPersonController : Component
     public bool Grounded;
     public Vector3 relativeMovementUpdate;
     public Vector3 relativeTransform;
-    public float def_sensX;
-    public float def_sensY;
+    public float BaseSensitivityX;
+    public float BaseSensitivityY;
 
     public DetectObstruction? groundDetector;
     public DetectObstruction? stairDetector;
     /// <summary>The pitching camera object (the player's `CamRotation`).</summary>
-    public Transform? cam;
+    public Transform? CameraPitch;
     public IMovementSource? player;
 
     public readonly MouseLook mouseLook = new();
 
-    private Rigidbody? _rb;
+    private Rigidbody? _body;
     private Vector3 _lastPos;
 
-    public Rigidbody? Body => _rb;
+    public Rigidbody? Body => _body;
 
     protected override void Awake()
     {
-        _rb = GetComponentInParent<Rigidbody>(includeInactive: true);
+        _body = GetComponentInParent<Rigidbody>(includeInactive: true);
     }
 
     protected override void Start()
     {
         ScheduleRepeating(nameof(LastPos), 0f, 0.1f);
-        if (cam != null) mouseLook.Init(Character, cam);
+        if (CameraPitch != null) mouseLook.Init(Character, CameraPitch);
         var store = Scene.Runtime.GetService<SettingsStore>();
-        def_sensX = StoredSensitivity(store, SettingsKeys.SensX) / 10f;
-        def_sensY = StoredSensitivity(store, SettingsKeys.SensY) / 10f;
+        BaseSensitivityX = StoredSensitivity(store, SettingsKeys.SensX) / 10f;
+        BaseSensitivityY = StoredSensitivity(store, SettingsKeys.SensY) / 10f;
     }
 
     // A look that never turns is no setting anyone chose: a missing or zero value means the default.
     private static float StoredSensitivity(SettingsStore? store, string key)
     {
-        float v = store?.GetFloat(key) ?? 0f;
-        return v > 0f ? v : DefaultStoredSensitivity;
+        float stored = store?.GetFloat(key) ?? 0f;
+        return stored > 0f ? stored : DefaultStoredSensitivity;
     }
 
     /// <summary>The object that moves and yaws: the one holding the body.</summary>
-    public Transform Character => _rb?.Transform ?? Transform;
+    public Transform Character => _body?.Transform ?? Transform;
 
     public void LastPos()
     {
@@ -82,13 +82,13 @@ public sealed class FirstPersonController : Component
     protected override void Update()
     {
         bool aimed = player?.GunAiming ?? false;
-        mouseLook.XSensitivity = aimed ? def_sensX * 0.5f : def_sensX;
-        mouseLook.YSensitivity = aimed ? def_sensY * 0.5f : def_sensY;
+        mouseLook.XSensitivity = aimed ? BaseSensitivityX * 0.5f : BaseSensitivityX;
+        mouseLook.YSensitivity = aimed ? BaseSensitivityY * 0.5f : BaseSensitivityY;
 
         Grounded = groundDetector?.Obstruction ?? false;
-        var rb = _rb;
-        if (rb == null) return;
-        relativeMovementUpdate = Character.InverseTransformDirection(rb.Velocity);
+        var body = _body;
+        if (body == null) return;
+        relativeMovementUpdate = Character.InverseTransformDirection(body.Velocity);
 
         var move = new Vector3(Input.GetAxisRaw(InputState.Horizontal), 0f, Input.GetAxisRaw(InputState.Vertical));
         if (move.LengthSquared() > 1f) move = Vector3.Normalize(move);
@@ -96,44 +96,44 @@ public sealed class FirstPersonController : Component
         if (CanMove && Grounded && !(player?.OnRappel ?? false))
         {
             float stairs = stairDetector is { Obstruction: true } ? 2f : 1f;
-            var ch = Character;
+            var character = Character;
             // Our forward is -Z: "Vertical" +1 walks along it.
-            var dir = ch.Forward * move.Z * stairs + ch.Right * move.X;
-            rb.AddForce(dir * (player?.CurrentSpeed ?? 0f) * Time.DeltaTime * 40f);
+            var dir = character.Forward * move.Z * stairs + character.Right * move.X;
+            body.AddForce(dir * (player?.CurrentSpeed ?? 0f) * Time.DeltaTime * 40f);
         }
     }
 
     protected override void LateUpdate()
     {
-        if (cam == null) return;
-        var ch = Character;
+        if (CameraPitch == null) return;
+        var character = Character;
         if (canrotate && !(player?.IsDroning ?? false))
         {
             // Level the character to its yaw: nothing but look input turns it.
-            float yaw = MathUtil.ToEuler(ch.Rotation).Y;
-            ch.Rotation = MathUtil.Euler(0f, yaw, 0f);
+            float yaw = MathUtil.ToEuler(character.Rotation).Y;
+            character.Rotation = MathUtil.Euler(0f, yaw, 0f);
             if (Time.TimeScale == 0f) return;
-            var before = ch.Rotation;
-            mouseLook.LookRotation(ch, cam, Input.GetAxisRaw(InputState.MouseX), Input.GetAxisRaw(InputState.MouseY));
-            if (Grounded && _rb is { IsKinematic: false } rb)
+            var before = character.Rotation;
+            mouseLook.LookRotation(character, CameraPitch, Input.GetAxisRaw(InputState.MouseX), Input.GetAxisRaw(InputState.MouseY));
+            if (Grounded && _body is { IsKinematic: false } body)
             {
-                var turn = ch.Rotation * Quaternion.Inverse(before);
-                rb.Velocity = Vector3.Transform(rb.Velocity, turn);
+                var turn = character.Rotation * Quaternion.Inverse(before);
+                body.Velocity = Vector3.Transform(body.Velocity, turn);
             }
         }
         else if (!canrotate)
         {
-            mouseLook.Init(ch, cam);
+            mouseLook.Init(character, CameraPitch);
         }
     }
 
     /// <summary>Brings the view's pitch back toward level at <paramref name="speed"/> per second (1 ÷ frame time: at once).</summary>
     public void CamGoBack(float speed)
     {
-        if (cam == null) return;
+        if (CameraPitch == null) return;
         float t = MathUtil.Clamp01(speed * Time.DeltaTime);
         mouseLook.CameraTarget = Quaternion.Slerp(mouseLook.CameraTarget, Quaternion.Identity, t);
-        cam.LocalRotation = mouseLook.CameraTarget;
+        CameraPitch.LocalRotation = mouseLook.CameraTarget;
     }
 }
 

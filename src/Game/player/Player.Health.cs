@@ -47,7 +47,7 @@ public sealed partial class Player
         camshake_damage?.ShakeOnce(3f, 15f, 0f, 1f);
         canvasAnims?.Play("RedVignette", 2, 0.01f);
         health -= Damage;
-        if (rb != null) rb.Velocity = Vector3.Zero;
+        if (Body != null) Body.Velocity = Vector3.Zero;
         ForceGetOutDrone(false);
         if (health <= 0) Die(ownerID);
     }
@@ -66,11 +66,11 @@ public sealed partial class Player
         health = 0;
         LeanCamera?.CrossFade("Die", 0.1f, 0);
         // 4.
-        if (fps != null)
+        if (FirstPerson != null)
         {
-            fps.CanMove = false;
-            fps.canrotate = false;
-            fps.CamGoBack(Time.DeltaTime > 0f ? 1f / Time.DeltaTime : 1e6f);
+            FirstPerson.CanMove = false;
+            FirstPerson.canrotate = false;
+            FirstPerson.CamGoBack(Time.DeltaTime > 0f ? 1f / Time.DeltaTime : 1e6f);
         }
         // 5.
         var killerView = FindView(Scene, ownerID);
@@ -78,13 +78,13 @@ public sealed partial class Player
         // 6.
         if (!Offline) ScheduleCall(nameof(OpenSpectateCam), 2f);
         // 7.
-        if (killerView != null && rb != null)
+        if (killerView != null && Body != null)
         {
-            var ch = Character;
-            var to = killerView.Transform.Position - ch.Position;
+            var character = Character;
+            var to = killerView.Transform.Position - character.Position;
             to.Y = 0f;
-            if (to.LengthSquared() > 1e-8f) ch.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
-            rb.Velocity = Vector3.UnitY * 10f - ch.Forward * 15f;
+            if (to.LengthSquared() > 1e-8f) character.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+            Body.Velocity = Vector3.UnitY * 10f - character.Forward * 15f;
         }
         // 8. Only the other team's killer earns the kill.
         if (killerView != null && currentkiller != null)
@@ -118,7 +118,7 @@ public sealed partial class Player
     {
         if (viewId == 0) return null;
         var net = NetSession.Of(scene.Runtime);
-        if (net is { InRoom: true }) return net.TryGetView(viewId, out var v) && !v.IsDestroyed ? v : null;
+        if (net is { InRoom: true }) return net.TryGetView(viewId, out var view) && !view.IsDestroyed ? view : null;
         foreach (var go in scene.Objects)
             if (!go.IsDestroyed && go.GetComponent<NetView>() is { ViewID: var id } view && id == viewId) return view;
         return null;
@@ -150,10 +150,10 @@ public sealed partial class Player
         IsAction = false;
         canvasAnims?.CrossFade("DeathVignetteIdle", 0.5f, 3);
         LeanCamera?.CrossFade("Lean", 0.5f, 0);
-        if (fps != null)
+        if (FirstPerson != null)
         {
-            fps.CanMove = true;
-            fps.canrotate = true;
+            FirstPerson.CanMove = true;
+            FirstPerson.canrotate = true;
         }
         CloseSpectate();
         playerGFX?.ReviveGFX();
@@ -209,8 +209,8 @@ public sealed partial class Player
             Reviving = false;
             reviveTimer = 0f;
             Revives -= 1;
-            var ch = Character;
-            NetInstantiate(Scene, ReviveColliderResource, ch.Position + ch.Forward, Quaternion.Identity);
+            var character = Character;
+            NetInstantiate(Scene, ReviveColliderResource, character.Position + character.Forward, Quaternion.Identity);
         }
     }
 
@@ -262,11 +262,11 @@ public sealed partial class Player
         }
         var team = scoreboard?.currentTeam;
         if (team == null || (uint)index >= (uint)team.Count) return;
-        var p = team[index];
-        if (NetSession.GetPlayerObject(p)?.GetComponent<PlayerGFX>() is not { } body) return;
+        var mate = team[index];
+        if (NetSession.GetPlayerObject(mate)?.GetComponent<PlayerGFX>() is not { } body) return;
         currentPlayerSpectating = body;
         currentSpectateCam = body.SpectateCam;
-        scoreboard?.SpectateOpen(p.Nickname);
+        scoreboard?.SpectateOpen(mate.Nickname);
     }
 
     private void UpdateSpectate()
@@ -305,12 +305,12 @@ public sealed partial class Player
     private static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 vel, float smoothTime, float dt)
     {
         float vx = vel.X, vy = vel.Y, vz = vel.Z;
-        var r = new Vector3(
+        var result = new Vector3(
             Animator.SmoothDamp(current.X, target.X, ref vx, smoothTime, dt),
             Animator.SmoothDamp(current.Y, target.Y, ref vy, smoothTime, dt),
             Animator.SmoothDamp(current.Z, target.Z, ref vz, smoothTime, dt));
         vel = new Vector3(vx, vy, vz);
-        return r;
+        return result;
     }
 
     public void CloseSpectate()

@@ -31,8 +31,8 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     public int GrenadeAmount = 2;
     public int FlashAmount = 3;
     public int EMPAmount = 3;
-    public float DroneAmount;
-    public float MinicamAmount;
+    public int DroneAmount;
+    public int MinicamAmount;
     public int Breach_Amount = 2;
     public int SmokeGrenadeAmount = 2;
     public int AdrenalineHealth_Amount;
@@ -81,10 +81,10 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     public bool Vaulting;
     public float vault_time = PlayerTuning.Default.VaultTime;
     public float vaultCooldown;
-    public float vaulInputTimer;
-    public float t_vault;
-    public Vector3 currentposref;
-    public Vector3 playerpos;
+    public float vaultInputTimer;
+    public float vaultProgress;
+    public Vector3 vaultEnd;
+    public Vector3 vaultStart;
     public DetectObstruction? vaultLow;
     public DetectObstruction? vaultUp;
     public GameObject? vaultposref;
@@ -105,12 +105,12 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     public Animator? GFXAnim;
     public CameraShaker? camshake;
     public CameraShaker? camshake_damage;
-    public CapsuleCollider? cc;
-    public Rigidbody? rb;
+    public CapsuleCollider? Capsule;
+    public Rigidbody? Body;
     public GameObject? currentGun;
     public IHeldGun? currentGunScript;
     public List<GameObject> GadgetsInAnimation = new();
-    public FirstPersonController? fps;
+    public FirstPersonController? FirstPerson;
     public AudioManager? audioManager;
     public GameObject? KnifeGO;
 
@@ -150,24 +150,24 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     /// <summary>The gun is in hand: its object is showing.</summary>
     public bool GunInHand => currentGun is { ActiveInHierarchy: true };
 
-    public bool Grounded => fps?.Grounded ?? false;
+    public bool Grounded => FirstPerson?.Grounded ?? false;
 
     /// <summary>The network id of the own body: the killer named by falls and bot shots.</summary>
-    public int OwnViewId => playerGFX?.pv?.ViewID ?? 0;
+    public int OwnViewId => playerGFX?.View?.ViewID ?? 0;
 
     protected override void Start()
     {
         // 1.
         ScheduleRepeating(nameof(KnifeCheck), 1f, 0.5f);
-        foreach (var g in GadgetsInAnimation) g.SetActive(false);
+        foreach (var gadget in GadgetsInAnimation) gadget.SetActive(false);
         // 2.
         Time.TimeScale = 1f;
         Time.FixedDeltaTime = 0.02f;
         Time.TargetFrameRate = 60;
         // 3.
         default_speed = currentSpeed;
-        rb ??= GetComponentInParent<Rigidbody>(includeInactive: true);
-        fps ??= GetComponent<FirstPersonController>();
+        Body ??= GetComponentInParent<Rigidbody>(includeInactive: true);
+        FirstPerson ??= GetComponent<FirstPersonController>();
         // 4.
         audioManager ??= FindObjectOfType<AudioManager>();
         headLook = 1f;
@@ -185,7 +185,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
             manager.player = this;
             manager.SetMap();
             AllSolids = manager.WallFloorGlassAllSolids;
-            foreach (var c in manager.Commands) c.SetActive(false);
+            foreach (var command in manager.Commands) command.SetActive(false);
         }
         scoreboard ??= FindObjectOfType<ScoreBoard>();
         // 8.
@@ -194,16 +194,16 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
             _camLocalPos = cam.Transform.LocalPosition;
             _camLocalRot = cam.Transform.LocalRotation;
         }
-        if (rb != null) lastGroundedPos = rb.Transform.Position;
+        if (Body != null) lastGroundedPos = Body.Transform.Position;
     }
 
-    private Transform Character => rb?.Transform ?? Transform;
+    private Transform Character => Body?.Transform ?? Transform;
 
     protected override void Update()
     {
         float dt = Time.DeltaTime;
         bool grounded = Grounded;
-        var localVel = fps?.relativeMovementUpdate ?? Vector3.Zero;
+        var localVel = FirstPerson?.relativeMovementUpdate ?? Vector3.Zero;
 
         // 1. A steadier view while aiming.
         if (camshake != null)
@@ -270,17 +270,17 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         ShowHealth();
 
         // 10.
-        if (!grounded) rb?.AddForce(new Vector3(0f, -gravityForce * dt * 60f, 0f));
+        if (!grounded) Body?.AddForce(new Vector3(0f, -gravityForce * dt * 60f, 0f));
 
         // 11.
-        if (rb != null) rb.IsKinematic = !(fps?.canrotate ?? true) || Vaulting || IsDroning;
+        if (Body != null) Body.IsKinematic = !(FirstPerson?.canrotate ?? true) || Vaulting || IsDroning;
 
         // 12.
-        if (cc != null)
+        if (Capsule != null)
         {
-            float h = Vaulting || OnRappelWall ? 0.5f : Math.Clamp(cc.Height + 3f * dt, 0f, 2f);
+            float height = Vaulting || OnRappelWall ? 0.5f : Math.Clamp(Capsule.Height + 3f * dt, 0f, 2f);
             // The shape is rebuilt on every change, so leave it alone once it is full height.
-            if (cc.Height != h) cc.Height = h;
+            if (Capsule.Height != height) Capsule.Height = height;
         }
 
         // 13. The halvings do not stack.
@@ -317,33 +317,33 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
 
     private void VaultStep(float dt)
     {
-        float speed = rb?.Velocity.Length() ?? 0f;
-        if (input.Y > 0.8f && speed < 2f) vaulInputTimer += dt;
-        else vaulInputTimer = 0f;
+        float speed = Body?.Velocity.Length() ?? 0f;
+        if (input.Y > 0.8f && speed < 2f) vaultInputTimer += dt;
+        else vaultInputTimer = 0f;
         vaultCooldown -= dt;
 
-        if ((vaulInputTimer > 0.2f || OnRappelWall) && !Vaulting && vaultCooldown < 0f
+        if ((vaultInputTimer > 0.2f || OnRappelWall) && !Vaulting && vaultCooldown < 0f
             && vaultLow is { Obstruction: true } && vaultUp is { Obstruction: false }
             && GunInHand && !GunAimed && vaultposref != null)
         {
-            vaulInputTimer = -1f;
+            vaultInputTimer = -1f;
             audioManager?.Play("woosh");
             Vaulting = true;
-            currentposref = vaultposref.Transform.Position;
-            playerpos = Character.Position;
-            t_vault = 0f;
+            vaultEnd = vaultposref.Transform.Position;
+            vaultStart = Character.Position;
+            vaultProgress = 0f;
             vaultCooldown = 1f;
             HolsterWeapon(1f);
             playerGFX?.Vault();
         }
 
         if (!Vaulting) return;
-        t_vault += dt / vault_time;
-        Character.Position = playerpos + (currentposref - playerpos) * MathF.Min(t_vault, 1f);
-        if (t_vault > 1f)
+        vaultProgress += dt / vault_time;
+        Character.Position = vaultStart + (vaultEnd - vaultStart) * MathF.Min(vaultProgress, 1f);
+        if (vaultProgress > 1f)
         {
             Vaulting = false;
-            t_vault = 0f;
+            vaultProgress = 0f;
         }
     }
 
@@ -369,10 +369,10 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     private void FallStep(float dt, bool grounded)
     {
         // 1.
-        if (rb != null)
+        if (Body != null)
         {
-            rb.Drag = grounded ? dragGround : dragAir;
-            if (OnRappelWall) rb.Drag = RappelWallAhead ? 2f : 0.2f;
+            Body.Drag = grounded ? dragGround : dragAir;
+            if (OnRappelWall) Body.Drag = RappelWallAhead ? 2f : 0.2f;
         }
         // 2.
         lastGrounded_timer -= dt;
@@ -420,11 +420,11 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     public void UnHolster()
     {
         if (Downed) return;
-        if (fps != null) fps.canrotate = true;
+        if (FirstPerson != null) FirstPerson.canrotate = true;
         IsAction = false;
         currentGun?.SetActive(true);
         KnifeGO?.SetActive(false);
-        foreach (var g in GadgetsInAnimation) g.SetActive(false);
+        foreach (var gadget in GadgetsInAnimation) gadget.SetActive(false);
     }
 
     public void RecoilShoot()
@@ -436,7 +436,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     {
         TakeDamage(500, OwnViewId);
         Character.Position = lastGroundedPos;
-        if (rb != null) rb.Velocity = Vector3.Zero;
+        if (Body != null) Body.Velocity = Vector3.Zero;
     }
 
     /// <summary>Tints the knife button green while a trip wire is within reach.</summary>
@@ -446,15 +446,15 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         if (button == null || cam == null) return;
         button.NeutralColor = Engine.Render.Color.White;
         var from = cam.Transform.Position;
-        var fwd = cam.Transform.Forward;
-        if (Physics.Raycast(from, fwd, out var hit, 1f) && hit.GameObject.CompareTag("MineString"))
+        var forward = cam.Transform.Forward;
+        if (Physics.Raycast(from, forward, out var hit, 1f) && hit.GameObject.CompareTag("MineString"))
             button.NeutralColor = KnifeReady;
-        int n = Physics.OverlapSphere(from + fwd, 1f, _overlap);
-        for (int i = 0; i < n; i++)
+        int found = Physics.OverlapSphere(from + forward, 1f, _overlap);
+        for (int i = 0; i < found; i++)
         {
-            var c = _overlap[i];
-            if (!c.GameObject.CompareTag("MineString")) continue;
-            if (!Physics.Linecast(Character.Position, c.Transform.Position, AllSolids)) button.NeutralColor = KnifeReady;
+            var nearby = _overlap[i];
+            if (!nearby.GameObject.CompareTag("MineString")) continue;
+            if (!Physics.Linecast(Character.Position, nearby.Transform.Position, AllSolids)) button.NeutralColor = KnifeReady;
         }
     }
 

@@ -36,11 +36,11 @@ public sealed partial class PlayerGFX : Component
     /// <summary>The body's side attacks in the current round, from the local point of view.</summary>
     public bool AttackingTeam;
 
-    public NetView? pv;
+    public NetView? View;
     public Animator? GFXAnim;
     public HumanoidModel? model;
-    public CapsuleCollider? cc;
-    public Manager? m;
+    public CapsuleCollider? Capsule;
+    public Manager? Manager;
     public GameObject? MuzzlePos;
     public GameObject? Neck;
     public GameObject? CamNeckPos;
@@ -67,7 +67,7 @@ public sealed partial class PlayerGFX : Component
     public GameObject? ReviveCollider;
     public SoundManager? footstepAudio;
     public GameObject? PingMarker;
-    public LineRenderer? lineRend;
+    public LineRenderer? RopeLine;
     public GameObject? startpos;
     public Vector3 endpos;
     public GameObject? NotificationUI;
@@ -96,14 +96,14 @@ public sealed partial class PlayerGFX : Component
     protected override void Awake()
     {
         // 1.
-        pv ??= GetComponent<NetView>();
+        View ??= GetComponent<NetView>();
         stream ??= GetComponent<NetTransformView>();
-        m = FindObjectOfType<Manager>();
+        Manager = FindObjectOfType<Manager>();
         PlayerLayers.Configure(Physics);
         // 3.
         PingMarker?.SetActive(false);
         // 4.
-        myView = pv?.IsMine ?? true;
+        myView = View?.IsMine ?? true;
         nametag?.SetActive(!myView);
         Controller?.SetActive(myView);
         if (!myView && GetComponent<Rigidbody>() is { } body)
@@ -112,15 +112,15 @@ public sealed partial class PlayerGFX : Component
             body.IsKinematic = true;
             body.UseGravity = false;
         }
-        if (cc != null) cc.Enabled = true;
+        if (Capsule != null) Capsule.Enabled = true;
         // The owner holds the first-person gun; his own third-person guns stay out of his camera.
         if (myView)
-            foreach (var g in CurrentWeapon) SetLayerDeep(g.Transform, PlayerLayers.OwnBodyAiming);
+            foreach (var gun in CurrentWeapon) SetLayerDeep(gun.Transform, PlayerLayers.OwnBodyAiming);
         player = myView ? Controller?.GetComponent<Player>() : null;
         if (player != null) player.playerGFX = this;
         // 5.
         SetHitLayer(PlayerLayers.FriendlyHitBoxes);
-        lineRend?.GameObject.SetActive(false);
+        RopeLine?.GameObject.SetActive(false);
         ReviveCollider?.SetActive(false);
         NotificationUI?.SetActive(false);
         MagSetup();
@@ -129,38 +129,38 @@ public sealed partial class PlayerGFX : Component
         ScheduleCall(nameof(SetDetails), 1f);
     }
 
-    private static void SetLayerDeep(Transform t, int layer)
+    private static void SetLayerDeep(Transform node, int layer)
     {
-        t.GameObject.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) SetLayerDeep(t.GetChild(i), layer);
+        node.GameObject.Layer = layer;
+        for (int i = 0; i < node.ChildCount; i++) SetLayerDeep(node.GetChild(i), layer);
     }
 
     private void SetHitLayer(int layer)
     {
-        foreach (var c in damageColliders) c.Layer = layer;
+        foreach (var box in damageColliders) box.Layer = layer;
     }
 
-    public void Naming(string i)
+    public void Naming(string nickname)
     {
-        if (pv is not { Networked: true }) return;
-        Net?.SetLocalPlayerProperties((PlayerKeys.Nickname, NetArg.Text(i)));
+        if (View is not { Networked: true }) return;
+        Net?.SetLocalPlayerProperties((PlayerKeys.Nickname, NetArg.Text(nickname)));
     }
 
     public void SetDetails()
     {
-        var owner = pv?.Owner;
+        var owner = View?.Owner;
         string nick = owner?.Nickname ?? "";
         if (nick.Length == 0)
         {
             nick = "Guest";
-            if (myView && pv is { Networked: true }) Net?.SetLocalPlayerProperties((PlayerKeys.Nickname, NetArg.Text(nick)));
+            if (myView && View is { Networked: true }) Net?.SetLocalPlayerProperties((PlayerKeys.Nickname, NetArg.Text(nick)));
         }
         if (Name != null) Name.Value = nick;
         if (owner != null) NetSession.SetPlayerObject(owner, GameObject);
     }
 
     /// <summary>The owner's nickname as this peer knows it.</summary>
-    public string Nickname => pv?.Owner?.Nickname is { Length: > 0 } n ? n : Name?.Value ?? "";
+    public string Nickname => View?.Owner?.Nickname is { Length: > 0 } nick ? nick : Name?.Value ?? "";
 
     // ---- team colours ----
 
@@ -169,9 +169,9 @@ public sealed partial class PlayerGFX : Component
     {
         var net = Net;
         byte callerTeam = net?.GetPlayer(owner)?.Team ?? 0;
-        byte myTeam = pv?.Owner?.Team ?? 0;
-        bool attacking = m?.IsAttacking ?? false;
-        bool offline = m?.isOffline ?? net?.IsOffline ?? false;
+        byte myTeam = View?.Owner?.Team ?? 0;
+        bool attacking = Manager?.IsAttacking ?? false;
+        bool offline = Manager?.isOffline ?? net?.IsOffline ?? false;
         if (myTeam == callerTeam)
         {
             isEnemyTeam = false;
@@ -205,14 +205,14 @@ public sealed partial class PlayerGFX : Component
             var gun = player?.currentGunScript;
             // 1.
             bool shooting = gun is { IsShooting: true };
-            if (IsShoot && !shooting) { IsShoot = false; pv?.RPC(nameof(IsShootFalse), DeliveryGroup.All); }
-            else if (!IsShoot && shooting) { IsShoot = true; pv?.RPC(nameof(IsShootTrue), DeliveryGroup.All); }
+            if (IsShoot && !shooting) { IsShoot = false; View?.RPC(nameof(IsShootFalse), DeliveryGroup.All); }
+            else if (!IsShoot && shooting) { IsShoot = true; View?.RPC(nameof(IsShootTrue), DeliveryGroup.All); }
             // 2.
             bool aiming = gun is { Aiming: true };
             if (IsAim && !aiming)
             {
                 IsAim = false;
-                pv?.RPC(nameof(IsAimFalse), DeliveryGroup.All);
+                View?.RPC(nameof(IsAimFalse), DeliveryGroup.All);
                 CurrentGun?.SetActive(true);
                 model?.SetRenderLayer(0);
             }
@@ -220,7 +220,7 @@ public sealed partial class PlayerGFX : Component
             {
                 IsAim = true;
                 CurrentGun?.SetActive(false);
-                pv?.RPC(nameof(IsAimTrue), DeliveryGroup.All);
+                View?.RPC(nameof(IsAimTrue), DeliveryGroup.All);
                 model?.SetRenderLayer(PlayerLayers.OwnBodyAiming);
             }
             if (anim != null && stream != null)
@@ -278,7 +278,7 @@ public sealed partial class PlayerGFX : Component
 
     protected override void LateUpdate()
     {
-        if (lineRend is { } line && line.GameObject.ActiveSelf && startpos != null)
+        if (RopeLine is { } line && line.GameObject.ActiveSelf && startpos != null)
         {
             if (line.PositionCount < 2) line.PositionCount = 2;
             line.SetPosition(0, startpos.Transform.Position);
@@ -326,21 +326,21 @@ public sealed partial class PlayerGFX : Component
     /// <summary>Sends the damage to the body's owner, whose player takes it.</summary>
     public void TakeDamage(int damage, int attackerViewId)
     {
-        if (pv == null) return;
-        pv.RPC(nameof(TakeDamageRPC), pv.OwnerActorNr, damage, attackerViewId);
+        if (View == null) return;
+        View.RPC(nameof(TakeDamageRPC), View.OwnerActorNr, damage, attackerViewId);
     }
 
     public void TakeDamageRPC(int Damage, int shooterID, RpcInfo info)
     {
         // Damage heals nobody, and a sender cannot name someone else's body as the attacker.
         if (Damage <= 0 || player == null) return;
-        if (info.Sender != null && shooterID != 0 && shooterID != (pv?.ViewID ?? 0)
+        if (info.Sender != null && shooterID != 0 && shooterID != (View?.ViewID ?? 0)
             && Player.FindView(Scene, shooterID) is { } shooter && shooter.OwnerActorNr != info.SenderActor)
             return;
         player.TakeDamage(Damage, shooterID);
     }
 
-    public void Die(int killerID) => pv?.RPC(nameof(DownedRPC), DeliveryGroup.All, killerID);
+    public void Die(int killerID) => View?.RPC(nameof(DownedRPC), DeliveryGroup.All, killerID);
 
     public void DownedRPC(int killerID)
     {
@@ -348,20 +348,20 @@ public sealed partial class PlayerGFX : Component
         GFXAnim?.CrossFade("Downed", 0.3f, 0, 0.01f);
         GameObject.Tag = DownedTag;
         Downed = true;
-        if (m is { isOffline: true }) return;
+        if (Manager is { isOffline: true }) return;
         string victim = Nickname;
         if (killerID == 0)
         {
-            (m?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.KillFeedUpdate(victim, victim);
+            (Manager?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.KillFeedUpdate(victim, victim);
             return;
         }
         var killer = Player.FindView(Scene, killerID);
         if (killer == null) return;
         string killerName = killer.Owner?.Nickname ?? killer.GameObject.GetComponent<PlayerGFX>()?.Nickname ?? "";
-        (m?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.KillFeedUpdate(killerName, victim);
+        (Manager?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.KillFeedUpdate(killerName, victim);
     }
 
-    public void ReviveGFX() => pv?.RPC(nameof(ReviveRPC), DeliveryGroup.All);
+    public void ReviveGFX() => View?.RPC(nameof(ReviveRPC), DeliveryGroup.All);
 
     public void ReviveRPC()
     {
@@ -373,21 +373,21 @@ public sealed partial class PlayerGFX : Component
 
     public void GiveKillRPC() => player?.Hitmarker();
 
-    public void JoinLate() => pv?.RPC(nameof(JoinLateRPC), DeliveryGroup.All);
+    public void JoinLate() => View?.RPC(nameof(JoinLateRPC), DeliveryGroup.All);
 
     public void JoinLateRPC() => Downed = true;
 
     // ---- gun ----
 
-    public void WeaponSwitch(int Weapon) => pv?.RPC(nameof(WeaponSwitchRPC), DeliveryGroup.AllBuffered, Weapon);
+    public void WeaponSwitch(int Weapon) => View?.RPC(nameof(WeaponSwitchRPC), DeliveryGroup.AllBuffered, Weapon);
 
-    public void WeaponSwitchRPC(int i)
+    public void WeaponSwitchRPC(int index)
     {
-        if ((uint)i >= (uint)CurrentWeapon.Count) return;
-        foreach (var g in CurrentWeapon) g.SetActive(false);
-        var gun = CurrentWeapon[i];
+        if ((uint)index >= (uint)CurrentWeapon.Count) return;
+        foreach (var gunModel in CurrentWeapon) gunModel.SetActive(false);
+        var gun = CurrentWeapon[index];
         gun.SetActive(true);
-        if (GFXAnim != null && (uint)i < (uint)WeaponAnimator.Count) GFXAnim.RuntimeAnimatorController = WeaponAnimator[i];
+        if (GFXAnim != null && (uint)index < (uint)WeaponAnimator.Count) GFXAnim.RuntimeAnimatorController = WeaponAnimator[index];
         CurrentGun = gun;
         CurrentGunMag = gun.Transform.Find(GunModels.MagazinePoint)?.GameObject;
         currentGunAnim = gun.GetComponent<Animator>();
@@ -397,11 +397,11 @@ public sealed partial class PlayerGFX : Component
     }
 
     public void SetGunVariables(float fireRate, int gunsound) =>
-        pv?.RPC(nameof(SetFireRateRPC), DeliveryGroup.AllBuffered, fireRate, gunsound);
+        View?.RPC(nameof(SetFireRateRPC), DeliveryGroup.AllBuffered, fireRate, gunsound);
 
-    public void SetFireRateRPC(float f, int index)
+    public void SetFireRateRPC(float rate, int index)
     {
-        fireRate = float.IsFinite(f) ? MathF.Max(f, MinFireRate) : fireRate;
+        fireRate = float.IsFinite(rate) ? MathF.Max(rate, MinFireRate) : fireRate;
         gunSoundIndex = index;
     }
 
@@ -413,13 +413,13 @@ public sealed partial class PlayerGFX : Component
     public void Reload()
     {
         if (myView) CurrentGun?.SetActive(true);
-        pv?.RPC(nameof(ReloadRPC), DeliveryGroup.All);
+        View?.RPC(nameof(ReloadRPC), DeliveryGroup.All);
     }
 
     public void ReloadEmpty()
     {
         if (myView) CurrentGun?.SetActive(true);
-        pv?.RPC(nameof(ReloadEmptyRPC), DeliveryGroup.All);
+        View?.RPC(nameof(ReloadEmptyRPC), DeliveryGroup.All);
     }
 
     public void ReloadRPC() => StartReload("Reload", "Reload");
@@ -470,54 +470,54 @@ public sealed partial class PlayerGFX : Component
 
     // ---- actions other peers see ----
 
-    public void Vault() => pv?.RPC(nameof(VaultRPC), DeliveryGroup.All);
+    public void Vault() => View?.RPC(nameof(VaultRPC), DeliveryGroup.All);
     public void VaultRPC() => GFXAnim?.Play("vault", 0, 0.01f);
 
-    public void ShootGrapple() => pv?.RPC(nameof(ShootGrappleRPC), DeliveryGroup.All);
+    public void ShootGrapple() => View?.RPC(nameof(ShootGrappleRPC), DeliveryGroup.All);
     public void ShootGrappleRPC() => GFXAnim?.Play("ShootGrapple", 1, 0.01f);
 
-    public void HookStart(Vector3 vec) => pv?.RPC(nameof(HookStartRPC), DeliveryGroup.Others, NetArg.Vec3(vec));
+    public void HookStart(Vector3 vec) => View?.RPC(nameof(HookStartRPC), DeliveryGroup.Others, NetArg.Vec3(vec));
     public void HookStartRPC(Vector3 vec)
     {
-        lineRend?.GameObject.SetActive(true);
+        RopeLine?.GameObject.SetActive(true);
         endpos = vec;
     }
 
-    public void HookEnd() => pv?.RPC(nameof(HookEndRPC), DeliveryGroup.Others);
-    public void HookEndRPC() => lineRend?.GameObject.SetActive(false);
+    public void HookEnd() => View?.RPC(nameof(HookEndRPC), DeliveryGroup.Others);
+    public void HookEndRPC() => RopeLine?.GameObject.SetActive(false);
 
-    public void KnifeAnimationGFX() => pv?.RPC(nameof(KnifeAnimationGFXRP), DeliveryGroup.All);
+    public void KnifeAnimationGFX() => View?.RPC(nameof(KnifeAnimationGFXRP), DeliveryGroup.All);
     public void KnifeAnimationGFXRP() => GFXAnim?.Play("Knife", 1, 0.01f);
 
-    public void ThrowAnimationGFX() => pv?.RPC(nameof(ThrowAnimationGFXRP), DeliveryGroup.All);
+    public void ThrowAnimationGFX() => View?.RPC(nameof(ThrowAnimationGFXRP), DeliveryGroup.All);
     public void ThrowAnimationGFXRP() => GFXAnim?.Play("Throw", 1, 0.01f);
 
-    public void Place() => pv?.RPC(nameof(PlaceRPC), DeliveryGroup.All);
+    public void Place() => View?.RPC(nameof(PlaceRPC), DeliveryGroup.All);
     public void PlaceRPC() => GFXAnim?.Play("Place", 1, 0.01f);
 
-    public void Detonate() => pv?.RPC(nameof(DetonateRPC), DeliveryGroup.All);
+    public void Detonate() => View?.RPC(nameof(DetonateRPC), DeliveryGroup.All);
     public void DetonateRPC() => GFXAnim?.Play("Detonate", 1, 0.01f);
 
-    public void OpenShield() => pv?.RPC(nameof(OpenShieldRPC), DeliveryGroup.All);
+    public void OpenShield() => View?.RPC(nameof(OpenShieldRPC), DeliveryGroup.All);
     public void OpenShieldRPC() => GFXAnim?.Play("OpenShield", 1, 0.01f);
 
-    public void RiotShieldOpen() => pv?.RPC(nameof(RiotShieldOpenRPC), DeliveryGroup.All);
+    public void RiotShieldOpen() => View?.RPC(nameof(RiotShieldOpenRPC), DeliveryGroup.All);
     public void RiotShieldOpenRPC() => RiotShieldCollider?.SetActive(true);
 
-    public void RiotShieldClose() => pv?.RPC(nameof(RiotShieldCloseRPC), DeliveryGroup.All);
+    public void RiotShieldClose() => View?.RPC(nameof(RiotShieldCloseRPC), DeliveryGroup.All);
     public void RiotShieldCloseRPC()
     {
         RiotShieldCollider?.SetActive(false);
         GFXAnim?.Play("CloseShield", 1, 0.01f);
     }
 
-    public void PhoneOpen() => pv?.RPC(nameof(PhoneOpenRPC), DeliveryGroup.All);
+    public void PhoneOpen() => View?.RPC(nameof(PhoneOpenRPC), DeliveryGroup.All);
     public void PhoneOpenRPC() => GFXAnim?.Play("PhoneOpen", 1, 0.01f);
 
-    public void PhoneClose() => pv?.RPC(nameof(PhoneCloseRPC), DeliveryGroup.All);
+    public void PhoneClose() => View?.RPC(nameof(PhoneCloseRPC), DeliveryGroup.All);
     public void PhoneCloseRPC() => GFXAnim?.Play("PhoneClosed", 1, 0.01f);
 
-    public void GFXDisable() => pv?.RPC(nameof(GFXDisableRPC), DeliveryGroup.AllBufferedViaServer);
+    public void GFXDisable() => View?.RPC(nameof(GFXDisableRPC), DeliveryGroup.AllBufferedViaServer);
     // The body goes out of sight; the controller keeps running for its owner.
     public void GFXDisableRPC() => model?.GameObject.SetActive(false);
 
@@ -525,14 +525,14 @@ public sealed partial class PlayerGFX : Component
 
     public void GetPinged(int time)
     {
-        if (pv == null) return;
-        var team = (m?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.currentTeam;
+        if (View == null) return;
+        var team = (Manager?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.currentTeam;
         if (team != null)
-            foreach (var p in team) pv.RPC(nameof(GetPingedRPC), p, time);
-        pv.RPC(nameof(GetPingedRPCSelf), pv.OwnerActorNr, time);
+            foreach (var mate in team) View.RPC(nameof(GetPingedRPC), mate, time);
+        View.RPC(nameof(GetPingedRPCSelf), View.OwnerActorNr, time);
     }
 
-    public void GetPingedBot(int time) => pv?.RPC(nameof(GetPingedRPCSelf), pv.OwnerActorNr, time);
+    public void GetPingedBot(int time) => View?.RPC(nameof(GetPingedRPCSelf), View.OwnerActorNr, time);
 
     public void GetPingedRPC(int time)
     {
@@ -543,14 +543,14 @@ public sealed partial class PlayerGFX : Component
 
     public void FinishPing() => PingMarker?.SetActive(false);
 
-    public void GetPingedRPCSelf(int time) => m?.NotificationOpen("You have been scanned!", 10f);
+    public void GetPingedRPCSelf(int time) => Manager?.NotificationOpen("You have been scanned!", 10f);
 
     public void OpenNotificationUI(Vector3 pos, byte index)
     {
-        if (pv == null) return;
-        var team = (m?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.currentTeam;
+        if (View == null) return;
+        var team = (Manager?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.currentTeam;
         if (team == null) return;
-        foreach (var p in team) pv.RPC(nameof(OpenNotificationUIRPC), p, NetArg.Vec3(pos), NetArg.Byte(index));
+        foreach (var mate in team) View.RPC(nameof(OpenNotificationUIRPC), mate, NetArg.Vec3(pos), NetArg.Byte(index));
     }
 
     private static readonly string[] MarkerTexts = ["Help", "Enemy", "Push", "Gadget"];
@@ -560,7 +560,7 @@ public sealed partial class PlayerGFX : Component
         CancelScheduled(nameof(CloseNotification));
         ScheduleCall(nameof(CloseNotification), 3f);
         HasPing = true;
-        localPlayer = m?.player;
+        localPlayer = Manager?.player;
         currentPingPos = pos;
         if (index < MarkerTexts.Length && NotificationUIText != null) NotificationUIText.Value = MarkerTexts[index];
     }

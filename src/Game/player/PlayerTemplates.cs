@@ -31,13 +31,13 @@ public static class PlayerTemplates
 
     public static GameObject BuildReviveCollider(Scene scene, PlayerTuning? tuning = null)
     {
-        var t = tuning ?? PlayerTuning.Default;
+        tuning ??= PlayerTuning.Default;
         using (scene.Building())
         {
             var go = scene.CreateObject("ReviveCollider");
             go.Layer = PlayerLayers.Detectors;
             go.AddComponent<NetView>();
-            go.AddComponent<BoxCollider>(b => { b.Size = t.ReviveColliderSize; b.Center = new Vector3(0, t.ReviveColliderSize.Y / 2f, 0); b.IsTrigger = true; });
+            go.AddComponent<BoxCollider>(b => { b.Size = tuning.ReviveColliderSize; b.Center = new Vector3(0, tuning.ReviveColliderSize.Y / 2f, 0); b.IsTrigger = true; });
             go.AddComponent<DetectObstruction>(d => { d.ObjectTagName = PlayerGFX.DownedTag; d.detectObjectsUpdate = true; });
             go.AddComponent<ReviveCollider>();
             return go;
@@ -47,7 +47,7 @@ public static class PlayerTemplates
     /// <summary>Builds the player object. <paramref name="isMine"/> stands for the room's answer when there is no room.</summary>
     public static GameObject BuildPlayer(Scene scene, PlayerTuning? tuning = null, bool isMine = true, HumanoidSide side = HumanoidSide.Attacker)
     {
-        var t = tuning ?? PlayerTuning.Default;
+        tuning ??= PlayerTuning.Default;
         using var _ = scene.Building();
 
         var root = scene.CreateObject(PlayerController);
@@ -55,13 +55,13 @@ public static class PlayerTemplates
         root.Layer = PlayerLayers.PlayerDamageCol;
         var view = root.AddComponent<NetView>();
         view.IsMine = isMine;
-        root.AddComponent<Rigidbody>(r => { r.Mass = t.Mass; r.FreezeRotation = true; r.Drag = t.DragGround; });
+        root.AddComponent<Rigidbody>(r => { r.Mass = tuning.Mass; r.FreezeRotation = true; r.Drag = tuning.DragGround; });
         var capsule = root.AddComponent<CapsuleCollider>(c =>
         {
-            c.Radius = t.CapsuleRadius;
-            c.Height = t.CapsuleHeight;
+            c.Radius = tuning.CapsuleRadius;
+            c.Height = tuning.CapsuleHeight;
             // Fixed centre: a shortened capsule (vault, rope) shrinks about the waist.
-            c.Center = new Vector3(0, t.CapsuleHeight / 2f, 0);
+            c.Center = new Vector3(0, tuning.CapsuleHeight / 2f, 0);
             // Sliding is the drag's business, not the floor's.
             c.Friction = 0f;
         });
@@ -74,9 +74,9 @@ public static class PlayerTemplates
         var guns = new List<GameObject>();
         for (int i = 0; i < GunModels.Count; i++)
         {
-            var g = InHand(GunModels.Build(scene, i, parent: model.GunSocket.Transform));
-            g.SetActive(false);
-            guns.Add(g);
+            var gun = InHand(GunModels.Build(scene, i, parent: model.GunSocket.Transform));
+            gun.SetActive(false);
+            guns.Add(gun);
         }
         var animators = new List<AnimatorController>();
         for (int i = 0; i < GunModels.Count; i++)
@@ -106,12 +106,12 @@ public static class PlayerTemplates
         var line = rope.AddComponent<LineRenderer>(l => { l.Width = 0.02f; l.Color = new Color(0.2f, 0.2f, 0.18f); l.PositionCount = 2; });
 
         var steps = root.AddComponent<AudioSource>(a => { a.MaxDistance = 25f; a.Volume = 0.6f; });
-        var footsteps = root.AddComponent<SoundManager>(sm => { sm.aud = steps; sm.clips.AddRange(SoundBank.Footsteps); });
+        var footsteps = root.AddComponent<SoundManager>(sm => { sm.Source = steps; sm.clips.AddRange(SoundBank.Footsteps); });
 
         // ---- the controller, on the owner's peer only ----
         var controller = root.CreateChild("Controller");
         controller.SetActive(false);
-        var fps = controller.AddComponent<FirstPersonController>();
+        var firstPerson = controller.AddComponent<FirstPersonController>();
         var player = controller.AddComponent<Player>();
 
         DetectObstruction Detector(string name, PlayerTuning.Box box, string tagName = "", bool sweep = false)
@@ -121,17 +121,17 @@ public static class PlayerTemplates
             go.AddComponent<BoxCollider>(b => { b.Size = box.Size; b.IsTrigger = true; });
             return go.AddComponent<DetectObstruction>(d => { d.ObjectTagName = tagName; d.detectObjectsUpdate = sweep; });
         }
-        fps.groundDetector = Detector("GroundDetect", t.GroundDetector);
-        fps.stairDetector = Detector("StairDetect", t.StairDetector);
-        player.vaultLow = Detector("VaultLow", t.VaultLow);
-        player.vaultUp = Detector("VaultUp", t.VaultUp);
-        player.detectRevive = Detector("DetectRevive", t.ReviveDetector, PlayerGFX.DownedTag, sweep: true);
-        player.flash_detect = Detector("FlashDetect", t.FlashDetector, "Flashbang");
-        Detector("KnifeDetect", t.KnifeDetector, "enemy");
-        var minicam = Detector("MinicamDetect", t.MinicamDetector, "Minicam");
+        firstPerson.groundDetector = Detector("GroundDetect", tuning.GroundDetector);
+        firstPerson.stairDetector = Detector("StairDetect", tuning.StairDetector);
+        player.vaultLow = Detector("VaultLow", tuning.VaultLow);
+        player.vaultUp = Detector("VaultUp", tuning.VaultUp);
+        player.detectRevive = Detector("DetectRevive", tuning.ReviveDetector, PlayerGFX.DownedTag, sweep: true);
+        player.flash_detect = Detector("FlashDetect", tuning.FlashDetector, "Flashbang");
+        Detector("KnifeDetect", tuning.KnifeDetector, "enemy");
+        var minicam = Detector("MinicamDetect", tuning.MinicamDetector, "Minicam");
         minicam.ObjectTagNames.Add("Drone");
         minicam.CheckPV = true;
-        player.vaultposref = controller.CreateChild("VaultPosRef", t.VaultEnd);
+        player.vaultposref = controller.CreateChild("VaultPosRef", tuning.VaultEnd);
 
         // Camera rig: follows the neck; pitch; lean; two shakers; the camera; the gun in front of it.
         var rig = controller.CreateChild("CameraAnims", new Vector3(0, 1.7f, 0));
@@ -146,7 +146,7 @@ public static class PlayerTemplates
         camGo.Tag = "MainCamera";
         camGo.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = t.FieldOfView;
+            c.FieldOfView = tuning.FieldOfView;
             c.NearClip = 0.03f;
             c.CullingMask = ~(1 << PlayerLayers.OwnBodyAiming);
         });
@@ -159,8 +159,8 @@ public static class PlayerTemplates
         var fpGun = InHand(GunModels.Build(scene, 0, parent: sway.Transform));
         var held = fpGun.AddComponent<HeldGun>();
 
-        fps.cam = pitch.Transform;
-        fps.player = player;
+        firstPerson.CameraPitch = pitch.Transform;
+        firstPerson.player = player;
         player.cam = camGo;
         player.CamRotation = pitch;
         player.CameraAnims = rig;
@@ -169,42 +169,42 @@ public static class PlayerTemplates
         player.GFXAnim = model.Animator;
         player.camshake = camshake;
         player.camshake_damage = camshakeDamage;
-        player.cc = capsule;
+        player.Capsule = capsule;
         player.currentGun = fpGun;
         player.currentGunScript = held;
-        player.fps = fps;
-        player.currentSpeed = t.Speed;
-        player.dragGround = t.DragGround;
-        player.dragAir = t.DragAir;
-        player.gravityForce = t.GravityForce;
-        player.vault_time = t.VaultTime;
-        player.RecoilMultiplayer = t.RecoilMultiplayer;
-        player.RecoilRefreshMultiplayer = t.RecoilRefreshMultiplayer;
-        player.health = t.StartHealth;
+        player.FirstPerson = firstPerson;
+        player.currentSpeed = tuning.Speed;
+        player.dragGround = tuning.DragGround;
+        player.dragAir = tuning.DragAir;
+        player.gravityForce = tuning.GravityForce;
+        player.vault_time = tuning.VaultTime;
+        player.RecoilMultiplayer = tuning.RecoilMultiplayer;
+        player.RecoilRefreshMultiplayer = tuning.RecoilRefreshMultiplayer;
+        player.health = tuning.StartHealth;
 
-        var gfx = root.AddComponent<PlayerGFX>(g =>
+        var gfx = root.AddComponent<PlayerGFX>(body =>
         {
-            g.model = model;
-            g.GFXAnim = model.Animator;
-            g.cc = capsule;
-            g.Neck = model.Neck;
-            g.CamNeckPos = model.CamNeckPos;
-            g.Controller = controller;
-            g.SpectateCam = model.SpectateCam;
-            g.damageColliders.AddRange(hitBoxes);
-            g.nametag = tag;
-            g.Name = nameText;
-            g.CurrentWeapon.AddRange(guns);
-            g.WeaponAnimator.AddRange(animators);
-            g.ReviveCollider = reviveMark;
-            g.footstepAudio = footsteps;
-            g.PingMarker = ping;
-            g.lineRend = line;
-            g.startpos = model.LeftHand;
-            g.RiotShieldCollider = shield;
-            g.stream = stream;
+            body.model = model;
+            body.GFXAnim = model.Animator;
+            body.Capsule = capsule;
+            body.Neck = model.Neck;
+            body.CamNeckPos = model.CamNeckPos;
+            body.Controller = controller;
+            body.SpectateCam = model.SpectateCam;
+            body.damageColliders.AddRange(hitBoxes);
+            body.nametag = tag;
+            body.Name = nameText;
+            body.CurrentWeapon.AddRange(guns);
+            body.WeaponAnimator.AddRange(animators);
+            body.ReviveCollider = reviveMark;
+            body.footstepAudio = footsteps;
+            body.PingMarker = ping;
+            body.RopeLine = line;
+            body.startpos = model.LeftHand;
+            body.RiotShieldCollider = shield;
+            body.stream = stream;
         });
-        rope.AddComponent<AnimationEvents>(a => a.gfx = gfx);
+        rope.AddComponent<AnimationEvents>(a => a.Body = gfx);
         return root;
     }
 

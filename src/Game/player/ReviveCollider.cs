@@ -12,26 +12,26 @@ public sealed class ReviveCollider : Component
 {
     public bool HasRevived;
     public DetectObstruction? PlayerDetect;
-    public NetView? pv;
+    public NetView? View;
 
     protected override void Awake()
     {
-        pv ??= GetComponent<NetView>();
+        View ??= GetComponent<NetView>();
         PlayerDetect ??= GetComponent<DetectObstruction>();
         ScheduleCall(nameof(DestroyNow), 1f);
     }
 
     public void DestroyNow()
     {
-        if (pv is { IsMine: true }) pv.NetworkDestroy();
+        if (View is { IsMine: true }) View.NetworkDestroy();
     }
 
     protected override void Update()
     {
-        if (HasRevived || PlayerDetect is not { Obstruction: true } d || d.Object.Count == 0) return;
+        if (HasRevived || PlayerDetect is not { Obstruction: true } detector || detector.Object.Count == 0) return;
         // Only the downed player's own peer has an active controller under the body.
-        if (d.Object[0].GetComponentInChildren<Player>() is not { } p) return;
-        p.Revive();
+        if (detector.Object[0].GetComponentInChildren<Player>() is not { } player) return;
+        player.Revive();
         HasRevived = true;
     }
 }

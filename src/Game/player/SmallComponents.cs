@@ -31,31 +31,31 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        foreach (var s in sounds)
+        foreach (var sound in sounds)
         {
-            var src = GameObject.AddComponent<AudioSource>();
-            src.Clip = s.clip;
-            src.Loop = s.loop;
-            src.OutputGroup = mixerGroup;
-            s.source = src;
+            var source = GameObject.AddComponent<AudioSource>();
+            source.Clip = sound.clip;
+            source.Loop = sound.loop;
+            source.OutputGroup = mixerGroup;
+            sound.source = source;
         }
     }
 
     private Sound? Find(string sound)
     {
-        foreach (var s in sounds)
-            if (s.name == sound) return s;
+        foreach (var entry in sounds)
+            if (entry.name == sound) return entry;
         Log.Write("Sound: " + Name + " not found!");
         return null;
     }
 
     public void Play(string sound)
     {
-        var s = Find(sound);
-        if (s?.source == null) return;
-        s.source.Volume = s.volume * (1f + Random.Range(-s.volumeVariance / 2f, s.volumeVariance / 2f));
-        s.source.Pitch = s.pitch * (1f + Random.Range(-s.pitchVariance / 2f, s.pitchVariance / 2f));
-        s.source.Play();
+        var entry = Find(sound);
+        if (entry?.source == null) return;
+        entry.source.Volume = entry.volume * (1f + Random.Range(-entry.volumeVariance / 2f, entry.volumeVariance / 2f));
+        entry.source.Pitch = entry.pitch * (1f + Random.Range(-entry.pitchVariance / 2f, entry.pitchVariance / 2f));
+        entry.source.Play();
     }
 
     public void Stop(string sound) => Find(sound)?.source?.Stop();
@@ -68,7 +68,7 @@ public sealed class CanvasHolder : Component
     public GameObject? RDSDot;
     public GameObject? HoloDot;
     public Animator? anim;
-    public bool enabled;
+    public bool ScopeShown;
 
     public void ResetScope() => HideDots();
 
@@ -79,13 +79,13 @@ public sealed class CanvasHolder : Component
         HoloDot?.SetActive(false);
     }
 
-    public void EnableDot(int i)
+    public void EnableDot(int sight)
     {
-        if (enabled) return;
+        if (ScopeShown) return;
         HideDots();
-        enabled = true;
+        ScopeShown = true;
         anim?.Play("idleScope", 0, 0.01f);
-        switch (i)
+        switch (sight)
         {
             case 3:
                 if (anim != null) anim.Speed = 1.3f;
@@ -103,8 +103,8 @@ public sealed class CanvasHolder : Component
 
     public void DisableDot()
     {
-        if (!enabled) return;
-        enabled = false;
+        if (!ScopeShown) return;
+        ScopeShown = false;
         anim?.Play("unScope", 0, 0.01f);
     }
 }
@@ -112,15 +112,15 @@ public sealed class CanvasHolder : Component
 /// <summary>Turns a floating name tag toward the main camera, found a second after creation.</summary>
 public sealed class NameTag : Component
 {
-    public GameObject? player;
+    public GameObject? MainCamera;
 
     protected override void Start() => ScheduleCall(nameof(FindCamera), 1f);
 
-    public void FindCamera() => player = Scene.FindWithTag("MainCamera");
+    public void FindCamera() => MainCamera = Scene.FindWithTag("MainCamera");
 
     protected override void Update()
     {
-        if (player is { IsDestroyed: false }) Transform.LookAt(player.Transform.Position);
+        if (MainCamera is { IsDestroyed: false }) Transform.LookAt(MainCamera.Transform.Position);
     }
 }
 
@@ -129,21 +129,21 @@ public sealed class FollowRotation : Component
 {
     public List<GameObject> FollowCams = new();
     public GameObject? followObject;
-    public float t;
+    public float Elapsed;
 
     protected override void Awake()
     {
-        int i = Scene.Runtime.GetService<SettingsStore>()?.GetInt(SettingsKeys.CurrentGun) ?? 0;
+        int index = Scene.Runtime.GetService<SettingsStore>()?.GetInt(SettingsKeys.CurrentGun) ?? 0;
         // An index past the list (a gun added later, a hand-edited store) falls back to the first camera.
-        if ((uint)i >= (uint)FollowCams.Count) i = 0;
-        followObject = FollowCams.Count > 0 ? FollowCams[i] : null;
+        if ((uint)index >= (uint)FollowCams.Count) index = 0;
+        followObject = FollowCams.Count > 0 ? FollowCams[index] : null;
     }
 
     protected override void Update()
     {
-        t += Time.DeltaTime;
+        Elapsed += Time.DeltaTime;
         if (followObject == null) return;
-        Transform.LocalRotation = Quaternion.Slerp(Quaternion.Identity, followObject.Transform.LocalRotation, MathUtil.Clamp01(t));
+        Transform.LocalRotation = Quaternion.Slerp(Quaternion.Identity, followObject.Transform.LocalRotation, MathUtil.Clamp01(Elapsed));
     }
 }
 
@@ -153,24 +153,24 @@ public sealed class Force : Component
     public float ForceUp;
     public float ForceSphere;
     public bool ExplodeTrigger;
-    public SphereCollider? cc;
+    public SphereCollider? Sphere;
 
     private readonly Collider[] _hits = new Collider[64];
 
-    protected override void Awake() => cc ??= GetComponent<SphereCollider>();
+    protected override void Awake() => Sphere ??= GetComponent<SphereCollider>();
 
     protected override void Update()
     {
-        if (!ExplodeTrigger || cc == null) return;
+        if (!ExplodeTrigger || Sphere == null) return;
         var at = Transform.Position;
-        int n = Physics.OverlapSphere(at, cc.Radius, _hits);
-        for (int i = 0; i < n; i++)
+        int count = Physics.OverlapSphere(at, Sphere.Radius, _hits);
+        for (int i = 0; i < count; i++)
         {
-            var rb = _hits[i].AttachedRigidbody;
-            if (rb == null) continue;
+            var body = _hits[i].AttachedRigidbody;
+            if (body == null) continue;
             var away = _hits[i].Transform.Position - at;
             var outward = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : Vector3.Zero;
-            rb.Velocity = Vector3.UnitY * ForceUp + outward * ForceSphere;
+            body.Velocity = Vector3.UnitY * ForceUp + outward * ForceSphere;
         }
     }
 }
@@ -178,7 +178,7 @@ public sealed class Force : Component
 /// <summary>Plays one of a few clips at random (footsteps of players and bots); optionally once when the local player comes near.</summary>
 public sealed class SoundManager : Component
 {
-    public AudioSource? aud;
+    public AudioSource? Source;
     public bool PlayNearPlayer;
     public List<string> clips = new();
     public float soundRange = 2f;
@@ -188,26 +188,26 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        aud ??= GetComponent<AudioSource>();
+        Source ??= GetComponent<AudioSource>();
         _manager = FindObjectOfType<Breachline.Match.Manager>();
     }
 
     public void PlaySound()
     {
-        if (aud == null || clips.Count == 0) return;
-        aud.Clip = clips[Random.Range(0, clips.Count - 1)];
-        aud.Play();
+        if (Source == null || clips.Count == 0) return;
+        Source.Clip = clips[Random.Range(0, clips.Count - 1)];
+        Source.Play();
     }
 
     protected override void Update()
     {
-        if (!PlayNearPlayer || soundPlayed || aud == null) return;
+        if (!PlayNearPlayer || soundPlayed || Source == null) return;
         var local = _manager?.player;
         if (local == null) return;
         if (Vector3.Distance(local.Transform.Position, Transform.Position) < 4f)
         {
             soundPlayed = true;
-            aud.Play();
+            Source.Play();
         }
     }
 }
@@ -215,14 +215,14 @@ public sealed class SoundManager : Component
 /// <summary>Relays the body's reload animation events to its magazine.</summary>
 public sealed class AnimationEvents : Component
 {
-    public PlayerGFX? gfx;
+    public PlayerGFX? Body;
 
-    public void OnDropMagazine(int i)
+    public void OnDropMagazine(int index)
     {
-        if (i == 0) ScheduleCall(nameof(MagIn), 0.5f);
+        if (index == 0) ScheduleCall(nameof(MagIn), 0.5f);
     }
 
-    public void MagIn() => gfx?.MagIn();
+    public void MagIn() => Body?.MagIn();
 
     public void OnAnimationEndedReload() { }
 }

@@ -23,7 +23,7 @@ public sealed class AimAtEnemyDebug : Component
     {
         if (!Input.GetKey(HoldKey)) return;
         _player ??= GetComponent<Player>();
-        if (_player?.fps is not { cam: { } pitch } fps || _player.cam == null) return;
+        if (_player?.FirstPerson is not { CameraPitch: { } pitch } fps || _player.cam == null) return;
         var eye = _player.cam.Transform.Position;
         if (Nearest(eye) is not { } target) return;
         var to = target - eye;

@@ -425,7 +425,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     {
         SpawnBlood(hit.Point, LookAlong(hit.Normal));
         if (go.GetComponentInParent<PlayerGFX>() is { } body)
-            body.TakeDamage(damage, player?.playerGFX?.pv?.ViewID ?? 0);
+            body.TakeDamage(damage, player?.playerGFX?.View?.ViewID ?? 0);
         if (ByName.InParents(go, "AllyAI") is { } bot)
             ByName.Call(bot, "TakeDamage", damage, Transform.Position);
     }
