@@ -81,7 +81,7 @@ public sealed class FiringBench : IBenchRun
             int total = (int)(FireSeconds / dt), warm = (int)(WarmUpSeconds / dt);
             long steadyBytes = 0, steadyFrames = 0, allocating = 0, shots = 0;
             int busiest = 0;
-            int soundCopies = SimplePool.Of(rts[0].Scene!)?.stObjects[GunScript.PoolGunSound].Length ?? 0;
+            int soundCopies = SimplePool.Of(rts[0].Scene!)?.Copies[GunScript.PoolGunSound].Length ?? 0;
             TimeSpan cpu0 = default;
             var wall = new Stopwatch();
             for (int f = 0; f < total; f++)
@@ -156,7 +156,7 @@ public sealed class FiringBench : IBenchRun
     {
         if (rt.Scene is not { } scene || SimplePool.Of(scene) is not { } pool) return 0;
         int n = 0;
-        foreach (var go in pool.stObjects[slot]) if (go.ActiveSelf) n++;
+        foreach (var go in pool.Copies[slot]) if (go.ActiveSelf) n++;
         return n;
     }
 

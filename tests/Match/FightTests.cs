@@ -82,7 +82,7 @@ public sealed class FightTests
             markerShown |= marker.Showing;
             shootingSeen |= shooterOnVictim.IsShoot;
             if (shooterOnVictim.MuzzlePos is { } muzzle)
-                foreach (var tr in victimPool.stObjects[GunScript.PoolTracer])
+                foreach (var tr in victimPool.Copies[GunScript.PoolTracer])
                     // Placed at the body's muzzle, then flown along it: near the line out of the muzzle.
                     if (tr.ActiveSelf && DistanceToRay(tr.Transform.Position, muzzle.Transform.Position, tr.Transform.Forward) < 0.05f
                         && Vector3.Distance(tr.Transform.Position, muzzle.Transform.Position) < 8f)

@@ -54,7 +54,7 @@ public class DetectObstructionTests
         second.Center = new Vector3(-10, 0, 0); // one collider leaves, the other stays inside
         w.Physics();
         AssertState(d);
-        Assert.Equal(0f, d.count);
+        Assert.Equal(0, d.count);
     }
 
     [Theory]
@@ -79,7 +79,7 @@ public class DetectObstructionTests
     public void AnyTagCountsSolidCollidersButNeverTriggerVolumes()
     {
         var w = new TestWorld();
-        var d = Volume(w, "", setup: v => v.CheckPV = true);
+        var d = Volume(w, "", setup: v => v.CheckView = true);
         var solid = w.Box("solid", new Vector3(0.5f, 0, 0), Vector3.One, "Wall");
         var view = solid.AddComponent<NetView>(v => v.ViewID = 7);
         w.Box("otherVolume", new Vector3(-0.5f, 0, 0), Vector3.One, "Player", trigger: true);
@@ -91,7 +91,7 @@ public class DetectObstructionTests
         w.Physics();
 
         AssertState(d, solid);
-        Assert.Same(view, d.PV);
+        Assert.Same(view, d.View);
     }
 
     [Fact]

@@ -33,8 +33,8 @@ public class PoolTests
         });
         w.Create("pool").AddComponent<SimplePool>(p =>
         {
-            p.ObjectsList.Add(new ObjectsPool { obj = slot0 ?? (s => s.CreateObject("sound")), numberObjects = copies });
-            p.ObjectsList.Add(new ObjectsPool { obj = "Fx/Impact", numberObjects = copies });
+            p.ObjectsList.Add(new ObjectsPool { Template = slot0 ?? (s => s.CreateObject("sound")), numberObjects = copies });
+            p.ObjectsList.Add(new ObjectsPool { Template = "Fx/Impact", numberObjects = copies });
         });
         return w;
     }
@@ -44,16 +44,16 @@ public class PoolTests
     {
         var w = WithPool(3);
         var pool = SimplePool.Of(w.Scene)!;
-        Assert.Equal(2, pool.numObjectsList);
+        Assert.Equal(2, pool.SlotCount);
         Assert.Same(pool.Transform, pool.thisTransform);
-        foreach (var slot in pool.stObjects)
+        foreach (var slot in pool.Copies)
         {
             Assert.Equal(3, slot.Length);
             Assert.All(slot, go => Assert.False(go.ActiveSelf));
             Assert.All(slot, go => Assert.Same(pool.Transform, go.Transform.Parent));
         }
         // Woken while the pool fills, so a first use allocates nothing; off again before any frame ran.
-        Assert.All(pool.stObjects[1], go => Assert.Equal(1, go.GetComponent<Woken>()!.Awakes));
+        Assert.All(pool.Copies[1], go => Assert.Equal(1, go.GetComponent<Woken>()!.Awakes));
         Assert.Equal(100, new ObjectsPool().numberObjects);
     }
 
@@ -62,7 +62,7 @@ public class PoolTests
     {
         var w = WithPool(3);
         var pool = SimplePool.Of(w.Scene)!;
-        var slot = pool.stObjects[1];
+        var slot = pool.Copies[1];
 
         var first = SimplePool.GiveObj(w.Scene, 1);
         Assert.Same(slot[0], first);
@@ -75,7 +75,7 @@ public class PoolTests
         Assert.Null(pool.GiveObj(1));
         Assert.Null(pool.GiveObj(1));
         Assert.Equal(2, w.Log.Count(SimplePool.OverMessage));
-        Assert.Same(pool.stObjects[0][0], pool.GiveObj(0)); // other slots are unaffected
+        Assert.Same(pool.Copies[0][0], pool.GiveObj(0)); // other slots are unaffected
 
         slot[1].SetActive(false); // freed in the middle: low indexes first, no round robin
         Assert.Same(slot[1], pool.GiveObj(1));
@@ -98,7 +98,7 @@ public class PoolTests
         Assert.Same(pool.Transform, copy.Transform.Parent);
 
         // Inactive already: only moved home.
-        var other = pool.stObjects[0][1];
+        var other = pool.Copies[0][1];
         other.Transform.SetParent(holder.Transform);
         SimplePool.Takeobj(other);
         Assert.False(other.ActiveSelf);
@@ -108,7 +108,7 @@ public class PoolTests
         SimplePool.Takeobj(stray);
         Assert.False(stray.ActiveSelf);
         Assert.Same(pool.Transform, stray.Transform.Parent);
-        Assert.DoesNotContain(stray, pool.stObjects[0]);
+        Assert.DoesNotContain(stray, pool.Copies[0]);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public class PoolTests
         int warmPlays = particle.PlayCount; // the fill's warm-up switched it on once
         fx.SetActive(true);
         Assert.Equal(warmPlays + 1, particle.PlayCount);
-        Assert.Equal(40f, fx.GetComponent<DestroyIn>()!.x);
+        Assert.Equal(40f, fx.GetComponent<DestroyIn>()!.StartRange);
 
         w.Run(0.25f);
         Assert.InRange(sound.MaxDistance, 18f, 22f);

@@ -111,9 +111,9 @@ public sealed class CatalogueTests
             f.Input.SetButton(0, true);
             f.Step();
             f.Input.SetButton(0, false);
-            var flash = pool.stObjects[GunScript.PoolMuzzle].First(o => o.ActiveSelf);
+            var flash = pool.Copies[GunScript.PoolMuzzle].First(o => o.ActiveSelf);
             Assert.True(Vector3.Distance(at, flash.Transform.Position) < 0.05f, $"{name} flash {flash.Transform.Position} away from the muzzle {at}");
-            var tracer = pool.stObjects[GunScript.PoolTracer].First(o => o.ActiveSelf);
+            var tracer = pool.Copies[GunScript.PoolTracer].First(o => o.ActiveSelf);
             // It starts half a metre behind the muzzle and flies along its own forward: either way on the line.
             var toTracer = tracer.Transform.Position - at;
             Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(toTracer), tracer.Transform.Forward)) > 0.99f, $"{name} tracer off the muzzle line");

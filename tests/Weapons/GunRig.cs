@@ -111,7 +111,7 @@ internal sealed class GunRig
     public List<Vector3> ActiveImpacts()
     {
         var list = new List<Vector3>();
-        foreach (var go in Pool.stObjects[GunScript.PoolImpact])
+        foreach (var go in Pool.Copies[GunScript.PoolImpact])
             if (go.ActiveSelf) list.Add(go.Transform.Position);
         return list;
     }

@@ -246,7 +246,7 @@ public sealed class ShotTests
         rig.Fire(3);
         Assert.Equal(27f, rig.Gun.currentammo);
         Assert.Single(rig.ActiveImpacts());
-        int busySounds = rig.Pool.stObjects[GunScript.PoolGunSound].Count(g => g.ActiveSelf);
+        int busySounds = rig.Pool.Copies[GunScript.PoolGunSound].Count(g => g.ActiveSelf);
         Assert.Equal(1, busySounds);
         Assert.Contains(SimplePool.OverMessage, rig.World.Log.Lines);
     }
@@ -263,7 +263,7 @@ public sealed class FiringAllocationTests
 
         Assert.Equal(plain.Runtime.Random.Value, pooled.Runtime.Random.Value);
         var parts = new List<Component>();
-        foreach (var slot in pool.stObjects)
+        foreach (var slot in pool.Copies)
             foreach (var copy in slot)
             {
                 Assert.False(copy.ActiveSelf);

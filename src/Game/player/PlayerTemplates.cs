@@ -130,7 +130,7 @@ public static class PlayerTemplates
         Detector("KnifeDetect", tuning.KnifeDetector, "enemy");
         var minicam = Detector("MinicamDetect", tuning.MinicamDetector, "Minicam");
         minicam.ObjectTagNames.Add("Drone");
-        minicam.CheckPV = true;
+        minicam.CheckView = true;
         player.vaultposref = controller.CreateChild("VaultPosRef", tuning.VaultEnd);
 
         // Camera rig: follows the neck; pitch; lean; two shakers; the camera; the gun in front of it.

@@ -19,22 +19,22 @@ public sealed class DestroyIn : Component
     public AudioSource? sound;
 
     /// <summary>The sound's range at activation.</summary>
-    public float x;
+    public float StartRange;
 
-    public NetView? pv;
+    public NetView? View;
 
     private float _fullRange = -1f;
 
     protected override void OnEnable()
     {
-        pv = GetComponent<NetView>();
+        View = GetComponent<NetView>();
         sound = GetComponent<AudioSource>();
         if (sound != null)
         {
             // A reused copy starts from its full range again, not from where its last life faded it.
             if (_fullRange < 0f) _fullRange = sound.MaxDistance;
             else sound.MaxDistance = _fullRange;
-            x = sound.MaxDistance;
+            StartRange = sound.MaxDistance;
         }
         // A call left over from an earlier life would cut this one short.
         CancelScheduled(nameof(DestroyNow));
@@ -44,14 +44,14 @@ public sealed class DestroyIn : Component
     protected override void Update()
     {
         if (sound == null || Timer <= 0f) return;
-        sound.MaxDistance = MathF.Max(0f, sound.MaxDistance - Time.DeltaTime * x / Timer);
+        sound.MaxDistance = MathF.Max(0f, sound.MaxDistance - Time.DeltaTime * StartRange / Timer);
     }
 
     public void DestroyNow()
     {
-        if (pv != null && !pv.IsDestroyed)
+        if (View != null && !View.IsDestroyed)
         {
-            if (pv.IsMine) pv.NetworkDestroy();
+            if (View.IsMine) View.NetworkDestroy();
             return;
         }
         if (DeactivateInstead) SimplePool.Takeobj(GameObject);

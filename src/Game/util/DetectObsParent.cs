@@ -30,13 +30,13 @@ public sealed class DetectObsParent : Component
     /// <summary>Layers on which the boxes look for players.</summary>
     public int playerLayer = Layers.All;
 
-    public IMatchMasks? m;
+    public IMatchMasks? Masks;
 
     private readonly Collider[] _found = new Collider[32];
 
-    protected override void Awake() => m = Scene.FindObjectOfType<IMatchMasks>() ?? Scene.FindService<IMatchMasks>();
+    protected override void Awake() => Masks = Scene.FindObjectOfType<IMatchMasks>() ?? Scene.FindService<IMatchMasks>();
 
-    private int SightMask => m?.WallFloorOpaqueOnly ?? DefaultSightMask;
+    private int SightMask => Masks?.WallFloorOpaqueOnly ?? DefaultSightMask;
 
     public bool BoxCast()
     {
@@ -60,15 +60,15 @@ public sealed class DetectObsParent : Component
     private bool Look(GameObject? box, Vector3 eyes, int mask)
     {
         if (box == null || box.IsDestroyed) return false;
-        var t = box.Transform;
-        int n = Physics.OverlapBox(t.Position, t.LossyScale * 0.5f, t.Rotation, _found, playerLayer, QueryTriggers.Collide);
-        for (int i = 0; i < n; i++)
+        var volume = box.Transform;
+        int found = Physics.OverlapBox(volume.Position, volume.LossyScale * 0.5f, volume.Rotation, _found, playerLayer, QueryTriggers.Collide);
+        for (int i = 0; i < found; i++)
         {
-            var c = _found[i];
-            if (!c.GameObject.CompareTag("Player")) continue;
-            var body = c.Transform.Position + Vector3.UnitY * BodyHeight;
+            var candidate = _found[i];
+            if (!candidate.GameObject.CompareTag("Player")) continue;
+            var body = candidate.Transform.Position + Vector3.UnitY * BodyHeight;
             if (Physics.Linecast(eyes + Vector3.UnitY * EyeHeight, body, mask)) continue;
-            Object = c.GameObject;
+            Object = candidate.GameObject;
             Obstruction = true;
             return true;
         }

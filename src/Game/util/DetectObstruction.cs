@@ -18,10 +18,10 @@ public sealed class DetectObstruction : Component
 
     public bool Obstruction;
 
-    /// <summary>Remember the network view of entering colliders in <see cref="PV"/>.</summary>
-    public bool CheckPV;
+    /// <summary>Remember the network view of entering colliders in <see cref="View"/>.</summary>
+    public bool CheckView;
 
-    public NetView? PV;
+    public NetView? View;
 
     /// <summary>Drop gone, inactive or re-tagged entries every physics step.</summary>
     public bool detectObjectsUpdate;
@@ -36,7 +36,7 @@ public sealed class DetectObstruction : Component
     public readonly List<GameObject> Object = new();
 
     /// <summary>Always the length of <see cref="Object"/>.</summary>
-    public float count;
+    public int count;
 
     protected override void Awake()
     {
@@ -57,7 +57,7 @@ public sealed class DetectObstruction : Component
     internal void ContactEnter(Collider c)
     {
         var go = c.GameObject;
-        if (CheckPV && go.TryGetComponent<NetView>(out var view)) PV = view;
+        if (CheckView && go.TryGetComponent<NetView>(out var view)) View = view;
         // Our own solid colliders entering someone else's volume are reported to us as well.
         if (c.IsTrigger) return;
         if (Matches(go.Tag)) AddObject(go);
@@ -73,22 +73,22 @@ public sealed class DetectObstruction : Component
     {
         if (ObjectTagName.Length == 0) return true;
         if (tag == ObjectTagName) return true;
-        foreach (var t in ObjectTagNames)
-            if (tag == t) return true;
+        foreach (var accepted in ObjectTagNames)
+            if (tag == accepted) return true;
         return false;
     }
 
-    public void AddObject(GameObject g)
+    public void AddObject(GameObject entry)
     {
-        if (Object.Contains(g)) return;
-        Object.Add(g);
+        if (Object.Contains(entry)) return;
+        Object.Add(entry);
         count = Object.Count;
         if (count >= 1) Obstruction = true;
     }
 
-    public void RemoveObject(GameObject g)
+    public void RemoveObject(GameObject entry)
     {
-        int i = Object.IndexOf(g);
+        int i = Object.IndexOf(entry);
         if (i < 0) return;
         RemoveAt(i);
     }
@@ -113,12 +113,12 @@ public sealed class DetectObstruction : Component
             if (Gone(Object[i])) RemoveAt(i);
     }
 
-    private bool Gone(GameObject g)
+    private bool Gone(GameObject entry)
     {
-        if (g.IsDestroyed || !g.ActiveInHierarchy) return true;
-        if (DetectPlayer && !g.CompareTag("Player")) return true;
-        if (DetectDownedPlayer && !g.CompareTag("DownedPlayer")) return true;
-        if (DetectEnemy && g.GetComponentInParent<IBotHealth>(includeInactive: true) is { Dead: true }) return true;
+        if (entry.IsDestroyed || !entry.ActiveInHierarchy) return true;
+        if (DetectPlayer && !entry.CompareTag("Player")) return true;
+        if (DetectDownedPlayer && !entry.CompareTag("DownedPlayer")) return true;
+        if (DetectEnemy && entry.GetComponentInParent<IBotHealth>(includeInactive: true) is { Dead: true }) return true;
         return false;
     }
 

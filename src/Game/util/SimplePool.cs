@@ -27,7 +27,7 @@ public readonly struct PoolTemplate
 /// <summary>One slot of the pool.</summary>
 public sealed class ObjectsPool
 {
-    public PoolTemplate obj;
+    public PoolTemplate Template;
     public int numberObjects = 100;
 }
 
@@ -45,7 +45,7 @@ public sealed class SimplePool : Component
     /// <summary>The pool object, parent of every free copy.</summary>
     public Transform? thisTransform { get; private set; }
 
-    public int numObjectsList { get; private set; }
+    public int SlotCount { get; private set; }
 
     /// <summary>
     /// True while a pool wakes its copies at creation. A copy's activation then shows and sounds nothing anyway;
@@ -60,13 +60,13 @@ public sealed class SimplePool : Component
     [ThreadStatic] private static bool _warmingUp;
 
     /// <summary>Per slot, its copies.</summary>
-    public GameObject[][] stObjects { get; private set; } = Array.Empty<GameObject[]>();
+    public GameObject[][] Copies { get; private set; } = Array.Empty<GameObject[]>();
 
     /// <summary>The live pool of a scene, if it has one.</summary>
-    public static SimplePool? Of(Scene scene) => scene.FindService<SimplePool>() is { IsDestroyed: false } p ? p : null;
+    public static SimplePool? Of(Scene scene) => scene.FindService<SimplePool>() is { IsDestroyed: false } pool ? pool : null;
 
-    /// <summary>A free copy of slot <paramref name="numElement"/> of the scene's pool, or null.</summary>
-    public static GameObject? GiveObj(Scene scene, int numElement) => Of(scene)?.GiveObj(numElement);
+    /// <summary>A free copy of slot <paramref name="slot"/> of the scene's pool, or null.</summary>
+    public static GameObject? GiveObj(Scene scene, int slot) => Of(scene)?.GiveObj(slot);
 
     /// <summary>Gives an object back to its scene's pool: deactivated, and under the pool object.</summary>
     public static void Takeobj(GameObject obj)
@@ -80,26 +80,26 @@ public sealed class SimplePool : Component
     protected override void Awake()
     {
         thisTransform = Transform;
-        numObjectsList = ObjectsList.Count;
-        var slots = new GameObject[numObjectsList][];
+        SlotCount = ObjectsList.Count;
+        var slots = new GameObject[SlotCount][];
         using (Scene.Building())
         {
-            for (int s = 0; s < numObjectsList; s++)
+            for (int s = 0; s < SlotCount; s++)
             {
                 var slot = ObjectsList[s];
-                int n = slot.obj.IsEmpty ? 0 : Math.Max(0, slot.numberObjects);
-                var copies = new GameObject[n];
-                for (int i = 0; i < n; i++)
+                int count = slot.Template.IsEmpty ? 0 : Math.Max(0, slot.numberObjects);
+                var copies = new GameObject[count];
+                for (int i = 0; i < count; i++)
                 {
                     // Deactivated inside the build scope: nothing of a copy runs before the warm-up below.
-                    var go = slot.obj.Create(Scene, Transform);
+                    var go = slot.Template.Create(Scene, Transform);
                     go.SetActive(false);
                     copies[i] = go;
                 }
                 slots[s] = copies;
             }
         }
-        stObjects = slots;
+        Copies = slots;
         Scene.SetService(this);
         WarmUp(slots);
     }
@@ -132,11 +132,11 @@ public sealed class SimplePool : Component
             foreach (var go in copies) go.SetActive(false);
     }
 
-    private static void WakeInactiveChildren(Transform t, List<GameObject> keptOff)
+    private static void WakeInactiveChildren(Transform parent, List<GameObject> keptOff)
     {
-        for (int i = 0; i < t.ChildCount; i++)
+        for (int i = 0; i < parent.ChildCount; i++)
         {
-            var child = t.GetChild(i);
+            var child = parent.GetChild(i);
             if (!child.GameObject.ActiveSelf)
             {
                 child.GameObject.SetActive(true);
@@ -147,10 +147,10 @@ public sealed class SimplePool : Component
     }
 
     /// <summary>The first inactive copy of the slot, still inactive and under the pool object; null when all are in use.</summary>
-    public GameObject? GiveObj(int numElement)
+    public GameObject? GiveObj(int slot)
     {
-        if ((uint)numElement >= (uint)stObjects.Length) return null;
-        foreach (var go in stObjects[numElement])
+        if ((uint)slot >= (uint)Copies.Length) return null;
+        foreach (var go in Copies[slot])
             if (!go.ActiveSelf && !go.IsDestroyed && !go.IsDestroyPending) return go;
         Log.Write(OverMessage);
         return null;

@@ -15,21 +15,24 @@ public sealed class WDragRotation : Component
     public float amount = 0.02f;
     public float amountZ = 0.02f;
     public float Smooth = 3f;
-    public Vector3 def;
-    public FirstPersonController? fpscontroller;
+    public Vector3 RestPosition;
+    public FirstPersonController? FirstPerson;
 
     protected override void Awake()
     {
-        def = Transform.LocalPosition;
-        fpscontroller ??= GetComponentInParent<FirstPersonController>(includeInactive: true);
+        RestPosition = Transform.LocalPosition;
+        FirstPerson ??= GetComponentInParent<FirstPersonController>(includeInactive: true);
     }
 
     protected override void Update()
     {
-        float lx = Input.GetAxisRaw(InputState.MouseX);
-        float ly = Input.GetAxisRaw(InputState.MouseY);
-        var m = fpscontroller?.relativeMovementUpdate ?? Vector3.Zero;
-        var target = new Vector3(def.X - m.X * amount - lx * mouseamount, def.Y - m.Y * amount - ly * mouseamount, def.Z - m.Z * amountZ);
+        float lookX = Input.GetAxisRaw(InputState.MouseX);
+        float lookY = Input.GetAxisRaw(InputState.MouseY);
+        var movement = FirstPerson?.relativeMovementUpdate ?? Vector3.Zero;
+        var target = new Vector3(
+            RestPosition.X - movement.X * amount - lookX * mouseamount,
+            RestPosition.Y - movement.Y * amount - lookY * mouseamount,
+            RestPosition.Z - movement.Z * amountZ);
         Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, target, MathUtil.Clamp01(Time.DeltaTime * Smooth));
     }
 }
@@ -39,15 +42,15 @@ public sealed class UIMove : Component
 {
     public float YMove;
     public float Speed = 10f;
-    public Vector3 pos;
+    public Vector3 StartPosition;
     public float angle;
 
-    protected override void Awake() => pos = Transform.LocalPosition;
+    protected override void Awake() => StartPosition = Transform.LocalPosition;
 
     protected override void Update()
     {
         angle += Time.DeltaTime * Speed;
-        Transform.LocalPosition = pos + new Vector3(0, MathF.Sin(angle) * YMove, 0);
+        Transform.LocalPosition = StartPosition + new Vector3(0, MathF.Sin(angle) * YMove, 0);
     }
 }
 
@@ -79,14 +82,14 @@ public sealed class LookAtCamera : Component
 /// <summary>A straight line drawn once, from this object to another; it keeps that shape afterwards.</summary>
 public sealed class Line : Component
 {
-    public LineRenderer? linerend1;
-    public GameObject? linerend2;
+    public LineRenderer? Renderer;
+    public GameObject? OtherEnd;
 
     protected override void Start()
     {
-        if (linerend1 == null || linerend2 == null) return;
-        if (linerend1.PositionCount < 2) linerend1.PositionCount = 2;
-        linerend1.SetPosition(0, Transform.Position);
-        linerend1.SetPosition(1, linerend2.Transform.Position);
+        if (Renderer == null || OtherEnd == null) return;
+        if (Renderer.PositionCount < 2) Renderer.PositionCount = 2;
+        Renderer.SetPosition(0, Transform.Position);
+        Renderer.SetPosition(1, OtherEnd.Transform.Position);
     }
 }

@@ -57,10 +57,10 @@ public static class WeaponEffects
     /// </summary>
     public static void AddSlots(SimplePool pool, int copies = 100, int? gunSounds = null)
     {
-        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(GunSoundEmitter), numberObjects = gunSounds ?? copies });
-        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(MuzzleEffect), numberObjects = copies });
-        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(Impact), numberObjects = copies });
-        pool.ObjectsList.Add(new ObjectsPool { obj = new PoolTemplate(Tracer), numberObjects = copies });
+        pool.ObjectsList.Add(new ObjectsPool { Template = new PoolTemplate(GunSoundEmitter), numberObjects = gunSounds ?? copies });
+        pool.ObjectsList.Add(new ObjectsPool { Template = new PoolTemplate(MuzzleEffect), numberObjects = copies });
+        pool.ObjectsList.Add(new ObjectsPool { Template = new PoolTemplate(Impact), numberObjects = copies });
+        pool.ObjectsList.Add(new ObjectsPool { Template = new PoolTemplate(Tracer), numberObjects = copies });
     }
 
     public static GameObject GunSoundEmitter(Scene scene)
