@@ -29,7 +29,7 @@ public class RopeTests
                 HandL = s.CreateObject("HandL", new Vector3(1, 7, 0), Quaternion.Identity).Transform;
                 Rope = go.AddComponent<HeliROpe>(r =>
                 {
-                    r.rend = line;
+                    r.Renderer = line;
                     r.startingPoint = start.Transform;
                     r.endPoint = end.Transform;
                     r.RopeHandR = gripR.Transform;
@@ -53,23 +53,23 @@ public class RopeTests
 
         // Past t = 1 the middle of the line is the hands themselves.
         rig.World.Run(0.4f);
-        Assert.True(rope.t >= 1f);
-        Assert.Equal(rig.HandR.Position, rope.rend!.GetPosition(1));
-        Assert.Equal(rig.HandL.Position, rope.rend.GetPosition(2));
+        Assert.True(rope.GripProgress >= 1f);
+        Assert.Equal(rig.HandR.Position, rope.Renderer!.GetPosition(1));
+        Assert.Equal(rig.HandL.Position, rope.Renderer.GetPosition(2));
 
         rope.OnHand = false;
         rig.World.Step();
-        Assert.Equal(0f, rope.t);
+        Assert.Equal(0f, rope.GripProgress);
         Assert.Equal(new Vector3(0, -2, 0), rope.RopeHandR.LocalPosition);
         Assert.Equal(new Vector3(0, -3, 0), rope.RopeHandL!.LocalPosition);
-        Assert.Equal(new Vector3(0, 8, 0), rope.rend.GetPosition(1));
-        Assert.Equal(new Vector3(0, 7, 0), rope.rend.GetPosition(2));
+        Assert.Equal(new Vector3(0, 8, 0), rope.Renderer.GetPosition(1));
+        Assert.Equal(new Vector3(0, 7, 0), rope.Renderer.GetPosition(2));
 
         // One frame into the new slide: t is one frame's worth and the grip has moved that fraction of the way.
         rope.OnHand = true;
         rig.World.Step();
         float f = TestWorld.Frame * 5f;
-        Assert.Equal(f, rope.t, 5);
+        Assert.Equal(f, rope.GripProgress, 5);
         var expected = Vector3.Lerp(new Vector3(0, 8, 0), rig.HandR.Position, f);
         Assert.True(Vector3.Distance(expected, rope.RopeHandR.Position) < 1e-4f, $"grip at {rope.RopeHandR.Position}, expected {expected}");
     }
@@ -81,11 +81,11 @@ public class RopeTests
         rig.Rope.Active = true;
         rig.Rope.OnHand = true;
         rig.World.Step(5);
-        Assert.True(rig.Rope.rend!.Enabled);
+        Assert.True(rig.Rope.Renderer!.Enabled);
         rig.Rope.Active = false;
         rig.World.Step();
-        Assert.False(rig.Rope.rend.Enabled);
-        Assert.Equal(0f, rig.Rope.t);
+        Assert.False(rig.Rope.Renderer.Enabled);
+        Assert.Equal(0f, rig.Rope.GripProgress);
     }
 }
 
@@ -140,7 +140,7 @@ public class HelicopterIntroTests
         f.World.Run(IntroDirector.HandsOn + 0.5f - f.Director.Elapsed);
         Assert.True(f.Rope.Active && f.Rope.OnHand);
         Assert.True(f.Cutscene.PlayerArm!.GetCurrentStateInfo(0).IsName("RappelDown"));
-        Assert.True(f.Rope.t >= 1f);
+        Assert.True(f.Rope.GripProgress >= 1f);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class PlaneLevelTests
             w.Run(LevelEventManager.FlySeconds);
             Assert.False(e.IsFly);
         }
-        if (zone == "end") Assert.Equal(LevelEventManager.JumpText, e.m!.ProgressBar!.Value);
+        if (zone == "end") Assert.Equal(LevelEventManager.JumpText, e.Manager!.ProgressBar!.Value);
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public class PlaneLevelTests
             m = s.CreateObject("Manager").AddComponent<Manager>(x => x.Menu = true);
             bar = UiFactory.Label(UiFactory.Canvas(s, "HUD"), "ProgressBar", "", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 30));
             m.ProgressBar = bar;
-            s.CreateObject("Events").AddComponent<LevelEventManager>(e => e.m = m);
+            s.CreateObject("Events").AddComponent<LevelEventManager>(e => e.Manager = m);
         });
         bar.Value = before;
         m.GameStarted = started;

@@ -12,47 +12,47 @@ public sealed class HeliROpe : Component
 {
     public bool OnHand;
     public bool Active;
-    public LineRenderer? rend;
+    public LineRenderer? Renderer;
     public Transform? startingPoint;
     public Transform? endPoint;
     public Transform? handRight;
     public Transform? handLeft;
     public Transform? RopeHandR;
     public Transform? RopeHandL;
-    public Vector3 RopeHandRIniPos;
-    public Vector3 RopeHandLIniPos;
-    public float t;
+    public Vector3 RopeHandRRestPosition;
+    public Vector3 RopeHandLRestPosition;
+    public float GripProgress;
 
     protected override void Start()
     {
-        if (RopeHandR != null) RopeHandRIniPos = RopeHandR.LocalPosition;
-        if (RopeHandL != null) RopeHandLIniPos = RopeHandL.LocalPosition;
+        if (RopeHandR != null) RopeHandRRestPosition = RopeHandR.LocalPosition;
+        if (RopeHandL != null) RopeHandLRestPosition = RopeHandL.LocalPosition;
     }
 
     protected override void Update()
     {
         if (!Active || !OnHand) return;
-        t += Time.DeltaTime * 5f;
-        float f = MathF.Min(t, 1f);
-        if (RopeHandR != null && handRight != null) RopeHandR.Position = Vector3.Lerp(RopeHandR.Position, handRight.Position, f);
-        if (RopeHandL != null && handLeft != null) RopeHandL.Position = Vector3.Lerp(RopeHandL.Position, handLeft.Position, f);
+        GripProgress += Time.DeltaTime * 5f;
+        float grip = MathF.Min(GripProgress, 1f);
+        if (RopeHandR != null && handRight != null) RopeHandR.Position = Vector3.Lerp(RopeHandR.Position, handRight.Position, grip);
+        if (RopeHandL != null && handLeft != null) RopeHandL.Position = Vector3.Lerp(RopeHandL.Position, handLeft.Position, grip);
     }
 
     protected override void LateUpdate()
     {
-        if (rend == null) return;
+        if (Renderer == null) return;
         if (!Active)
         {
-            if (rend.Enabled) rend.Enabled = false;
-            t = 0f;
+            if (Renderer.Enabled) Renderer.Enabled = false;
+            GripProgress = 0f;
             return;
         }
-        if (!rend.Enabled) rend.Enabled = true;
-        rend.PositionCount = 4;
+        if (!Renderer.Enabled) Renderer.Enabled = true;
+        Renderer.PositionCount = 4;
         Transform? right = RopeHandR, left = RopeHandL;
         if (OnHand)
         {
-            if (t >= 1f)
+            if (GripProgress >= 1f)
             {
                 right = handRight ?? right;
                 left = handLeft ?? left;
@@ -60,15 +60,15 @@ public sealed class HeliROpe : Component
         }
         else
         {
-            t = 0f;
+            GripProgress = 0f;
             // Back to where they hung before the line is drawn, so a let-go rope never shows a stale bend.
-            if (RopeHandR != null) RopeHandR.LocalPosition = RopeHandRIniPos;
-            if (RopeHandL != null) RopeHandL.LocalPosition = RopeHandLIniPos;
+            if (RopeHandR != null) RopeHandR.LocalPosition = RopeHandRRestPosition;
+            if (RopeHandL != null) RopeHandL.LocalPosition = RopeHandLRestPosition;
         }
-        rend.SetPosition(0, Point(startingPoint));
-        rend.SetPosition(1, Point(right));
-        rend.SetPosition(2, Point(left));
-        rend.SetPosition(3, Point(endPoint));
+        Renderer.SetPosition(0, Point(startingPoint));
+        Renderer.SetPosition(1, Point(right));
+        Renderer.SetPosition(2, Point(left));
+        Renderer.SetPosition(3, Point(endPoint));
     }
 
     private Vector3 Point(Transform? at) => at?.Position ?? Transform.Position;

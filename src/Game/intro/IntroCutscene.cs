@@ -23,7 +23,7 @@ public sealed class IntroCutscene : Component
     public Manager? manager;
 
     // Kept with the scene data; nothing reads them.
-    public ConnectionStatus? ssc;
+    public ConnectionStatus? Status;
     public GameObject[] OtherPlayerWeapons = [];
     public GameObject? player2Weapon;
     public GameObject? player3Weapon;

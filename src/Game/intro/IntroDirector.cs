@@ -130,10 +130,10 @@ public sealed class IntroDirector : Component
                 _sliding = true;
                 _slideFrom = eye.Position;
             }
-            float s = MathUtil.Clamp01((Elapsed - SlideStart) / SlideSeconds);
-            float eased = s * s * (3f - 2f * s);
+            float slide = MathUtil.Clamp01((Elapsed - SlideStart) / SlideSeconds);
+            float eased = slide * slide * (3f - 2f * slide);
             // Out of the door first, until the rope hangs just ahead of the hands, then down it.
-            float outward = MathUtil.Clamp01(s * 5f);
+            float outward = MathUtil.Clamp01(slide * 5f);
             outward = outward * outward * (3f - 2f * outward);
             var ahead = eye.Forward;
             ahead.Y = 0f;

@@ -32,7 +32,7 @@ public static class IntroSetup
         var audio = root.AddComponent<AudioManager>(a => a.sounds.Add(new Sound { name = SoundBank.Heli, clip = SoundBank.Heli, loop = true, volume = 0.7f }));
         var cutscene = root.AddComponent<IntroCutscene>();
         cutscene.manager = manager;
-        cutscene.ssc = manager.ssc;
+        cutscene.Status = manager.ssc;
         cutscene.audioManager = audio;
 
         var show = root.CreateChild("IntroCutsceneObject");
@@ -78,17 +78,17 @@ public static class IntroSetup
         moon.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(0.75f, 0.85f, 1f); l.Intensity = 1.3f; l.Range = 22f; });
         cutscene.NightLight = night;
 
-        root.AddComponent<IntroDirector>(d =>
+        root.AddComponent<IntroDirector>(director =>
         {
-            d.cutscene = cutscene;
-            d.manager = manager;
-            d.rope = rope;
-            d.arms = armsAnimator.GetComponent<IntroAnimator>();
-            d.heli = heli;
-            d.view = camGo.Transform;
-            d.WatchPoint = Origin + new Vector3(-27f, 3f, -24f);
-            d.Landmark = Origin + new Vector3(0, RoofHeight, 0);
-            d.SlideDrop = HoverHeight + 1.85f - 2.4f;
+            director.cutscene = cutscene;
+            director.manager = manager;
+            director.rope = rope;
+            director.arms = armsAnimator.GetComponent<IntroAnimator>();
+            director.heli = heli;
+            director.view = camGo.Transform;
+            director.WatchPoint = Origin + new Vector3(-27f, 3f, -24f);
+            director.Landmark = Origin + new Vector3(0, RoofHeight, 0);
+            director.SlideDrop = HoverHeight + 1.85f - 2.4f;
         });
         return cutscene;
     }
@@ -128,13 +128,13 @@ public static class IntroSetup
         // Tied off on the roof, under where the helicopter hovers.
         var anchorLocal = heli.RopeAnchor.Transform.LocalPosition;
         var end = show.CreateChild("RopeEnd", new Vector3(anchorLocal.X, RoofHeight + 0.05f, anchorLocal.Z));
-        return go.AddComponent<HeliROpe>(r =>
+        return go.AddComponent<HeliROpe>(rope =>
         {
-            r.rend = line;
-            r.startingPoint = anchor.Transform;
-            r.endPoint = end.Transform;
-            r.RopeHandR = gripR.Transform;
-            r.RopeHandL = gripL.Transform;
+            rope.Renderer = line;
+            rope.startingPoint = anchor.Transform;
+            rope.endPoint = end.Transform;
+            rope.RopeHandR = gripR.Transform;
+            rope.RopeHandL = gripL.Transform;
         });
     }
 
@@ -177,24 +177,24 @@ public static class IntroSetup
 
         // Neighbours laid out on a fixed pattern, so every peer and every run sees the same block.
         string[] walls = ["plaster", "brick", "concrete", "corrugated"];
-        int n = 0;
+        int houses = 0;
         for (int gx = -3; gx <= 3; gx++)
         for (int gz = -3; gz <= 4; gz++)
         {
             if (Math.Abs(gx) <= 1 && gz >= -1 && gz <= 1) continue;
-            uint h = (uint)((gx + 7) * 73856093) ^ (uint)((gz + 7) * 19349663);
-            if (h % 5 == 0) continue;
-            float w = 8 + h % 7, d = 8 + (h >> 3) % 6, ht = 4 + (h >> 6) % 10;
-            var c = new Vector3(gx * 26f + ((h >> 9) % 5) - 2f, ht / 2f, gz * 30f + ((h >> 12) % 5) - 2f);
-            if (MathF.Abs(c.X + 17) < w / 2 + 5 || MathF.Abs(c.Z - 22) < d / 2 + 5) c.X += 10f;
-            Box("House" + n++, c, new Vector3(w, ht, d), walls[(int)(h % 4)]);
+            uint hash = (uint)((gx + 7) * 73856093) ^ (uint)((gz + 7) * 19349663);
+            if (hash % 5 == 0) continue;
+            float width = 8 + hash % 7, depth = 8 + (hash >> 3) % 6, height = 4 + (hash >> 6) % 10;
+            var center = new Vector3(gx * 26f + ((hash >> 9) % 5) - 2f, height / 2f, gz * 30f + ((hash >> 12) % 5) - 2f);
+            if (MathF.Abs(center.X + 17) < width / 2 + 5 || MathF.Abs(center.Z - 22) < depth / 2 + 5) center.X += 10f;
+            Box("House" + houses++, center, new Vector3(width, height, depth), walls[(int)(hash % 4)]);
         }
         for (int i = 0; i < 24; i++)
         {
-            float a = i * 2.4f, r = 28f + (i * 37 % 11) * 5f;
-            var at = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            float angle = i * 2.4f, radius = 28f + (i * 37 % 11) * 5f;
+            var at = new Vector3(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius);
             var tree = town.CreateChild("Tree" + i, at);
-            tree.AddComponent<MeshRenderer>(m => { m.Mesh = ArmMeshes.Tree; m.Material = TreeMaterial; });
+            tree.AddComponent<MeshRenderer>(r => { r.Mesh = ArmMeshes.Tree; r.Material = TreeMaterial; });
         }
     }
 
@@ -211,19 +211,19 @@ internal static class ArmMeshes
     private static readonly Lazy<Mesh> CuffR = new(() => BuildSleeve(1f, true)), CuffL = new(() => BuildSleeve(-1f, true));
     private static readonly Lazy<Mesh> GloveMesh = new(() =>
     {
-        var b = new MeshBuilder();
+        var builder = new MeshBuilder();
         // A fist closed round the rope: palm, a bar of fingers in front, the thumb over them.
-        b.AddBox(new Vector3(0, 0, 0.02f), new Vector3(0.07f, 0.075f, 0.085f));
-        b.AddBox(new Vector3(0, -0.005f, -0.03f), new Vector3(0.075f, 0.06f, 0.035f));
-        b.AddBox(new Vector3(-0.03f, 0.03f, -0.025f), new Vector3(0.025f, 0.022f, 0.05f));
-        return b.Build("intro.glove");
+        builder.AddBox(new Vector3(0, 0, 0.02f), new Vector3(0.07f, 0.075f, 0.085f));
+        builder.AddBox(new Vector3(0, -0.005f, -0.03f), new Vector3(0.075f, 0.06f, 0.035f));
+        builder.AddBox(new Vector3(-0.03f, 0.03f, -0.025f), new Vector3(0.025f, 0.022f, 0.05f));
+        return builder.Build("intro.glove");
     });
     private static readonly Lazy<Mesh> TreeMesh = new(() =>
     {
-        var b = new MeshBuilder();
-        b.AddCylinder(Vector3.Zero, 0.22f, 2.6f, 8, color: new Color(0.33f, 0.22f, 0.13f));
-        b.AddSphere(new Vector3(0, 3.6f, 0), 1.9f, 6, 10, color: new Color(0.2f, 0.36f, 0.16f));
-        return b.Build("intro.tree");
+        var builder = new MeshBuilder();
+        builder.AddCylinder(Vector3.Zero, 0.22f, 2.6f, 8, color: new Color(0.33f, 0.22f, 0.13f));
+        builder.AddSphere(new Vector3(0, 3.6f, 0), 1.9f, 6, 10, color: new Color(0.2f, 0.36f, 0.16f));
+        return builder.Build("intro.tree");
     });
 
     public static Mesh Sleeve(float side) => side > 0 ? SleeveR.Value : SleeveL.Value;
@@ -234,11 +234,11 @@ internal static class ArmMeshes
     // The forearm runs back from the wrist toward the viewer and down, a little outward on its own side.
     private static Mesh BuildSleeve(float side, bool cuff)
     {
-        var b = new MeshBuilder();
-        var m = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0.05f)
+        var builder = new MeshBuilder();
+        var pose = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0.05f)
             * Matrix4x4.CreateRotationX(0.85f) * Matrix4x4.CreateRotationY(side * 0.3f);
-        if (cuff) b.AddCylinder(Vector3.Zero, 0.047f, 0.05f, 10, m);
-        else b.AddCylinder(new Vector3(0, 0.05f, 0), 0.042f, 0.4f, 10, m, topRadius: 0.05f);
-        return b.Build((cuff ? "intro.cuff." : "intro.sleeve.") + (side > 0 ? "R" : "L"));
+        if (cuff) builder.AddCylinder(Vector3.Zero, 0.047f, 0.05f, 10, pose);
+        else builder.AddCylinder(new Vector3(0, 0.05f, 0), 0.042f, 0.4f, 10, pose, topRadius: 0.05f);
+        return builder.Build((cuff ? "intro.cuff." : "intro.sleeve.") + (side > 0 ? "R" : "L"));
     }
 }

@@ -21,10 +21,10 @@ public sealed class LevelEventManager : Component
     public float CamshakeloopFreq;
     public float Camshake2loopPower;
     public float Camshake2loopFreq;
-    public CameraShaker? s;
-    public CameraShaker? s2;
-    public Manager? m;
-    public Player? p;
+    public CameraShaker? Shake;
+    public CameraShaker? DamageShake;
+    public Manager? Manager;
+    public Player? Player;
     public DetectObstruction? explosionTrigger;
     public DetectObstruction? flyTrigger;
     public DetectObstruction? flyTrigger2;
@@ -40,39 +40,39 @@ public sealed class LevelEventManager : Component
     public bool IsFly;
     public bool Fly2Triggered;
 
-    protected override void Start() => m ??= FindObjectOfType<Manager>();
+    protected override void Start() => Manager ??= FindObjectOfType<Manager>();
 
     protected override void Update()
     {
         float dt = Time.DeltaTime;
         // 1. The player may only arrive after the level, so look until he is there.
-        if (p == null)
+        if (Player == null)
         {
-            p = m?.player ?? FindObjectOfType<Player>();
-            if (p != null)
+            Player = Manager?.player ?? FindObjectOfType<Player>();
+            if (Player != null)
             {
-                s = p.camshake;
-                s2 = p.camshake_damage;
+                Shake = Player.camshake;
+                DamageShake = Player.camshake_damage;
             }
         }
-        bool started = m != null && m.GameStarted;
+        bool started = Manager != null && Manager.GameStarted;
 
         // 2.
         if (started && CamShakeLoop)
         {
-            s?.ShakeOnce(CamshakeloopPower, CamshakeloopFreq, 0f, 0.3f);
-            s2?.ShakeOnce(Camshake2loopPower, Camshake2loopFreq, 0f, 0.3f);
+            Shake?.ShakeOnce(CamshakeloopPower, CamshakeloopFreq, 0f, 0.3f);
+            DamageShake?.ShakeOnce(Camshake2loopPower, Camshake2loopFreq, 0f, 0.3f);
         }
 
         // 3. Only an empty line: another objective keeps its text.
-        if (started && m!.ProgressBar is { Value.Length: 0 } bar) bar.Value = EliminateText;
+        if (started && Manager!.ProgressBar is { Value.Length: 0 } bar) bar.Value = EliminateText;
 
         // 4.
         if (!planeHullBreach && explosionTrigger is { Obstruction: true })
         {
             planeHullBreach = true;
             PlaneAnimator?.Play("HullBreach", 0, 0.01f);
-            s?.ShakeOnce(5f, 10f, 0f, 1.5f);
+            Shake?.ShakeOnce(5f, 10f, 0f, 1.5f);
             PlaneAnimator?.Play("Swerve2", 1, 0.01f);
         }
 
@@ -96,27 +96,27 @@ public sealed class LevelEventManager : Component
         if (!planeDoorBreach && endTrigger is { Obstruction: true })
         {
             planeDoorBreach = true;
-            if (m?.ProgressBar is { } text) text.Value = JumpText;
+            if (Manager?.ProgressBar is { } text) text.Value = JumpText;
             PlaneAnimator?.Play("DoorBreach", 0, 0.01f);
             PlaneAnimator?.Play("Swerve2", 1, 0.01f);
-            s?.ShakeOnce(5f, 10f, 0f, 1.5f);
+            Shake?.ShakeOnce(5f, 10f, 0f, 1.5f);
         }
 
         // 8.
         if (IsFly)
         {
-            s?.ShakeOnce(0.2f, 4f, 0f, 1f);
-            if (p != null)
+            Shake?.ShakeOnce(0.2f, 4f, 0f, 1f);
+            if (Player != null)
             {
-                p.fallDamageTimer = 0f;
-                p.Body?.AddForce(new Vector3(0f, FlyForce * dt, 0f));
+                Player.fallDamageTimer = 0f;
+                Player.Body?.AddForce(new Vector3(0f, FlyForce * dt, 0f));
             }
         }
 
         // 9.
         if (jumpOutTrigger is { Triggered: true })
         {
-            p?.Body?.AddForce(JumpOutForce * dt);
+            Player?.Body?.AddForce(JumpOutForce * dt);
             JumpedOut = true;
         }
     }

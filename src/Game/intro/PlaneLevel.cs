@@ -28,9 +28,9 @@ public static class PlaneLevel
     public static void Build(Scene scene)
     {
         using var _ = scene.Building();
-        var rw = RenderWorld.Of(scene);
-        rw.Settings.Ambient = new Color(0.3f, 0.3f, 0.33f);
-        rw.Settings.Sky = RenderSettings.MakeSky(new Color(0.28f, 0.45f, 0.75f), new Color(0.85f, 0.88f, 0.92f));
+        var renderWorld = RenderWorld.Of(scene);
+        renderWorld.Settings.Ambient = new Color(0.3f, 0.3f, 0.33f);
+        renderWorld.Settings.Sky = RenderSettings.MakeSky(new Color(0.28f, 0.45f, 0.75f), new Color(0.85f, 0.88f, 0.92f));
         var sun = scene.CreateObject("Sun", Vector3.Zero, Quaternion.CreateFromYawPitchRoll(2.4f, -0.7f, 0f));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.9f; l.Color = new Color(1f, 0.95f, 0.85f); });
 
@@ -55,7 +55,7 @@ public static class PlaneLevel
         Clouds(scene);
 
         var events = scene.CreateObject("LevelEventManager").AddComponent<LevelEventManager>();
-        events.m = manager;
+        events.Manager = manager;
         events.PlaneAnimator = plane.Animator;
         events.CamShakeLoop = true;
         events.CamshakeloopPower = 0.25f;
@@ -84,15 +84,15 @@ public static class PlaneLevel
         return go.AddComponent<DetectObstruction>(d => d.ObjectTagName = "Player");
     }
 
-    private static void Masks(Manager m)
+    private static void Masks(Manager manager)
     {
-        static int L(params int[] layers) { int v = 0; foreach (var l in layers) v |= 1 << l; return v; }
+        static int Mask(params int[] layers) { int mask = 0; foreach (var layer in layers) mask |= 1 << layer; return mask; }
         const int wall = Breachline.Content.Levels.LevelLayers.Wall, glass = Breachline.Content.Levels.LevelLayers.Glass;
-        m.WallFloorOpaqueOnly = L(0, wall);
-        m.WallFloorSmoke = L(0, wall);
-        m.WallFloorGlassAllSolids = L(0, wall, glass);
-        m.KnifeLayerMask = L(0, wall, PlayerLayers.PlayerDamageCol, PlayerLayers.EnemyHitBoxes);
-        m.WallFloorEnemyCollider = L(0, wall, PlayerLayers.EnemyHitBoxes);
+        manager.WallFloorOpaqueOnly = Mask(0, wall);
+        manager.WallFloorSmoke = Mask(0, wall);
+        manager.WallFloorGlassAllSolids = Mask(0, wall, glass);
+        manager.KnifeLayerMask = Mask(0, wall, PlayerLayers.PlayerDamageCol, PlayerLayers.EnemyHitBoxes);
+        manager.WallFloorEnemyCollider = Mask(0, wall, PlayerLayers.EnemyHitBoxes);
     }
 
     /// <summary>A deck of cloud below, streaming past so the plane seems to fly.</summary>
@@ -104,23 +104,23 @@ public static class PlaneLevel
         var drift = root.AddComponent<CloudDrift>();
         for (int i = 0; i < 40; i++)
         {
-            uint h = (uint)(i * 2654435761u);
-            var at = new Vector3((int)(h % 300) - 150f, -30f - (h >> 9) % 25, (int)((h >> 3) % 600) - 300f);
-            var c = root.CreateChild("Cloud" + i, at);
-            float k = 0.8f + (h >> 14) % 10 / 6f;
-            c.Transform.LocalScale = new Vector3(k * 1.6f, k * 0.5f, k);
-            c.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = white; r.CastShadows = false; });
-            drift.clouds.Add(c.Transform);
+            uint hash = (uint)(i * 2654435761u);
+            var at = new Vector3((int)(hash % 300) - 150f, -30f - (hash >> 9) % 25, (int)((hash >> 3) % 600) - 300f);
+            var cloud = root.CreateChild("Cloud" + i, at);
+            float scale = 0.8f + (hash >> 14) % 10 / 6f;
+            cloud.Transform.LocalScale = new Vector3(scale * 1.6f, scale * 0.5f, scale);
+            cloud.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = white; r.CastShadows = false; });
+            drift.clouds.Add(cloud.Transform);
         }
     }
 
     private static Mesh CloudMesh()
     {
-        var b = new MeshBuilder();
-        b.AddSphere(Vector3.Zero, 8f, 6, 10);
-        b.AddSphere(new Vector3(7, -1, 2), 6f, 6, 10);
-        b.AddSphere(new Vector3(-7, -1.5f, -1), 5.5f, 6, 10);
-        return b.Build("plane.cloud");
+        var builder = new MeshBuilder();
+        builder.AddSphere(Vector3.Zero, 8f, 6, 10);
+        builder.AddSphere(new Vector3(7, -1, 2), 6f, 6, 10);
+        builder.AddSphere(new Vector3(-7, -1.5f, -1), 5.5f, 6, 10);
+        return builder.Build("plane.cloud");
     }
 }
 
@@ -147,12 +147,12 @@ public sealed class CloudDrift : Component
     protected override void Update()
     {
         float step = Speed * Time.DeltaTime;
-        foreach (var c in clouds)
+        foreach (var cloud in clouds)
         {
-            var p = c.LocalPosition;
-            p.Z += step;
-            if (p.Z > Span / 2f) p.Z -= Span;
-            c.LocalPosition = p;
+            var position = cloud.LocalPosition;
+            position.Z += step;
+            if (position.Z > Span / 2f) position.Z -= Span;
+            cloud.LocalPosition = position;
         }
     }
 }
