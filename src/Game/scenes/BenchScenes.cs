@@ -22,23 +22,23 @@ public static class BenchScenes
     /// <summary>A busy map: 3,000 level boxes merged as the game merges its levels, 10 soldiers walking, 100 live effects.</summary>
     private static void BuildRender(Scene scene)
     {
-        var rnd = new Random(11);
-        var rw = RenderWorld.Of(scene);
-        rw.Settings.Fog = true;
-        rw.Settings.FogStart = 30f;
-        rw.Settings.FogEnd = 120f;
+        var random = new Random(11);
+        var renderWorld = RenderWorld.Of(scene);
+        renderWorld.Settings.Fog = true;
+        renderWorld.Settings.FogStart = 30f;
+        renderWorld.Settings.FogEnd = 120f;
         scene.CreateObject("Sun", Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.7f, -0.85f, 0f))
             .AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.9f; });
 
         var level = scene.CreateObject("Level");
-        var mats = new[]
+        var materials = new[]
         {
             new Material("Concrete", new Color(0.6f, 0.6f, 0.58f)), new Material("Brick", new Color(0.62f, 0.36f, 0.28f)),
             new Material("Wood", new Color(0.55f, 0.4f, 0.24f)), new Material("Metal", new Color(0.45f, 0.48f, 0.52f)),
         };
         var floorGo = scene.CreateObject("Floor", new Vector3(0, -0.25f, 0), Quaternion.Identity, level.Transform);
         floorGo.AddComponent<BoxCollider>(c => c.Size = new Vector3(120, 0.5f, 120));
-        floorGo.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(new Vector3(120, 0.5f, 120)); r.Material = mats[0]; });
+        floorGo.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(new Vector3(120, 0.5f, 120)); r.Material = materials[0]; });
         // Rows of walls, pillars and crates spread over a 100 m square, like the inside of a big map.
         for (int i = 0; i < LevelBoxes - 1; i++)
         {
@@ -48,10 +48,10 @@ public static class BenchScenes
                 1 => new Vector3(0.5f, 3f, 0.5f),
                 _ => new Vector3(1f, 1f, 1f),
             };
-            var pos = new Vector3((float)rnd.NextDouble() * 100 - 50, size.Y / 2, (float)rnd.NextDouble() * 100 - 50);
+            var pos = new Vector3((float)random.NextDouble() * 100 - 50, size.Y / 2, (float)random.NextDouble() * 100 - 50);
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (i % 4) * MathF.PI / 2);
             var go = scene.CreateObject("Box", pos, rot, level.Transform);
-            go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(size); r.Material = mats[i % mats.Length]; });
+            go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(size); r.Material = materials[i % materials.Length]; });
         }
         level.AddComponent<MeshCombineTag>();
 
@@ -65,7 +65,7 @@ public static class BenchScenes
         var presets = new[] { ParticlePreset.SmokeCloud, ParticlePreset.ImpactSparks, ParticlePreset.Dust, ParticlePreset.GasCloud, ParticlePreset.MuzzleFlash, ParticlePreset.Blood };
         for (int i = 0; i < Effects; i++)
         {
-            var at = new Vector3((float)rnd.NextDouble() * 24 - 12, 0.5f + (float)rnd.NextDouble() * 2, -4f - (float)rnd.NextDouble() * 30);
+            var at = new Vector3((float)random.NextDouble() * 24 - 12, 0.5f + (float)random.NextDouble() * 2, -4f - (float)random.NextDouble() * 30);
             ParticlePresets.Create(scene, presets[i % presets.Length], at, Quaternion.Identity, loop: true);
         }
 

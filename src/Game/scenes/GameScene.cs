@@ -45,8 +45,8 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         using var _ = scene.Building();
-        var rw = RenderWorld.Of(scene);
-        rw.Settings.Ambient = new Color(0.34f, 0.35f, 0.4f);
+        var renderWorld = RenderWorld.Of(scene);
+        renderWorld.Settings.Ambient = new Color(0.34f, 0.35f, 0.4f);
 
         var sun = scene.CreateObject("Sun", Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.5f, -0.9f, 0f));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.9f; });
@@ -184,15 +184,15 @@ public static class GameScene
         go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(size, name); r.Material = mat; });
     }
 
-    private static void Masks(Manager m)
+    private static void Masks(Manager manager)
     {
-        static int L(params int[] layers) { int v = 0; foreach (var l in layers) v |= 1 << l; return v; }
-        m.WallFloorOpaqueOnly = L(LayerDefault, LayerWall, LayerFloor);
-        m.WallFloorSmoke = L(LayerDefault, LayerWall, LayerFloor, LayerSmoke);
-        m.WallFloorGlassAllSolids = L(LayerDefault, LayerWall, LayerFloor, LayerGlass, LayerSolid);
-        m.KnifeLayerMask = L(LayerDefault, LayerWall, LayerFloor, LayerPlayerDamage, LayerEnemyCollider);
-        m.EnemyMainLayer = L(LayerEnemy);
-        m.WallFloorEnemyCollider = L(LayerDefault, LayerWall, LayerFloor, LayerEnemyCollider);
+        static int Mask(params int[] layers) { int mask = 0; foreach (var layer in layers) mask |= 1 << layer; return mask; }
+        manager.WallFloorOpaqueOnly = Mask(LayerDefault, LayerWall, LayerFloor);
+        manager.WallFloorSmoke = Mask(LayerDefault, LayerWall, LayerFloor, LayerSmoke);
+        manager.WallFloorGlassAllSolids = Mask(LayerDefault, LayerWall, LayerFloor, LayerGlass, LayerSolid);
+        manager.KnifeLayerMask = Mask(LayerDefault, LayerWall, LayerFloor, LayerPlayerDamage, LayerEnemyCollider);
+        manager.EnemyMainLayer = Mask(LayerEnemy);
+        manager.WallFloorEnemyCollider = Mask(LayerDefault, LayerWall, LayerFloor, LayerEnemyCollider);
     }
 
     /// <summary>
@@ -210,7 +210,7 @@ public static class GameScene
         return names;
     }
 
-    private static void Levels(Scene scene, Manager m)
+    private static void Levels(Scene scene, Manager manager)
     {
         var names = LevelTemplates(scene.Runtime.Templates);
         var prefabs = new GameObject[names.Count];
@@ -225,20 +225,33 @@ public static class GameScene
             prefabs[i] = copy;
             places[i] = scene.CreateObject("LevelPosition" + i, Vector3.Zero, Quaternion.Identity);
         }
-        m.levelPrefabs = prefabs;
-        m.levelPositions_Spawns = places;
+        manager.levelPrefabs = prefabs;
+        manager.levelPositions_Spawns = places;
     }
 
-    private static void Icons(Manager m)
+    private static void Icons(Manager manager)
     {
-        static Sprite I(string n) => Breachline.Engine.UI.Icons.Get(n);
-        m.empty = I("empty");
-        m.Grenade = I("Grenade"); m.Flashbang = I("Flashbang"); m.EMP = I("EMP"); m.Drone = I("Drone");
-        m.Minicam = I("Minicam"); m.BreachCharge = I("BreachCharge"); m.Noisemaker = I("Noisemaker");
-        m.AdrenalineHealth = I("AdrenalineHealth"); m.RiotShield = I("RiotShield"); m.ThermalVision = I("ThermalVision");
-        m.AmmoBag = I("AmmoBag"); m.C4 = I("C4"); m.GasGrenade = I("GasGrenade"); m.PlaceableWall = I("PlaceableWall");
-        m.PlaceableMetal = I("PlaceableMetal"); m.Shield = I("Shield"); m.Mine = I("Mine");
-        m.ScanGrenade = I("ScanGrenade"); m.WallBreachCharge = I("WallBreachCharge");
+        static Sprite Icon(string name) => Breachline.Engine.UI.Icons.Get(name);
+        manager.empty = Icon("empty");
+        manager.Grenade = Icon("Grenade");
+        manager.Flashbang = Icon("Flashbang");
+        manager.EMP = Icon("EMP");
+        manager.Drone = Icon("Drone");
+        manager.Minicam = Icon("Minicam");
+        manager.BreachCharge = Icon("BreachCharge");
+        manager.Noisemaker = Icon("Noisemaker");
+        manager.AdrenalineHealth = Icon("AdrenalineHealth");
+        manager.RiotShield = Icon("RiotShield");
+        manager.ThermalVision = Icon("ThermalVision");
+        manager.AmmoBag = Icon("AmmoBag");
+        manager.C4 = Icon("C4");
+        manager.GasGrenade = Icon("GasGrenade");
+        manager.PlaceableWall = Icon("PlaceableWall");
+        manager.PlaceableMetal = Icon("PlaceableMetal");
+        manager.Shield = Icon("Shield");
+        manager.Mine = Icon("Mine");
+        manager.ScanGrenade = Icon("ScanGrenade");
+        manager.WallBreachCharge = Icon("WallBreachCharge");
     }
 
     private static Text Label(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float font = 24f,
@@ -247,94 +260,94 @@ public static class GameScene
 
     private static Panel Panel(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
     {
-        var p = UiFactory.Panel(parent, name, anchor, pos, size);
-        p.Color = color;
-        return p;
+        var panel = UiFactory.Panel(parent, name, anchor, pos, size);
+        panel.Color = color;
+        return panel;
     }
 
-    private static void Hud(Canvas c, Manager m, ScoreBoard b)
+    private static void Hud(Canvas canvas, Manager manager, ScoreBoard board)
     {
-        m.currentObjective = Label(c, "Objective", Top, new Vector2(0, -12), new Vector2(600, 32), 24f, style: FontStyle.Bold);
-        m.RoundTimerText = Label(c, "RoundTimer", Top, new Vector2(0, -44), new Vector2(160, 36), 30f, style: FontStyle.Bold);
-        b.versusText = Label(c, "Versus", Top, new Vector2(0, -82), new Vector2(200, 32), 26f);
-        b.myTeamRoundsWon = Label(c, "MyRoundsWon", Top, new Vector2(-230, -44), new Vector2(200, 30), 20f);
-        b.enemyTeamRoundsWon = Label(c, "EnemyRoundsWon", Top, new Vector2(230, -44), new Vector2(200, 30), 20f);
-        m.ProgressBar = Label(c, "ProgressBar", Top, new Vector2(0, -118), new Vector2(500, 30), 22f);
+        manager.currentObjective = Label(canvas, "Objective", Top, new Vector2(0, -12), new Vector2(600, 32), 24f, style: FontStyle.Bold);
+        manager.RoundTimerText = Label(canvas, "RoundTimer", Top, new Vector2(0, -44), new Vector2(160, 36), 30f, style: FontStyle.Bold);
+        board.versusText = Label(canvas, "Versus", Top, new Vector2(0, -82), new Vector2(200, 32), 26f);
+        board.myTeamRoundsWon = Label(canvas, "MyRoundsWon", Top, new Vector2(-230, -44), new Vector2(200, 30), 20f);
+        board.enemyTeamRoundsWon = Label(canvas, "EnemyRoundsWon", Top, new Vector2(230, -44), new Vector2(200, 30), 20f);
+        manager.ProgressBar = Label(canvas, "ProgressBar", Top, new Vector2(0, -118), new Vector2(500, 30), 22f);
 
         var feed = new Text[3];
         for (int i = 0; i < feed.Length; i++)
-            feed[i] = Label(c, "KillFeed" + i, TopRight, new Vector2(-16, -16 - i * 28), new Vector2(380, 26), 18f, TextAnchor.MiddleRight);
-        b.KillFeedBoxes = feed;
+            feed[i] = Label(canvas, "KillFeed" + i, TopRight, new Vector2(-16, -16 - i * 28), new Vector2(380, 26), 18f, TextAnchor.MiddleRight);
+        board.KillFeedBoxes = feed;
 
-        var count = Label(c, "PlayerCount", TopLeft, new Vector2(16, -16), new Vector2(200, 28), 20f, TextAnchor.MiddleLeft);
-        m.ssc!.playersinLobby = count;
+        var count = Label(canvas, "PlayerCount", TopLeft, new Vector2(16, -16), new Vector2(200, 28), 20f, TextAnchor.MiddleLeft);
+        manager.ssc!.playersinLobby = count;
 
-        var note = Panel(c, "Notification", Top, new Vector2(0, -160), new Vector2(420, 48), new Color(0.08f, 0.09f, 0.12f, 0.8f));
-        m.Notification = note;
-        m.NotificationText = Label(note, "NotificationText", Center, Vector2.Zero, new Vector2(400, 40), 22f);
+        var note = Panel(canvas, "Notification", Top, new Vector2(0, -160), new Vector2(420, 48), new Color(0.08f, 0.09f, 0.12f, 0.8f));
+        manager.Notification = note;
+        manager.NotificationText = Label(note, "NotificationText", Center, Vector2.Zero, new Vector2(400, 40), 22f);
         note.GameObject.SetActive(false);
 
-        var win = Panel(c, "WinUI", Center, new Vector2(0, 120), new Vector2(520, 80), new Color(0.05f, 0.06f, 0.09f, 0.85f));
-        m.WinUI = win;
-        m.WinUIText = Label(win, "WinUIText", Center, Vector2.Zero, new Vector2(500, 70), 40f, style: FontStyle.Bold);
+        var win = Panel(canvas, "WinUI", Center, new Vector2(0, 120), new Vector2(520, 80), new Color(0.05f, 0.06f, 0.09f, 0.85f));
+        manager.WinUI = win;
+        manager.WinUIText = Label(win, "WinUIText", Center, Vector2.Zero, new Vector2(500, 70), 40f, style: FontStyle.Bold);
 
-        var spectate = Panel(c, "SpectateUI", Bottom, new Vector2(0, 120), new Vector2(420, 44), new Color(0.05f, 0.06f, 0.09f, 0.7f));
-        b.SpectateUI = spectate;
-        b.SpectateText = Label(spectate, "SpectateText", Center, Vector2.Zero, new Vector2(400, 40), 22f);
+        var spectate = Panel(canvas, "SpectateUI", Bottom, new Vector2(0, 120), new Vector2(420, 44), new Color(0.05f, 0.06f, 0.09f, 0.7f));
+        board.SpectateUI = spectate;
+        board.SpectateText = Label(spectate, "SpectateText", Center, Vector2.Zero, new Vector2(400, 40), 22f);
         spectate.GameObject.SetActive(false);
 
         // Touch HUD: the two ability slots, knife, grapple, pause, extraction.
-        var a1 = UiFactory.TouchButton(c, "Ability1", Key.One, m.empty, BottomRight, new Vector2(-260, 40), 84f);
-        var a2 = UiFactory.TouchButton(c, "Ability2", Key.Two, m.empty, BottomRight, new Vector2(-160, 140), 84f);
-        m.Ability1_Button = a1;
-        m.Ability2_Button = a2;
-        m.Ability1 = a1.GetComponent<ButtonSpriteAnimator>();
-        m.Ability2 = a2.GetComponent<ButtonSpriteAnimator>();
-        m.knife = UiFactory.TouchButton(c, "Knife", Key.V, Breachline.Engine.UI.Icons.Get("Knife"), BottomRight, new Vector2(-360, 40), 72f)
+        var a1 = UiFactory.TouchButton(canvas, "Ability1", Key.One, manager.empty, BottomRight, new Vector2(-260, 40), 84f);
+        var a2 = UiFactory.TouchButton(canvas, "Ability2", Key.Two, manager.empty, BottomRight, new Vector2(-160, 140), 84f);
+        manager.Ability1_Button = a1;
+        manager.Ability2_Button = a2;
+        manager.Ability1 = a1.GetComponent<ButtonSpriteAnimator>();
+        manager.Ability2 = a2.GetComponent<ButtonSpriteAnimator>();
+        manager.knife = UiFactory.TouchButton(canvas, "Knife", Key.V, Breachline.Engine.UI.Icons.Get("Knife"), BottomRight, new Vector2(-360, 40), 72f)
             .GetComponent<ButtonSpriteAnimator>();
-        m.GrappleButton = UiFactory.TouchButton(c, "Grapple", Key.B, Breachline.Engine.UI.Icons.Get("Grapple"), BottomRight, new Vector2(-40, 260), 72f).GameObject;
-        UiFactory.TouchButton(c, "Pause", Key.Escape, Breachline.Engine.UI.Icons.Get("Pause"), TopLeft, new Vector2(16, -60), 56f);
-        var extract = UiFactory.Button(c, "ExtractNow", "Extract", BottomLeft, new Vector2(16, 200), new Vector2(160, 48));
-        m.ExtractNowButton = extract.GameObject;
+        manager.GrappleButton = UiFactory.TouchButton(canvas, "Grapple", Key.B, Breachline.Engine.UI.Icons.Get("Grapple"), BottomRight, new Vector2(-40, 260), 72f).GameObject;
+        UiFactory.TouchButton(canvas, "Pause", Key.Escape, Breachline.Engine.UI.Icons.Get("Pause"), TopLeft, new Vector2(16, -60), 56f);
+        var extract = UiFactory.Button(canvas, "ExtractNow", "Extract", BottomLeft, new Vector2(16, 200), new Vector2(160, 48));
+        manager.ExtractNowButton = extract.GameObject;
         var commands = new GameObject[4];
         for (int i = 0; i < commands.Length; i++)
-            commands[i] = UiFactory.Element(c, "Command" + i, BottomLeft, new Vector2(16, 260 + i * 44), new Vector2(140, 40)).GameObject;
-        m.Commands = commands;
+            commands[i] = UiFactory.Element(canvas, "Command" + i, BottomLeft, new Vector2(16, 260 + i * 44), new Vector2(140, 40)).GameObject;
+        manager.Commands = commands;
     }
 
-    private static void Loadout(Canvas c, Manager m)
+    private static void Loadout(Canvas canvas, Manager manager)
     {
-        var screen = Panel(c, "LoadoutUI", Center, Vector2.Zero, new Vector2(900, 520), new Color(0.06f, 0.07f, 0.1f, 0.92f));
-        m.LoadoutUI = screen;
-        m.TeamName = Label(screen, "TeamName", Top, new Vector2(0, -16), new Vector2(600, 44), 34f, style: FontStyle.Bold);
-        m.DeployingText = Label(screen, "DeployingText", Bottom, new Vector2(0, 16), new Vector2(400, 40), 28f);
+        var screen = Panel(canvas, "LoadoutUI", Center, Vector2.Zero, new Vector2(900, 520), new Color(0.06f, 0.07f, 0.1f, 0.92f));
+        manager.LoadoutUI = screen;
+        manager.TeamName = Label(screen, "TeamName", Top, new Vector2(0, -16), new Vector2(600, 44), 34f, style: FontStyle.Bold);
+        manager.DeployingText = Label(screen, "DeployingText", Bottom, new Vector2(0, 16), new Vector2(400, 40), 28f);
         var team = new Text[5];
         for (int i = 0; i < team.Length; i++)
             team[i] = Label(screen, "TeamText" + i, TopLeft, new Vector2(24, -90 - i * 36), new Vector2(260, 32), 22f, TextAnchor.MiddleLeft);
-        m.TeamText = team;
+        manager.TeamText = team;
 
-        (m.attackerLoadout, m.Weapon, m.Gadgets1, m.Gadgets2, m.Spawns) = SidePanel(screen, "AttackerLoadout");
-        (m.defenderLoadout, m.D_Weapon, m.D_Gadgets1, m.D_Gadgets2, m.D_Spawns) = SidePanel(screen, "DefenderLoadout");
+        (manager.attackerLoadout, manager.Weapon, manager.Gadgets1, manager.Gadgets2, manager.Spawns) = SidePanel(screen, "AttackerLoadout");
+        (manager.defenderLoadout, manager.D_Weapon, manager.D_Gadgets1, manager.D_Gadgets2, manager.D_Spawns) = SidePanel(screen, "DefenderLoadout");
         screen.GameObject.SetActive(false);
     }
 
     private static (Panel, Dropdown, Dropdown, Dropdown, Dropdown) SidePanel(Panel screen, string name)
     {
-        var p = Panel(screen, name, TopRight, new Vector2(-24, -80), new Vector2(520, 360), new Color(1, 1, 1, 0.04f));
+        var side = Panel(screen, name, TopRight, new Vector2(-24, -80), new Vector2(520, 360), new Color(1, 1, 1, 0.04f));
         string[] labels = ["Weapon", "Gadget 1", "Gadget 2", "Spawn"];
-        var d = new Dropdown[4];
-        for (int i = 0; i < d.Length; i++)
+        var dropdowns = new Dropdown[4];
+        for (int i = 0; i < dropdowns.Length; i++)
         {
-            UiFactory.Label(p, labels[i] + "Label", labels[i], TopLeft, new Vector2(16, -20 - i * 80), new Vector2(160, 40), 22f);
-            d[i] = UiFactory.Dropdown(p, name + labels[i], [], TopLeft, new Vector2(180, -20 - i * 80), new Vector2(320, 44));
+            UiFactory.Label(side, labels[i] + "Label", labels[i], TopLeft, new Vector2(16, -20 - i * 80), new Vector2(160, 40), 22f);
+            dropdowns[i] = UiFactory.Dropdown(side, name + labels[i], [], TopLeft, new Vector2(180, -20 - i * 80), new Vector2(320, 44));
         }
-        return (p, d[0], d[1], d[2], d[3]);
+        return (side, dropdowns[0], dropdowns[1], dropdowns[2], dropdowns[3]);
     }
 
-    private static void KillTable(Canvas c, ScoreBoard b)
+    private static void KillTable(Canvas canvas, ScoreBoard board)
     {
-        var table = Panel(c, "ScoreBoardCanvas", Center, Vector2.Zero, new Vector2(760, 380), new Color(0.05f, 0.06f, 0.09f, 0.9f));
-        b.ScoreBoardCanvas = table;
+        var table = Panel(canvas, "ScoreBoardCanvas", Center, Vector2.Zero, new Vector2(760, 380), new Color(0.05f, 0.06f, 0.09f, 0.9f));
+        board.ScoreBoardCanvas = table;
         UiFactory.Label(table, "MyTeamHeader", "Your Team", TopLeft, new Vector2(24, -16), new Vector2(320, 36), 24f, style: FontStyle.Bold);
         UiFactory.Label(table, "EnemyTeamHeader", "Enemy Team", TopRight, new Vector2(-24, -16), new Vector2(320, 36), 24f, TextAnchor.MiddleRight, FontStyle.Bold);
         var mine = new Text[5];
@@ -344,40 +357,40 @@ public static class GameScene
             mine[i] = Label(table, "MyRow" + i, TopLeft, new Vector2(24, -64 - i * 40), new Vector2(320, 34), 22f, TextAnchor.MiddleLeft);
             theirs[i] = Label(table, "EnemyRow" + i, TopRight, new Vector2(-24, -64 - i * 40), new Vector2(320, 34), 22f, TextAnchor.MiddleRight);
         }
-        b.ScoreBoxesMyTeam = mine;
-        b.ScoreBoxesEnemyTeam = theirs;
+        board.ScoreBoxesMyTeam = mine;
+        board.ScoreBoxesEnemyTeam = theirs;
         table.GameObject.SetActive(false);
     }
 
-    private static void EndScreen(Canvas c, Manager m, ConnectionStatus status)
+    private static void EndScreen(Canvas canvas, Manager manager, ConnectionStatus status)
     {
-        var end = Panel(c, "LevelFinishScreen", Center, Vector2.Zero, new Vector2(720, 520), new Color(0.05f, 0.06f, 0.09f, 0.96f));
-        m.LevelFinishScreen = end;
-        m.LevelFinishText = Label(end, "LevelFinishText", Top, new Vector2(0, -20), new Vector2(600, 50), 40f, style: FontStyle.Bold);
-        m.LevelName = Label(end, "LevelName", Top, new Vector2(0, -80), new Vector2(600, 36), 26f);
-        m.Mission_Complete = Label(end, "Mission_Complete", Top, new Vector2(0, -150), new Vector2(600, 36), 26f);
-        m.Kills = Label(end, "Kills", Top, new Vector2(0, -196), new Vector2(600, 36), 26f);
-        m.MoneyEarned = Label(end, "MoneyEarned", Top, new Vector2(0, -256), new Vector2(600, 44), 32f, style: FontStyle.Bold);
-        var ad = UiFactory.Button(end, "AdMoney", "Double Money", Bottom, new Vector2(0, 100), new Vector2(260, 52), m.DoubleMoney);
-        m.AdMoney = ad.GameObject;
+        var end = Panel(canvas, "LevelFinishScreen", Center, Vector2.Zero, new Vector2(720, 520), new Color(0.05f, 0.06f, 0.09f, 0.96f));
+        manager.LevelFinishScreen = end;
+        manager.LevelFinishText = Label(end, "LevelFinishText", Top, new Vector2(0, -20), new Vector2(600, 50), 40f, style: FontStyle.Bold);
+        manager.LevelName = Label(end, "LevelName", Top, new Vector2(0, -80), new Vector2(600, 36), 26f);
+        manager.Mission_Complete = Label(end, "Mission_Complete", Top, new Vector2(0, -150), new Vector2(600, 36), 26f);
+        manager.Kills = Label(end, "Kills", Top, new Vector2(0, -196), new Vector2(600, 36), 26f);
+        manager.MoneyEarned = Label(end, "MoneyEarned", Top, new Vector2(0, -256), new Vector2(600, 44), 32f, style: FontStyle.Bold);
+        var ad = UiFactory.Button(end, "AdMoney", "Double Money", Bottom, new Vector2(0, 100), new Vector2(260, 52), manager.DoubleMoney);
+        manager.AdMoney = ad.GameObject;
         UiFactory.Button(end, "MainMenu", "Main Menu", Bottom, new Vector2(-150, 24), new Vector2(240, 52), status.MainMenu);
         UiFactory.Button(end, "Restart", "Play Again", Bottom, new Vector2(150, 24), new Vector2(240, 52), status.RestartGame);
         end.GameObject.SetActive(false);
     }
 
-    private static void PauseMenu(Canvas c, Manager m)
+    private static void PauseMenu(Canvas canvas, Manager manager)
     {
-        var pause = Panel(c, "Pause", Center, Vector2.Zero, new Vector2(420, 300), new Color(0.05f, 0.06f, 0.09f, 0.94f));
-        m.pause = pause;
+        var pause = Panel(canvas, "Pause", Center, Vector2.Zero, new Vector2(420, 300), new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        manager.pause = pause;
         UiFactory.Label(pause, "PauseTitle", "Paused", Top, new Vector2(0, -20), new Vector2(300, 50), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
-        UiFactory.Button(pause, "Resume", "Resume", Center, new Vector2(0, 10), new Vector2(260, 52), m.Pause);
-        UiFactory.Button(pause, "PauseMainMenu", "Main Menu", Center, new Vector2(0, -60), new Vector2(260, 52), m.MainMenuNow);
+        UiFactory.Button(pause, "Resume", "Resume", Center, new Vector2(0, 10), new Vector2(260, 52), manager.Pause);
+        UiFactory.Button(pause, "PauseMainMenu", "Main Menu", Center, new Vector2(0, -60), new Vector2(260, 52), manager.MainMenuNow);
         pause.GameObject.SetActive(false);
     }
 
-    private static void Connecting(Canvas c, ConnectionStatus status)
+    private static void Connecting(Canvas canvas, ConnectionStatus status)
     {
-        var overlay = Panel(c, "Connecting", Center, Vector2.Zero, Vector2.Zero, new Color(0.03f, 0.04f, 0.06f, 1f));
+        var overlay = Panel(canvas, "Connecting", Center, Vector2.Zero, Vector2.Zero, new Color(0.03f, 0.04f, 0.06f, 1f));
         overlay.RectTransform.Stretch();
         UiFactory.Label(overlay, "ConnectingText", "Connecting...", Center, Vector2.Zero, new Vector2(500, 60), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
         status.connectingObj = overlay;

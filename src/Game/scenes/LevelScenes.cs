@@ -139,17 +139,17 @@ public sealed class LevelViewer : Component
         if (index == 0 && Level?.SpectateCamPos is { } marker)
         {
             Transform.SetPositionAndRotation(marker.Transform.Position, marker.Transform.Rotation);
-            var f = Transform.Forward;
-            _yaw = MathF.Atan2(-f.X, -f.Z) / MathUtil.Deg2Rad;
-            _pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) / MathUtil.Deg2Rad;
+            var forward = Transform.Forward;
+            _yaw = MathF.Atan2(-forward.X, -forward.Z) / MathUtil.Deg2Rad;
+            _pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) / MathUtil.Deg2Rad;
             Walking = false;
         }
         else
         {
-            var v = Views[index];
-            _yaw = v.Yaw;
-            _pitch = v.Pitch;
-            Transform.Position = v.Feet + Vector3.UnitY * LevelScenes.EyeHeight;
+            var view = Views[index];
+            _yaw = view.Yaw;
+            _pitch = view.Pitch;
+            Transform.Position = view.Feet + Vector3.UnitY * LevelScenes.EyeHeight;
             Transform.Rotation = MathUtil.Euler(_pitch, _yaw, 0f);
             Walking = true;
         }
@@ -178,10 +178,10 @@ public sealed class LevelViewer : Component
         var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * MathUtil.Deg2Rad);
         var move = Vector3.Transform(-Vector3.UnitZ, flat) * Input.GetAxis(InputState.Vertical)
             + Vector3.Transform(Vector3.UnitX, flat) * Input.GetAxis(InputState.Horizontal);
-        var p = Transform.Position + move * 3.5f * dt;
+        var position = Transform.Position + move * 3.5f * dt;
         // Stand on whatever is below the knees: steps up stairs, drops off ledges.
-        if (Physics.Raycast(p + Vector3.UnitY * (0.6f - LevelScenes.EyeHeight), -Vector3.UnitY, out var hit, 30f))
-            p.Y = hit.Point.Y + LevelScenes.EyeHeight;
-        Transform.Position = p;
+        if (Physics.Raycast(position + Vector3.UnitY * (0.6f - LevelScenes.EyeHeight), -Vector3.UnitY, out var hit, 30f))
+            position.Y = hit.Point.Y + LevelScenes.EyeHeight;
+        Transform.Position = position;
     }
 }

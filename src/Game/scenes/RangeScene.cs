@@ -27,8 +27,8 @@ public static class RangeScene
     public static void Build(Scene scene)
     {
         using var _ = scene.Building();
-        var rw = RenderWorld.Of(scene);
-        rw.Settings.Ambient = new Color(0.36f, 0.37f, 0.42f);
+        var renderWorld = RenderWorld.Of(scene);
+        renderWorld.Settings.Ambient = new Color(0.36f, 0.37f, 0.42f);
         var sun = scene.CreateObject("Sun", Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.4f, -0.9f, 0f));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.85f; });
         GameScene.SceneSounds(scene);
@@ -84,7 +84,7 @@ public sealed class RangeTarget : Component
     protected override void Start()
     {
         if (GetComponent<PlayerGFX>() is not { } body) return;
-        foreach (var c in body.damageColliders) c.Layer = PlayerLayers.EnemyHitBoxes;
+        foreach (var box in body.damageColliders) box.Layer = PlayerLayers.EnemyHitBoxes;
         body.nametag?.SetActive(false);
     }
 }

@@ -20,12 +20,12 @@ public static class SandboxScene
 
     public static void Build(Scene scene)
     {
-        var rw = RenderWorld.Of(scene);
-        rw.Settings.Ambient = new Color(0.32f, 0.33f, 0.38f);
-        rw.Settings.Fog = true;
-        rw.Settings.FogColor = new Color(0.55f, 0.6f, 0.68f);
-        rw.Settings.FogStart = 25f;
-        rw.Settings.FogEnd = 90f;
+        var renderWorld = RenderWorld.Of(scene);
+        renderWorld.Settings.Ambient = new Color(0.32f, 0.33f, 0.38f);
+        renderWorld.Settings.Fog = true;
+        renderWorld.Settings.FogColor = new Color(0.55f, 0.6f, 0.68f);
+        renderWorld.Settings.FogStart = 25f;
+        renderWorld.Settings.FogEnd = 90f;
 
         var sun = scene.CreateObject("Sun", Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.6f, -0.9f, 0f));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.9f; l.Color = new Color(1f, 0.96f, 0.88f); });
@@ -37,12 +37,12 @@ public static class SandboxScene
         var crate = new Material("Crate", new Color(0.62f, 0.44f, 0.24f));
         var pillar = new Material("Pillar", new Color(0.55f, 0.57f, 0.62f));
 
-        float h = RoomSize / 2f;
+        float half = RoomSize / 2f;
         StaticBox(scene, "Floor", new Vector3(0, -0.25f, 0), new Vector3(RoomSize, 0.5f, RoomSize), floor);
-        StaticBox(scene, "WallN", new Vector3(0, WallHeight / 2, -h), new Vector3(RoomSize, WallHeight, 0.4f), wall);
-        StaticBox(scene, "WallS", new Vector3(0, WallHeight / 2, h), new Vector3(RoomSize, WallHeight, 0.4f), wall);
-        StaticBox(scene, "WallW", new Vector3(-h, WallHeight / 2, 0), new Vector3(0.4f, WallHeight, RoomSize), wall);
-        StaticBox(scene, "WallE", new Vector3(h, WallHeight / 2, 0), new Vector3(0.4f, WallHeight, RoomSize), wall);
+        StaticBox(scene, "WallN", new Vector3(0, WallHeight / 2, -half), new Vector3(RoomSize, WallHeight, 0.4f), wall);
+        StaticBox(scene, "WallS", new Vector3(0, WallHeight / 2, half), new Vector3(RoomSize, WallHeight, 0.4f), wall);
+        StaticBox(scene, "WallW", new Vector3(-half, WallHeight / 2, 0), new Vector3(0.4f, WallHeight, RoomSize), wall);
+        StaticBox(scene, "WallE", new Vector3(half, WallHeight / 2, 0), new Vector3(0.4f, WallHeight, RoomSize), wall);
         StaticBox(scene, "Pillar1", new Vector3(-4, 1.5f, -4), new Vector3(0.8f, 3f, 0.8f), pillar);
         StaticBox(scene, "Pillar2", new Vector3(4, 1.5f, -4), new Vector3(0.8f, 3f, 0.8f), pillar);
         StaticBox(scene, "Crate1", new Vector3(-5, 0.5f, 3), new Vector3(1f, 1f, 1f), crate);
@@ -115,9 +115,9 @@ public sealed class BodyDropper : Component
         else
         {
             body = _bodies[_dropped % MaxBodies];
-            var rb = body.GetComponent<Rigidbody>()!;
-            rb.Velocity = Vector3.Zero;
-            rb.AngularVelocity = Vector3.Zero;
+            var rigidbody = body.GetComponent<Rigidbody>()!;
+            rigidbody.Velocity = Vector3.Zero;
+            rigidbody.AngularVelocity = Vector3.Zero;
         }
         body.Transform.Position = at;
         body.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(Random.Range(0f, 6.28f), Random.Range(0f, 1f), 0f);
@@ -125,11 +125,11 @@ public sealed class BodyDropper : Component
         Log.Write($"Dropped {body.Name} at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})");
     }
 
-    private GameObject MakeBody(int n)
+    private GameObject MakeBody(int index)
     {
-        bool ball = n % 3 == 2;
-        var go = Scene.CreateObject(ball ? $"Ball{n}" : $"Box{n}");
-        var mat = _materials[n % _materials.Length];
+        bool ball = index % 3 == 2;
+        var go = Scene.CreateObject(ball ? $"Ball{index}" : $"Box{index}");
+        var mat = _materials[index % _materials.Length];
         if (ball)
         {
             go.AddComponent<SphereCollider>(c => c.Radius = 0.35f);
@@ -137,7 +137,7 @@ public sealed class BodyDropper : Component
         }
         else
         {
-            var size = new Vector3(0.7f, 0.5f + 0.1f * (n % 4), 0.7f);
+            var size = new Vector3(0.7f, 0.5f + 0.1f * (index % 4), 0.7f);
             go.AddComponent<BoxCollider>(c => c.Size = size);
             go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(size); r.Material = mat; });
         }
@@ -185,9 +185,9 @@ public sealed class FlyCamera : Component
 
     protected override void Start()
     {
-        var f = Transform.Forward;
-        _yaw = MathF.Atan2(-f.X, -f.Z);
-        _pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+        var forward = Transform.Forward;
+        _yaw = MathF.Atan2(-forward.X, -forward.Z);
+        _pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
     }
 
     protected override void Update()
