@@ -36,17 +36,17 @@ public static class BreachlineGame
         LevelScenes.Register(scenes, templates);
         return new GameDefinition
         {
-            ConfigurePeer = rt =>
+            ConfigurePeer = runtime =>
             {
-                PeerGroup.Join(rt);
+                PeerGroup.Join(runtime);
                 // Before any scene loads, so scene-placed network views find the session when they wake.
-                NetSession.Attach(rt);
+                NetSession.Attach(runtime);
             },
             Scenes = scenes,
             Templates = templates,
             DefaultScene = StartScene.Name,
             SettingKinds = SettingsKeys.Kinds,
-            VisibleTexts = rt => rt.Scene is { } scene ? UiQuery.VisibleTexts(scene) : [],
+            VisibleTexts = runtime => runtime.Scene is { } scene ? UiQuery.VisibleTexts(scene) : [],
         };
     }
 }

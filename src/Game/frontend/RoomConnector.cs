@@ -38,20 +38,20 @@ public sealed class RoomConnector : Component
 
     protected override void Start()
     {
-        var rt = Scene.Runtime;
-        _net = NetSession.Of(rt) ?? NetSession.Attach(rt);
-        _store = rt.GetService<SettingsStore>();
+        var runtime = Scene.Runtime;
+        _net = NetSession.Of(runtime) ?? NetSession.Attach(runtime);
+        _store = runtime.GetService<SettingsStore>();
         if (_store is null)
         {
             // A host always hangs one on the runtime; without it the choices cannot outlive this scene.
             _store = SettingsStore.InMemory(SettingsKeys.Kinds);
-            rt.SetService(_store);
+            runtime.SetService(_store);
         }
-        _deployment = rt.GetService<NetDeployment>();
+        _deployment = runtime.GetService<NetDeployment>();
         if (_deployment is null)
         {
             _deployment = NetDeployment.Load(Path.Combine(AppContext.BaseDirectory, NetDeployment.FileName));
-            rt.SetService(_deployment);
+            runtime.SetService(_deployment);
             if (_deployment.Problem is { } problem) Log.Write("Server list: " + problem);
         }
 
