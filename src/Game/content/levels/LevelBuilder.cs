@@ -76,14 +76,14 @@ public static class LevelBuilder
             l.Night = data.Night;
         });
         var built = new BuiltLevel { Root = root, Data = data, StaticRoot = statics, SurfaceRoot = surfaces, Lighting = lighting };
-        var b = new Pieces(statics, surfaces, pieces, built);
+        var builder = new Pieces(statics, surfaces, pieces, built);
 
-        foreach (var box in data.Boxes) b.AddBox(box);
-        foreach (var wall in data.Walls) b.AddWall(wall);
-        foreach (var stairs in data.Stairs) b.AddStairs(stairs);
-        foreach (var rail in data.Rails) b.AddRail(rail);
-        foreach (var roof in data.Roofs) b.AddRoof(roof);
-        foreach (var prop in data.Props) LevelProps.Add(b, prop);
+        foreach (var box in data.Boxes) builder.AddBox(box);
+        foreach (var wall in data.Walls) builder.AddWall(wall);
+        foreach (var stairs in data.Stairs) builder.AddStairs(stairs);
+        foreach (var rail in data.Rails) builder.AddRail(rail);
+        foreach (var roof in data.Roofs) builder.AddRoof(roof);
+        foreach (var prop in data.Props) LevelProps.Add(builder, prop);
 
         Markers(root, data, built);
         Lights(root, data, built, lighting);
@@ -102,22 +102,22 @@ public static class LevelBuilder
     {
         var attack = root.CreateChild("SpawnPointsAttack");
         var defense = root.CreateChild("SpawnPointsDefense");
-        foreach (var s in data.Spawns)
+        foreach (var spawn in data.Spawns)
         {
-            var go = (s.Side == SpawnSide.Attack ? attack : defense).CreateChild(s.Name, s.Position);
-            go.Transform.LocalRotation = Yaw(s.Yaw);
-            (s.Side == SpawnSide.Attack ? built.SpawnsAttack : built.SpawnsDefense).Add(go);
+            var go = (spawn.Side == SpawnSide.Attack ? attack : defense).CreateChild(spawn.Name, spawn.Position);
+            go.Transform.LocalRotation = Yaw(spawn.Yaw);
+            (spawn.Side == SpawnSide.Attack ? built.SpawnsAttack : built.SpawnsDefense).Add(go);
         }
         var patrol = root.CreateChild("patrolPoints");
-        foreach (var p in data.Patrol) built.Patrol.Add(patrol.CreateChild("Patrol " + (built.Patrol.Count + 1), p.Position));
+        foreach (var point in data.Patrol) built.Patrol.Add(patrol.CreateChild("Patrol " + (built.Patrol.Count + 1), point.Position));
         var outside = root.CreateChild("patrolPointsOutside");
-        foreach (var p in data.PatrolOutside) built.PatrolOutside.Add(outside.CreateChild("Outside " + (built.PatrolOutside.Count + 1), p.Position));
+        foreach (var point in data.PatrolOutside) built.PatrolOutside.Add(outside.CreateChild("Outside " + (built.PatrolOutside.Count + 1), point.Position));
 
         var intels = root.CreateChild("Intels");
-        foreach (var p in data.Intels)
+        foreach (var intel in data.Intels)
         {
-            var bag = intels.CreateChild("Intel " + (built.Intels.Count + 1), p.Position);
-            bag.Transform.LocalRotation = Yaw(p.Yaw);
+            var bag = intels.CreateChild("Intel " + (built.Intels.Count + 1), intel.Position);
+            bag.Transform.LocalRotation = Yaw(intel.Yaw);
             var model = PropModels.Build(bag.Scene, PropModel.IntelBag, bag.Transform);
             model.Transform.LocalPosition = Vector3.Zero;
             model.Transform.LocalRotation = Quaternion.Identity;
@@ -142,34 +142,34 @@ public static class LevelBuilder
             built.Intels.Add(bag);
         }
 
-        if (data.Spectator is { } sp)
+        if (data.Spectator is { } spectator)
         {
-            var cam = root.CreateChild("SpectateCamPos", sp.Position);
-            cam.Transform.LocalRotation = MathUtil.Euler(data.SpectatorPitch, sp.Yaw, 0f);
+            var cam = root.CreateChild("SpectateCamPos", spectator.Position);
+            cam.Transform.LocalRotation = MathUtil.Euler(data.SpectatorPitch, spectator.Yaw, 0f);
             built.SpectateCamPos = cam;
         }
-        foreach (var v in data.Extracts) built.Extracts.Add(Volume(root, "Extract", v));
-        foreach (var v in data.OutOfBounds) built.OutOfBounds.Add(Volume(root, "OutOfBounds", v));
+        foreach (var volume in data.Extracts) built.Extracts.Add(Volume(root, "Extract", volume));
+        foreach (var volume in data.OutOfBounds) built.OutOfBounds.Add(Volume(root, "OutOfBounds", volume));
 
-        if (data.Ambience is { } amb)
+        if (data.Ambience is { } ambience)
         {
-            built.Ambience = root.AddComponent<AudioSource>(a =>
+            built.Ambience = root.AddComponent<AudioSource>(source =>
             {
-                a.Clip = amb.Sound;
-                a.Volume = amb.Volume;
-                a.Loop = true;
-                a.SpatialBlend = 0f;
-                a.OutputGroup = AudioGroups.Music;
+                source.Clip = ambience.Sound;
+                source.Volume = ambience.Volume;
+                source.Loop = true;
+                source.SpatialBlend = 0f;
+                source.OutputGroup = AudioGroups.Music;
             });
         }
     }
 
-    private static GameObject Volume(GameObject root, string name, VolumeDef v)
+    private static GameObject Volume(GameObject root, string name, VolumeDef volume)
     {
-        var go = root.CreateChild(name, (v.Min + v.Max) / 2f);
+        var go = root.CreateChild(name, (volume.Min + volume.Max) / 2f);
         go.AddComponent<BoxCollider>(c =>
         {
-            c.Size = v.Max - v.Min;
+            c.Size = volume.Max - volume.Min;
             c.IsTrigger = true;
         });
         return go;
@@ -187,10 +187,10 @@ public static class LevelBuilder
         // Lamp fixtures draw merged, one group for each time of day, switched with their lights.
         var fixtures = root.CreateChild("Fixtures");
         var byWhen = new Dictionary<LightWhen, GameObject>();
-        int n = 0;
+        int count = 0;
         foreach (var def in data.Lights)
         {
-            var go = group.CreateChild($"Light {++n} ({def.When.ToString().ToLowerInvariant()})", def.Position);
+            var go = group.CreateChild($"Light {++count} ({def.When.ToString().ToLowerInvariant()})", def.Position);
             go.AddComponent<Light>(l =>
             {
                 l.Kind = LightKind.Point;
@@ -200,17 +200,17 @@ public static class LevelBuilder
             });
             if (def.Fixture != LightFixture.None)
             {
-                if (!byWhen.TryGetValue(def.When, out var fg)) byWhen[def.When] = fg = fixtures.CreateChild(def.When.ToString());
-                Fixture(fg.CreateChild($"Fixture {n}", def.Position), def.Fixture);
+                if (!byWhen.TryGetValue(def.When, out var fixtureGroup)) byWhen[def.When] = fixtureGroup = fixtures.CreateChild(def.When.ToString());
+                Fixture(fixtureGroup.CreateChild($"Fixture {count}", def.Position), def.Fixture);
             }
             if (def.When == LightWhen.Day) lighting.DayLights.Add(go);
             if (def.When == LightWhen.Night) lighting.NightLights.Add(go);
         }
-        foreach (var (when, fg) in byWhen)
+        foreach (var (when, fixtureGroup) in byWhen)
         {
-            MeshCombiner.Combine(fg);
-            if (when == LightWhen.Day) lighting.DayFixtures = fg;
-            if (when == LightWhen.Night) lighting.NightFixtures = fg;
+            MeshCombiner.Combine(fixtureGroup);
+            if (when == LightWhen.Day) lighting.DayFixtures = fixtureGroup;
+            if (when == LightWhen.Night) lighting.NightFixtures = fixtureGroup;
         }
     }
 
@@ -241,8 +241,8 @@ public static class LevelBuilder
             r.Material = LevelMaterials.Get("lamp");
             r.CastShadows = false;
         });
-        var h = light.CreateChild("housing");
-        h.AddComponent<MeshRenderer>(r =>
+        var housingPart = light.CreateChild("housing");
+        housingPart.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = housing.Build("lamp housing");
             r.Material = LevelMaterials.Get("steel");
@@ -277,11 +277,11 @@ public static class LevelBuilder
         public void Look(GameObject parent, string name, Mesh mesh, string material, Vector3 localPos = default, Quaternion? rotation = null)
         {
             var go = parent.CreateChild(name, localPos);
-            if (rotation is { } r) go.Transform.LocalRotation = r;
-            go.AddComponent<MeshRenderer>(m =>
+            if (rotation is { } turn) go.Transform.LocalRotation = turn;
+            go.AddComponent<MeshRenderer>(r =>
             {
-                m.Mesh = mesh;
-                m.Material = LevelMaterials.Get(material);
+                r.Mesh = mesh;
+                r.Material = LevelMaterials.Get(material);
             });
         }
 
@@ -292,128 +292,128 @@ public static class LevelBuilder
                 box.Walkable ? surfaces : null);
         }
 
-        public void AddWall(WallDef w)
+        public void AddWall(WallDef wall)
         {
-            var from = new Vector3(w.From.X, w.Base, w.From.Y);
-            var dir = Vector3.Normalize(new Vector3(w.To.X - w.From.X, 0, w.To.Y - w.From.Y));
+            var from = new Vector3(wall.From.X, wall.Base, wall.From.Y);
+            var dir = Vector3.Normalize(new Vector3(wall.To.X - wall.From.X, 0, wall.To.Y - wall.From.Y));
             var left = new Vector3(dir.Z, 0, -dir.X);
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.Z, dir.X));
-            float length = w.Length;
+            float length = wall.Length;
 
             // Cut the wall at every opening edge; in each strip keep what no opening covers.
             var cuts = new SortedSet<float> { 0f, length };
-            foreach (var o in w.Openings)
+            foreach (var opening in wall.Openings)
             {
-                cuts.Add(Math.Clamp(o.Along - o.Width / 2, 0, length));
-                cuts.Add(Math.Clamp(o.Along + o.Width / 2, 0, length));
+                cuts.Add(Math.Clamp(opening.Along - opening.Width / 2, 0, length));
+                cuts.Add(Math.Clamp(opening.Along + opening.Width / 2, 0, length));
             }
             var edges = cuts.ToArray();
             var spans = new List<(float Lo, float Hi)>();
-            int n = 0;
+            int strips = 0;
             for (int i = 0; i + 1 < edges.Length; i++)
             {
                 float u0 = edges[i], u1 = edges[i + 1];
                 if (u1 - u0 < 1e-3f) continue;
                 float mid = (u0 + u1) / 2;
                 spans.Clear();
-                spans.Add((0f, w.Height));
-                foreach (var o in w.Openings)
-                    if (MathF.Abs(o.Along - mid) < o.Width / 2) Subtract(spans, o.Sill, o.Sill + o.Height);
+                spans.Add((0f, wall.Height));
+                foreach (var opening in wall.Openings)
+                    if (MathF.Abs(opening.Along - mid) < opening.Width / 2) Subtract(spans, opening.Sill, opening.Sill + opening.Height);
                 foreach (var (lo, hi) in spans)
                 {
                     if (hi - lo < 1e-3f) continue;
                     var center = from + dir * mid + Vector3.UnitY * ((lo + hi) / 2);
                     // 2 mm past each end, so neighbouring strips close the hairline the rasteriser leaves between them.
-                    Layered($"{w.Name} {++n}", w, center, rot, left, new Vector3(u1 - u0 + 0.004f, hi - lo, w.Thickness));
+                    Layered($"{wall.Name} {++strips}", wall, center, rot, left, new Vector3(u1 - u0 + 0.004f, hi - lo, wall.Thickness));
                 }
             }
-            foreach (var o in w.Openings) Fill(w, o, from + dir * o.Along + Vector3.UnitY * o.Sill, rot, left);
+            foreach (var opening in wall.Openings) Fill(wall, opening, from + dir * opening.Along + Vector3.UnitY * opening.Sill, rot, left);
         }
 
         // A wall with a face of its own on either side is two slabs of half the thickness.
-        private void Layered(string name, WallDef w, Vector3 center, Quaternion rot, Vector3 left, Vector3 size)
+        private void Layered(string name, WallDef wall, Vector3 center, Quaternion rot, Vector3 left, Vector3 size)
         {
-            if (w.LeftMaterial == null && w.RightMaterial == null)
+            if (wall.LeftMaterial == null && wall.RightMaterial == null)
             {
-                Solid(name, center, rot, size, w.Material, MeshCombineTag.WallTag, LevelLayers.Wall);
+                Solid(name, center, rot, size, wall.Material, MeshCombineTag.WallTag, LevelLayers.Wall);
                 return;
             }
             var half = size with { Z = size.Z / 2 };
-            Solid(name + " L", center + left * (size.Z / 4), rot, half, w.LeftMaterial ?? w.Material, MeshCombineTag.WallTag, LevelLayers.Wall);
-            Solid(name + " R", center - left * (size.Z / 4), rot, half, w.RightMaterial ?? w.Material, MeshCombineTag.WallTag, LevelLayers.Wall);
+            Solid(name + " L", center + left * (size.Z / 4), rot, half, wall.LeftMaterial ?? wall.Material, MeshCombineTag.WallTag, LevelLayers.Wall);
+            Solid(name + " R", center - left * (size.Z / 4), rot, half, wall.RightMaterial ?? wall.Material, MeshCombineTag.WallTag, LevelLayers.Wall);
         }
 
         private static void Subtract(List<(float Lo, float Hi)> spans, float lo, float hi)
         {
             for (int i = spans.Count - 1; i >= 0; i--)
             {
-                var s = spans[i];
-                if (hi <= s.Lo || lo >= s.Hi) continue;
+                var span = spans[i];
+                if (hi <= span.Lo || lo >= span.Hi) continue;
                 spans.RemoveAt(i);
-                if (s.Lo < lo) spans.Add((s.Lo, lo));
-                if (hi < s.Hi) spans.Add((hi, s.Hi));
+                if (span.Lo < lo) spans.Add((span.Lo, lo));
+                if (hi < span.Hi) spans.Add((hi, span.Hi));
             }
         }
 
         /// <summary>What stands in an opening; <paramref name="bottom"/> is the centre of its sill line.</summary>
-        private void Fill(WallDef w, OpeningDef o, Vector3 bottom, Quaternion rot, Vector3 left)
+        private void Fill(WallDef wall, OpeningDef opening, Vector3 bottom, Quaternion rot, Vector3 left)
         {
-            var mid = bottom + Vector3.UnitY * (o.Height / 2);
+            var mid = bottom + Vector3.UnitY * (opening.Height / 2);
             // An opening up to the wall's top (a gap in a parapet) has no lintel to frame.
-            bool lintel = o.Sill + o.Height < w.Height - 0.01f;
-            string name = $"{w.Name} {o.Kind.ToString().ToLowerInvariant()} at {o.Along:0.#}";
-            switch (o.Kind)
+            bool lintel = opening.Sill + opening.Height < wall.Height - 0.01f;
+            string name = $"{wall.Name} {opening.Kind.ToString().ToLowerInvariant()} at {opening.Along:0.#}";
+            switch (opening.Kind)
             {
                 case OpeningKind.Door:
                 {
-                    var door = Piece(name, mid, rot, new Vector3(o.Width, o.Height, 0.06f), "wood", "Penetrable", LevelLayers.Wall, PieceKind.Door, o);
+                    var door = Piece(name, mid, rot, new Vector3(opening.Width, opening.Height, 0.06f), "wood", "Penetrable", LevelLayers.Wall, PieceKind.Door, opening);
                     var handle = new MeshBuilder();
                     foreach (float side in new[] { -1f, 1f })
-                        handle.AddBox(new Vector3(o.Width / 2 - 0.12f, 0, side * 0.05f), new Vector3(0.14f, 0.03f, 0.03f));
-                    Look(door, "handle", handle.Build("door handle"), "metal", new Vector3(0, 1.0f - o.Height / 2, 0));
-                    Frame(name, w, o, bottom, rot, top: lintel, sill: false);
+                        handle.AddBox(new Vector3(opening.Width / 2 - 0.12f, 0, side * 0.05f), new Vector3(0.14f, 0.03f, 0.03f));
+                    Look(door, "handle", handle.Build("door handle"), "metal", new Vector3(0, 1.0f - opening.Height / 2, 0));
+                    Frame(name, wall, opening, bottom, rot, top: lintel, sill: false);
                     break;
                 }
                 case OpeningKind.Window:
-                    Piece(name, mid, rot, new Vector3(o.Width, o.Height, 0.02f), "glass", "Penetrable", LevelLayers.Glass, PieceKind.Window, o);
-                    Frame(name, w, o, bottom, rot, top: lintel, sill: true);
+                    Piece(name, mid, rot, new Vector3(opening.Width, opening.Height, 0.02f), "glass", "Penetrable", LevelLayers.Glass, PieceKind.Window, opening);
+                    Frame(name, wall, opening, bottom, rot, top: lintel, sill: true);
                     break;
                 case OpeningKind.Breakable:
                 {
-                    float depth = w.Thickness * 0.8f;
-                    var panel = Piece(name, mid, rot, new Vector3(o.Width, o.Height, depth), w.LeftMaterial ?? w.Material, "Penetrable",
-                        LevelLayers.Wall, PieceKind.BreakableWall, o);
+                    float depth = wall.Thickness * 0.8f;
+                    var panel = Piece(name, mid, rot, new Vector3(opening.Width, opening.Height, depth), wall.LeftMaterial ?? wall.Material, "Penetrable",
+                        LevelLayers.Wall, PieceKind.BreakableWall, opening);
                     // Each face shows its side of the wall, so the soft section is not given away from inside: the inner
                     // face lies on the wall's own surface and a little past the opening, hiding the seam round it.
-                    if (w.RightMaterial is { } inner && inner != (w.LeftMaterial ?? w.Material))
-                        Look(panel, "inner face", MeshBuilder.Box(new Vector3(o.Width + 0.04f, o.Height + 0.04f, 0.004f), "inner face"), inner,
-                            new Vector3(0, 0, w.Thickness / 2));
+                    if (wall.RightMaterial is { } inner && inner != (wall.LeftMaterial ?? wall.Material))
+                        Look(panel, "inner face", MeshBuilder.Box(new Vector3(opening.Width + 0.04f, opening.Height + 0.04f, 0.004f), "inner face"), inner,
+                            new Vector3(0, 0, wall.Thickness / 2));
                     break;
                 }
                 case OpeningKind.Roller:
                 {
-                    float closed = o.Height * (1 - o.Open);
+                    float closed = opening.Height * (1 - opening.Open);
                     if (closed > 0.01f)
-                        Solid(name, bottom + Vector3.UnitY * (o.Height - closed / 2), rot, new Vector3(o.Width, closed, 0.08f), "corrugated",
+                        Solid(name, bottom + Vector3.UnitY * (opening.Height - closed / 2), rot, new Vector3(opening.Width, closed, 0.08f), "corrugated",
                             MeshCombineTag.WallTag, LevelLayers.Wall);
                     // The drum the shutter rolls onto, on the right (inner) face.
-                    Solid(name + " drum", bottom + Vector3.UnitY * (o.Height + 0.25f) - left * (w.Thickness / 2 + 0.25f), rot,
-                        new Vector3(o.Width + 0.3f, 0.5f, 0.5f), "steel", MeshCombineTag.WallTag, LevelLayers.Wall);
+                    Solid(name + " drum", bottom + Vector3.UnitY * (opening.Height + 0.25f) - left * (wall.Thickness / 2 + 0.25f), rot,
+                        new Vector3(opening.Width + 0.3f, 0.5f, 0.5f), "steel", MeshCombineTag.WallTag, LevelLayers.Wall);
                     break;
                 }
                 case OpeningKind.Gap:
                 case OpeningKind.Doorway:
-                    Frame(name, w, o, bottom, rot, top: lintel, sill: o.Kind == OpeningKind.Gap);
+                    Frame(name, wall, opening, bottom, rot, top: lintel, sill: opening.Kind == OpeningKind.Gap);
                     break;
             }
-            if (o.Boarded)
+            if (opening.Boarded)
             {
-                bool window = o.Kind is OpeningKind.Window or OpeningKind.Gap;
+                bool window = opening.Kind is OpeningKind.Window or OpeningKind.Gap;
                 var model = PropModels.Build(breakables.Scene, window ? PropModel.WindowBarricade : PropModel.DoorBarricade, bottom, rot, breakables.Transform);
                 model.Name = name + " barricade";
                 // Planks go on the wall's left face; the models fit a 1 x 2.1 door and a 1.2 x 1 window.
-                model.Transform.Position = bottom + left * (w.Thickness / 2);
-                model.Transform.LocalScale = window ? new Vector3(o.Width / 1.2f, o.Height / 1.0f, 1f) : new Vector3(o.Width / 1.0f, o.Height / 2.1f, 1f);
+                model.Transform.Position = bottom + left * (wall.Thickness / 2);
+                model.Transform.LocalScale = window ? new Vector3(opening.Width / 1.2f, opening.Height / 1.0f, 1f) : new Vector3(opening.Width / 1.0f, opening.Height / 2.1f, 1f);
                 model.Tag = "Penetrable";
                 model.Layer = LevelLayers.Wall;
                 model.AddComponent<BoxCollider>(c =>
@@ -421,38 +421,38 @@ public static class LevelBuilder
                     c.Size = new Vector3(window ? 1.3f : 1.1f, window ? 1.0f : 2.1f, 0.08f);
                     c.Center = new Vector3(0, window ? 0.5f : 1.05f, -0.04f);
                 });
-                var p = model.AddComponent<LevelPiece>(lp =>
+                var piece = model.AddComponent<LevelPiece>(lp =>
                 {
                     lp.Kind = PieceKind.Barricade;
-                    lp.Size = new Vector3(o.Width, o.Height, 0.08f);
+                    lp.Size = new Vector3(opening.Width, opening.Height, 0.08f);
                 });
-                built.Pieces.Add(p);
+                built.Pieces.Add(piece);
             }
         }
 
-        private GameObject Piece(string name, Vector3 center, Quaternion rot, Vector3 size, string material, string tag, int layer, PieceKind kind, OpeningDef o)
+        private GameObject Piece(string name, Vector3 center, Quaternion rot, Vector3 size, string material, string tag, int layer, PieceKind kind, OpeningDef opening)
         {
             var go = Solid(name, center, rot, size, material, tag, layer, breakables);
-            var p = go.AddComponent<LevelPiece>(lp =>
+            var piece = go.AddComponent<LevelPiece>(lp =>
             {
                 lp.Kind = kind;
-                lp.Size = new Vector3(o.Width, o.Height, size.Z);
+                lp.Size = new Vector3(opening.Width, opening.Height, size.Z);
             });
-            built.Pieces.Add(p);
+            built.Pieces.Add(piece);
             return go;
         }
 
         // Trim round an opening, proud of both faces so it reads from either side.
-        private void Frame(string name, WallDef w, OpeningDef o, Vector3 bottom, Quaternion rot, bool top, bool sill)
+        private void Frame(string name, WallDef wall, OpeningDef opening, Vector3 bottom, Quaternion rot, bool top, bool sill)
         {
-            const float t = 0.06f;
-            float depth = w.Thickness + 0.04f;
-            string mat = o.Kind == OpeningKind.Window ? "plaster" : "steel";
+            const float trim = 0.06f;
+            float depth = wall.Thickness + 0.04f;
+            string mat = opening.Kind == OpeningKind.Window ? "plaster" : "steel";
             var local = new MeshBuilder();
             foreach (float side in new[] { -1f, 1f })
-                local.AddBox(new Vector3(side * (o.Width / 2 - t / 2), o.Height / 2, 0), new Vector3(t, o.Height, depth));
-            if (top) local.AddBox(new Vector3(0, o.Height - t / 2, 0), new Vector3(o.Width, t, depth));
-            if (sill) local.AddBox(new Vector3(0, t / 2, 0), new Vector3(o.Width + 0.1f, t, depth + 0.06f));
+                local.AddBox(new Vector3(side * (opening.Width / 2 - trim / 2), opening.Height / 2, 0), new Vector3(trim, opening.Height, depth));
+            if (top) local.AddBox(new Vector3(0, opening.Height - trim / 2, 0), new Vector3(opening.Width, trim, depth));
+            if (sill) local.AddBox(new Vector3(0, trim / 2, 0), new Vector3(opening.Width + 0.1f, trim, depth + 0.06f));
             var go = statics.CreateChild(name + " frame", bottom);
             go.Transform.LocalRotation = rot;
             go.AddComponent<MeshRenderer>(r =>
@@ -462,23 +462,23 @@ public static class LevelBuilder
             });
         }
 
-        public void AddStairs(StairsDef s)
+        public void AddStairs(StairsDef stairs)
         {
-            var flat = new Vector3(s.To.X - s.From.X, 0, s.To.Z - s.From.Z);
+            var flat = new Vector3(stairs.To.X - stairs.From.X, 0, stairs.To.Z - stairs.From.Z);
             float run = flat.Length();
             var dir = flat / run;
-            float rise = s.To.Y - s.From.Y;
+            float rise = stairs.To.Y - stairs.From.Y;
             int steps = (int)MathF.Ceiling(rise / MaxStepRise - 1e-4f);
             float stepRise = rise / steps, stepRun = run / steps;
             // Local X across, local -Z up the flight (forward), as for any object facing its climb.
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.X, -dir.Z));
-            var flight = surfaces.CreateChild("Stairs", s.From);
+            var flight = surfaces.CreateChild("Stairs", stairs.From);
             for (int i = 0; i < steps; i++)
             {
                 float top = (i + 1) * stepRise;
                 float bottom = MathF.Max(0f, top - 2.5f * stepRise);
-                var center = s.From + dir * ((i + 0.5f) * stepRun) + Vector3.UnitY * ((top + bottom) / 2);
-                Solid($"Step {i + 1}", center - s.From, rot, new Vector3(s.Width, top - bottom, stepRun + 0.002f), s.Material, "UnPenetrable", LevelLayers.Floor, flight);
+                var center = stairs.From + dir * ((i + 0.5f) * stepRun) + Vector3.UnitY * ((top + bottom) / 2);
+                Solid($"Step {i + 1}", center - stairs.From, rot, new Vector3(stairs.Width, top - bottom, stepRun + 0.002f), stairs.Material, "UnPenetrable", LevelLayers.Floor, flight);
             }
             // Side stringers: the look of a steel flight, no collider.
             var stringer = new MeshBuilder();
@@ -486,7 +486,7 @@ public static class LevelBuilder
             float pitch = MathF.Atan2(rise, run);
             foreach (float side in new[] { -1f, 1f })
                 stringer.AddBox(Vector3.Zero, new Vector3(0.06f, 0.3f, len),
-                    Matrix4x4.CreateRotationX(pitch) * Matrix4x4.CreateTranslation(side * (s.Width / 2 + 0.03f), rise / 2 - 0.05f, -run / 2));
+                    Matrix4x4.CreateRotationX(pitch) * Matrix4x4.CreateTranslation(side * (stairs.Width / 2 + 0.03f), rise / 2 - 0.05f, -run / 2));
             Look(flight, "stringers", stringer.Build("stringers"), "steel", Vector3.Zero, rot);
         }
 
@@ -494,16 +494,16 @@ public static class LevelBuilder
         /// Two sloped slabs meeting at the ridge, with a triangular gable at each end; all merged scenery, so the
         /// merged mesh's collider makes the gables solid too.
         /// </summary>
-        public void AddRoof(RoofDef r)
+        public void AddRoof(RoofDef roof)
         {
-            const float t = 0.16f;
-            var ridge = r.RidgeAlongX ? Vector3.UnitX : Vector3.UnitZ;
-            var across = r.RidgeAlongX ? Vector3.UnitZ : Vector3.UnitX;
-            var size = r.Max - r.Min;
-            float length = r.RidgeAlongX ? size.X : size.Y;
-            float half = (r.RidgeAlongX ? size.Y : size.X) / 2;
-            var mid = new Vector3((r.Min.X + r.Max.X) / 2, r.Base, (r.Min.Y + r.Max.Y) / 2);
-            var top = mid + Vector3.UnitY * r.Rise;
+            const float thickness = 0.16f;
+            var ridge = roof.RidgeAlongX ? Vector3.UnitX : Vector3.UnitZ;
+            var across = roof.RidgeAlongX ? Vector3.UnitZ : Vector3.UnitX;
+            var size = roof.Max - roof.Min;
+            float length = roof.RidgeAlongX ? size.X : size.Y;
+            float half = (roof.RidgeAlongX ? size.Y : size.X) / 2;
+            var mid = new Vector3((roof.Min.X + roof.Max.X) / 2, roof.Base, (roof.Min.Y + roof.Max.Y) / 2);
+            var top = mid + Vector3.UnitY * roof.Rise;
             foreach (float side in new[] { -1f, 1f })
             {
                 var eave = mid + across * (side * half);
@@ -511,35 +511,35 @@ public static class LevelBuilder
                 // Right-handed frame: z up the slope, y out of the roof.
                 var x = ridge * -side;
                 var y = Vector3.Cross(up, x);
-                var lo = eave - up * (r.Overhang / MathF.Max(0.2f, Vector3.Dot(up, across * -side)));
+                var lo = eave - up * (roof.Overhang / MathF.Max(0.2f, Vector3.Dot(up, across * -side)));
                 var hi = top + up * 0.12f;
-                var center = (lo + hi) / 2 - y * (t / 2);
+                var center = (lo + hi) / 2 - y * (thickness / 2);
                 var rot = Quaternion.CreateFromRotationMatrix(new Matrix4x4(
                     x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, up.X, up.Y, up.Z, 0, 0, 0, 0, 1));
-                Solid($"Roof {side:+;-}", center, rot, new Vector3(length + 2 * r.Overhang, t, Vector3.Distance(lo, hi)), r.Material,
+                Solid($"Roof {side:+;-}", center, rot, new Vector3(length + 2 * roof.Overhang, thickness, Vector3.Distance(lo, hi)), roof.Material,
                     MeshCombineTag.WallTag, LevelLayers.Wall);
             }
             var gable = new MeshBuilder();
             foreach (float end in new[] { -1f, 1f })
             {
                 // The gable stands in the end wall's plane, a little in from the roof's edge.
-                var e = ridge * (end * (length / 2 - 0.15f));
-                Prism(gable, mid + e - across * half, mid + e + across * half, top + e, ridge * 0.3f);
+                var inset = ridge * (end * (length / 2 - 0.15f));
+                Prism(gable, mid + inset - across * half, mid + inset + across * half, top + inset, ridge * 0.3f);
             }
-            Look(statics, "Gables", gable.Build("gables"), r.Gable);
+            Look(statics, "Gables", gable.Build("gables"), roof.Gable);
         }
 
         // A triangle a-b-c pushed both ways along depth/2, closed on all five sides.
-        private static void Prism(MeshBuilder m, Vector3 a, Vector3 b, Vector3 c, Vector3 depth)
+        private static void Prism(MeshBuilder builder, Vector3 a, Vector3 b, Vector3 c, Vector3 depth)
         {
             var d = depth / 2;
             void Face(Vector3 p0, Vector3 p1, Vector3 p2)
             {
                 var n = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
-                int i0 = m.AddVertex(p0, n, new Vector2(Vector3.Dot(p0, UAxis(n)), p0.Y));
-                int i1 = m.AddVertex(p1, n, new Vector2(Vector3.Dot(p1, UAxis(n)), p1.Y));
-                int i2 = m.AddVertex(p2, n, new Vector2(Vector3.Dot(p2, UAxis(n)), p2.Y));
-                m.AddTriangle(i0, i1, i2);
+                int i0 = builder.AddVertex(p0, n, new Vector2(Vector3.Dot(p0, UAxis(n)), p0.Y));
+                int i1 = builder.AddVertex(p1, n, new Vector2(Vector3.Dot(p1, UAxis(n)), p1.Y));
+                int i2 = builder.AddVertex(p2, n, new Vector2(Vector3.Dot(p2, UAxis(n)), p2.Y));
+                builder.AddTriangle(i0, i1, i2);
             }
             void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
             {
@@ -560,29 +560,29 @@ public static class LevelBuilder
         // Texture across a face runs along the horizontal axis in its plane.
         private static Vector3 UAxis(Vector3 n) => MathF.Abs(n.Y) > 0.9f ? Vector3.UnitX : Vector3.Normalize(new Vector3(-n.Z, 0, n.X));
 
-        public void AddRail(RailDef r)
+        public void AddRail(RailDef rail)
         {
-            var flat = new Vector3(r.To.X - r.From.X, 0, r.To.Z - r.From.Z);
+            var flat = new Vector3(rail.To.X - rail.From.X, 0, rail.To.Z - rail.From.Z);
             float length = flat.Length();
             if (length < 0.05f) return;
             var dir = flat / length;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.Z, dir.X));
-            var center = (r.From + r.To) / 2 + Vector3.UnitY * (r.Height / 2);
+            var center = (rail.From + rail.To) / 2 + Vector3.UnitY * (rail.Height / 2);
             var go = surfaces.CreateChild("Rail", center);
             go.Transform.LocalRotation = rot;
             go.Tag = "Penetrable";
             go.Layer = LevelLayers.Prop;
-            go.AddComponent<BoxCollider>(c => c.Size = new Vector3(length, r.Height, 0.06f));
+            go.AddComponent<BoxCollider>(c => c.Size = new Vector3(length, rail.Height, 0.06f));
             var look = new MeshBuilder();
-            look.AddBox(new Vector3(0, r.Height / 2 - 0.03f, 0), new Vector3(length, 0.05f, 0.05f));
+            look.AddBox(new Vector3(0, rail.Height / 2 - 0.03f, 0), new Vector3(length, 0.05f, 0.05f));
             look.AddBox(new Vector3(0, 0, 0), new Vector3(length, 0.03f, 0.03f));
             int posts = Math.Max(1, (int)MathF.Round(length / 1.5f));
             for (int i = 0; i <= posts; i++)
-                look.AddBox(new Vector3(-length / 2 + length * i / posts, 0, 0), new Vector3(0.05f, r.Height, 0.05f));
-            go.AddComponent<MeshRenderer>(m =>
+                look.AddBox(new Vector3(-length / 2 + length * i / posts, 0, 0), new Vector3(0.05f, rail.Height, 0.05f));
+            go.AddComponent<MeshRenderer>(r =>
             {
-                m.Mesh = look.Build("rail");
-                m.Material = LevelMaterials.Get(r.Material);
+                r.Mesh = look.Build("rail");
+                r.Material = LevelMaterials.Get(rail.Material);
             });
         }
     }

@@ -38,8 +38,8 @@ public static class LevelCatalog
     {
         foreach (var name in only.Length > 0 ? only : Maps)
         {
-            var n = name;
-            templates.Register(ResourcePrefix + n, scene => LevelBuilder.Build(scene, Load(n)).Root);
+            var map = name;
+            templates.Register(ResourcePrefix + map, scene => LevelBuilder.Build(scene, Load(map)).Root);
         }
     }
 }

@@ -19,13 +19,13 @@ public static class LevelMaterials
     private static readonly Lazy<Dictionary<string, Material>> All = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static Material Get(string name) =>
-        All.Value.TryGetValue(name, out var m) ? m : throw new KeyNotFoundException($"no level material '{name}'");
+        All.Value.TryGetValue(name, out var material) ? material : throw new KeyNotFoundException($"no level material '{name}'");
 
     private static Dictionary<string, Material> Make()
     {
-        var d = new Dictionary<string, Material>(StringComparer.Ordinal);
+        var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
         void Add(string name, Color color, Texture? tex, bool unlit = false, bool transparent = false) =>
-            d[name] = new Material("level-" + name, color) { Texture = tex, Unlit = unlit, Transparent = transparent };
+            materials[name] = new Material("level-" + name, color) { Texture = tex, Unlit = unlit, Transparent = transparent };
 
         Add("concrete", new Color(0.66f, 0.65f, 0.62f), Speckle("concrete", 0.16f, 0.05f, seams: 0));
         Add("floor", new Color(0.55f, 0.55f, 0.53f), Speckle("floor", 0.1f, 0.04f, seams: 1));
@@ -56,7 +56,7 @@ public static class LevelMaterials
         Add("cobble", new Color(0.52f, 0.5f, 0.47f), Blocks("cobble", rows: 6, cols: 6, rough: 0.2f));
         Add("oak", new Color(0.36f, 0.24f, 0.14f), Planks());
         Add("hedge", new Color(0.2f, 0.36f, 0.16f), Speckle("hedge", 0.45f, 0.2f, seams: 0));
-        return d;
+        return materials;
     }
 
     // ---- procedural textures, 64 px per metre -----------------------------------------------------------

@@ -60,8 +60,8 @@ public sealed class LevelLighting : Component
     public void SetLights(bool isNight)
     {
         NightMode = isNight ? 1 : 0;
-        foreach (var l in DayLights) l.SetActive(!isNight);
-        foreach (var l in NightLights) l.SetActive(isNight);
+        foreach (var light in DayLights) light.SetActive(!isNight);
+        foreach (var light in NightLights) light.SetActive(isNight);
         DayFixtures?.SetActive(!isNight);
         NightFixtures?.SetActive(isNight);
     }
@@ -71,19 +71,19 @@ public sealed class LevelLighting : Component
     {
         bool isNight = nightMode == 1;
         SetLights(isNight);
-        var def = isNight ? Night : Day;
-        if (def == null) return;
-        var rs = RenderWorld.Of(Scene).Settings;
-        rs.Ambient = def.Ambient;
-        rs.Sky = RenderSettings.MakeSky(def.SkyTop, def.SkyHorizon);
-        rs.FogColor = def.FogColor;
-        rs.FogStart = def.FogStart;
-        rs.FogEnd = def.FogEnd;
+        var look = isNight ? Night : Day;
+        if (look == null) return;
+        var settings = RenderWorld.Of(Scene).Settings;
+        settings.Ambient = look.Ambient;
+        settings.Sky = RenderSettings.MakeSky(look.SkyTop, look.SkyHorizon);
+        settings.FogColor = look.FogColor;
+        settings.FogStart = look.FogStart;
+        settings.FogEnd = look.FogEnd;
         if (Sun != null)
         {
-            Sun.Color = def.SunColor;
-            Sun.Intensity = def.SunIntensity;
-            Sun.Transform.Rotation = MathUtil.Euler(def.SunPitch, def.SunYaw, 0f);
+            Sun.Color = look.SunColor;
+            Sun.Intensity = look.SunIntensity;
+            Sun.Transform.Rotation = MathUtil.Euler(look.SunPitch, look.SunYaw, 0f);
         }
     }
 }

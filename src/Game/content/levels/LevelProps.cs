@@ -32,14 +32,14 @@ internal static class LevelProps
         [PropKind.Car] = new(new Vector3(1.8f, 1.45f, 4.3f), "UnPenetrable", "metal"),
     };
 
-    public static void Add(LevelBuilder.Pieces b, PropDef p)
+    public static void Add(LevelBuilder.Pieces builder, PropDef prop)
     {
-        var kind = Defaults[p.Kind];
-        var size = p.Size ?? kind.Size;
-        var mat = p.Material ?? kind.Material;
-        var go = b.Surfaces.CreateChild($"{p.Kind} {p.At.Line}", p.Position);
-        go.Transform.LocalRotation = LevelBuilder.Yaw(p.Yaw);
-        go.Tag = p.Tag ?? kind.Tag;
+        var kind = Defaults[prop.Kind];
+        var size = prop.Size ?? kind.Size;
+        var mat = prop.Material ?? kind.Material;
+        var go = builder.Surfaces.CreateChild($"{prop.Kind} {prop.At.Line}", prop.Position);
+        go.Transform.LocalRotation = LevelBuilder.Yaw(prop.Yaw);
+        go.Tag = prop.Tag ?? kind.Tag;
         go.Layer = LevelLayers.Prop;
         go.AddComponent<BoxCollider>(c =>
         {
@@ -47,18 +47,18 @@ internal static class LevelProps
             c.Center = new Vector3(0, size.Y / 2, 0);
         });
         var looks = new Dictionary<string, MeshBuilder>(StringComparer.Ordinal);
-        void Box(string material, Vector3 center, Vector3 s)
+        void Box(string material, Vector3 center, Vector3 extent)
         {
-            if (!looks.TryGetValue(material, out var mb)) looks[material] = mb = new MeshBuilder();
-            mb.AddBox(center, s);
+            if (!looks.TryGetValue(material, out var meshBuilder)) looks[material] = meshBuilder = new MeshBuilder();
+            meshBuilder.AddBox(center, extent);
         }
-        Shape(p.Kind, size, mat, Box);
-        foreach (var (material, mb) in looks) b.Look(go, material, mb.Build($"{p.Kind} {material}"), material);
+        Shape(prop.Kind, size, mat, Box);
+        foreach (var (material, meshBuilder) in looks) builder.Look(go, material, meshBuilder.Build($"{prop.Kind} {material}"), material);
     }
 
-    private static void Shape(PropKind kind, Vector3 s, string mat, Action<string, Vector3, Vector3> box)
+    private static void Shape(PropKind kind, Vector3 size, string mat, Action<string, Vector3, Vector3> box)
     {
-        float w = s.X, h = s.Y, d = s.Z;
+        float w = size.X, h = size.Y, d = size.Z;
         switch (kind)
         {
             case PropKind.Crate:

@@ -15,65 +15,65 @@ public static class FirstPersonRigs
     /// <summary>Camera rig: "Lean" float (-1 left, +1 right) and "Walk" bool steer state "Lean" (default); "Die" drops the view to the floor and stays.</summary>
     public static AnimatorController CreateCameraController()
     {
-        var c = new AnimatorController("FirstPersonCamera", CameraPivot);
-        int lean = c.AddFloat("Lean");
-        int walk = c.AddBool("Walk");
-        var l = c.AddLayer("Base");
-        var leanState = l.AddState("Lean", (ctx, p) =>
+        var controller = new AnimatorController("FirstPersonCamera", CameraPivot);
+        int lean = controller.AddFloat("Lean");
+        int walk = controller.AddBool("Walk");
+        var layer = controller.AddLayer("Base");
+        var leanState = layer.AddState("Lean", (ctx, p) =>
         {
             ref float phase = ref ctx.Memory(0);
             ref float bob = ref ctx.Memory(1);
             bob += ((ctx.GetBool(walk) ? 1f : 0f) - bob) * (1f - MathF.Exp(-ctx.DeltaTime * 8f));
             phase = (phase + ctx.DeltaTime * 1.7f) % 1f;
             float phi = phase * MathF.Tau;
-            float v = Math.Clamp(ctx.GetFloat(lean), -1f, 1f);
+            float tilt = Math.Clamp(ctx.GetFloat(lean), -1f, 1f);
             var sway = new Vector3(MathF.Sin(phi) * 0.018f, -MathF.Abs(MathF.Cos(phi)) * 0.03f, 0) * bob;
-            p.SetOffset(0, new Vector3(0.32f * v, -0.06f * MathF.Abs(v), 0) + sway);
-            p.SetEuler(0, 0, 0, -14f * v + MathF.Sin(phi) * 0.6f * bob);
+            p.SetOffset(0, new Vector3(0.32f * tilt, -0.06f * MathF.Abs(tilt), 0) + sway);
+            p.SetEuler(0, 0, 0, -14f * tilt + MathF.Sin(phi) * 0.6f * bob);
         });
         leanState.MemorySlots = 2;
-        l.AddState("Die", new AnimationClip("Die", 1f)
+        layer.AddState("Die", new AnimationClip("Die", 1f)
             .Offsets(CameraPivot, (0f, Vector3.Zero), (0.35f, new Vector3(0.05f, -0.6f, 0.05f)), (1f, new Vector3(0.1f, -1.35f, 0.3f)))
             .Rotations(CameraPivot, (0f, Vector3.Zero), (0.35f, new Vector3(-10f, 0, 12f)), (1f, new Vector3(25f, 10f, 38f))),
             StateEnd.Hold);
-        l.SetDefault("Lean");
-        return c;
+        layer.SetDefault("Lean");
+        return controller;
     }
 
     /// <summary>Gun rig: "Lean" float turns and shifts the first-person gun with the view.</summary>
     public static AnimatorController CreateGunController()
     {
-        var c = new AnimatorController("FirstPersonGun", GunPivot);
-        int lean = c.AddFloat("Lean");
-        var l = c.AddLayer("Base");
-        l.AddState("Lean", (ctx, p) =>
+        var controller = new AnimatorController("FirstPersonGun", GunPivot);
+        int lean = controller.AddFloat("Lean");
+        var layer = controller.AddLayer("Base");
+        layer.AddState("Lean", (ctx, p) =>
         {
-            float v = Math.Clamp(ctx.GetFloat(lean), -1f, 1f);
-            p.SetOffset(0, new Vector3(-0.03f * v, -0.01f * MathF.Abs(v), 0));
-            p.SetEuler(0, 0, 4f * v, -10f * v);
+            float tilt = Math.Clamp(ctx.GetFloat(lean), -1f, 1f);
+            p.SetOffset(0, new Vector3(-0.03f * tilt, -0.01f * MathF.Abs(tilt), 0));
+            p.SetEuler(0, 0, 4f * tilt, -10f * tilt);
         });
-        return c;
+        return controller;
     }
 
     /// <summary>Knife: "Idle" (default, out of view), "knife" a right-to-left slash and "knife2" a forward stab, both back to "Idle".</summary>
     public static AnimatorController CreateKnifeController()
     {
-        var c = new AnimatorController("FirstPersonKnife", KnifePivot);
-        var l = c.AddLayer("Base");
+        var controller = new AnimatorController("FirstPersonKnife", KnifePivot);
+        var layer = controller.AddLayer("Base");
         var hidden = new Vector3(0.1f, -0.45f, 0.1f);
-        l.AddState("Idle", (_, p) => p.SetOffset(0, hidden));
-        l.AddState("knife", new AnimationClip("knife", 0.6f)
+        layer.AddState("Idle", (_, p) => p.SetOffset(0, hidden));
+        layer.AddState("knife", new AnimationClip("knife", 0.6f)
             .Offsets(KnifePivot, (0f, hidden), (0.12f, new Vector3(0.28f, 0.06f, -0.05f)), (0.3f, new Vector3(-0.22f, -0.08f, -0.12f)),
                 (0.6f, hidden))
             .Rotations(KnifePivot, (0f, Vector3.Zero), (0.12f, new Vector3(10f, -35f, 40f)), (0.3f, new Vector3(-10f, 45f, -20f)),
                 (0.6f, Vector3.Zero)), StateEnd.ReturnToDefault).ExitFade = 0.05f;
-        l.AddState("knife2", new AnimationClip("knife2", 0.6f)
+        layer.AddState("knife2", new AnimationClip("knife2", 0.6f)
             .Offsets(KnifePivot, (0f, hidden), (0.15f, new Vector3(0.08f, -0.08f, 0.08f)), (0.3f, new Vector3(0.02f, -0.02f, -0.3f)),
                 (0.6f, hidden))
             .Rotations(KnifePivot, (0f, Vector3.Zero), (0.15f, new Vector3(-15f, 0, 0)), (0.3f, new Vector3(-80f, 0, 0)),
                 (0.6f, Vector3.Zero)), StateEnd.ReturnToDefault).ExitFade = 0.05f;
-        l.SetDefault("Idle");
-        return c;
+        layer.SetDefault("Idle");
+        return controller;
     }
 
     /// <summary>
@@ -82,14 +82,14 @@ public static class FirstPersonRigs
     /// </summary>
     public static AnimatorController CreateScopeController()
     {
-        var c = new AnimatorController("ScopeOverlay", ScopeOverlay);
-        var l = c.AddLayer("Base");
+        var controller = new AnimatorController("ScopeOverlay", ScopeOverlay);
+        var layer = controller.AddLayer("Base");
         var gone = new Vector3(0, -1f, 0);
-        l.AddState("Off", (_, p) => p.SetOffset(0, gone));
-        l.AddState("idleScope", new AnimationClip("idleScope", 0.25f).Offsets(ScopeOverlay, (0f, gone), (0.25f, Vector3.Zero)), StateEnd.Hold);
-        l.AddState("unScope", new AnimationClip("unScope", 0.2f).Offsets(ScopeOverlay, (0f, Vector3.Zero), (0.2f, gone)), StateEnd.Hold);
-        l.SetDefault("Off");
-        return c;
+        layer.AddState("Off", (_, p) => p.SetOffset(0, gone));
+        layer.AddState("idleScope", new AnimationClip("idleScope", 0.25f).Offsets(ScopeOverlay, (0f, gone), (0.25f, Vector3.Zero)), StateEnd.Hold);
+        layer.AddState("unScope", new AnimationClip("unScope", 0.2f).Offsets(ScopeOverlay, (0f, Vector3.Zero), (0.2f, gone)), StateEnd.Hold);
+        layer.SetDefault("Off");
+        return controller;
     }
 
     public const string ArmsPivot = "ArmsPivot", ArmR = "Arm.R", ArmL = "Arm.L";
@@ -102,11 +102,11 @@ public static class FirstPersonRigs
     /// </summary>
     public static AnimatorController CreateArmsController()
     {
-        var c = new AnimatorController("FirstPersonArms", ArmsPivot, ArmR, ArmL);
-        var l = c.AddLayer("Base");
+        var controller = new AnimatorController("FirstPersonArms", ArmsPivot, ArmR, ArmL);
+        var layer = controller.AddLayer("Base");
         var below = new Vector3(0, -0.7f, 0.2f);
-        l.AddState("Idle", (_, p) => p.SetOffset(0, below));
-        l.AddState("RappelDown", (ctx, p) =>
+        layer.AddState("Idle", (_, p) => p.SetOffset(0, below));
+        layer.AddState("RappelDown", (ctx, p) =>
         {
             const float reach = 0.7f;
             float t = ctx.Time;
@@ -124,8 +124,8 @@ public static class FirstPersonRigs
             p.SetEuler(1, curl, 0, -10f * up);
             p.SetEuler(2, curl, 0, 10f * up);
         }, 40f, StateEnd.Hold);
-        l.SetDefault("Idle");
-        return c;
+        layer.SetDefault("Idle");
+        return controller;
     }
 
     /// <summary>Adds the pivot child named <paramref name="pivotName"/> and an animator playing <paramref name="controller"/> to <paramref name="rig"/>.</summary>

@@ -71,199 +71,199 @@ public static class GadgetModels
 
     internal static (Vector3 Min, Vector3 Max) Bounds(GadgetModel model)
     {
-        var r = ModelRecipe.Cached($"gadget/{model}", () => Make(model));
-        return (r.BoundsMin, r.BoundsMax);
+        var recipe = ModelRecipe.Cached($"gadget/{model}", () => Make(model));
+        return (recipe.BoundsMin, recipe.BoundsMax);
     }
 
     private static ModelRecipe Make(GadgetModel model)
     {
-        var k = new ModelKit(model.ToString());
+        var kit = new ModelKit(model.ToString());
         switch (model)
         {
-            case GadgetModel.Grenade: Frag(k, Vector3.Zero); break;
-            case GadgetModel.Flashbang: Canister(k, Vector3.Zero, "steel", "white", 0.024f, 0.11f, holes: true); break;
-            case GadgetModel.SmokeGrenade: Canister(k, Vector3.Zero, "olive", "white", 0.03f, 0.12f); break;
-            case GadgetModel.GasGrenade: Canister(k, Vector3.Zero, "olive", "gasGreen", 0.03f, 0.12f, cap: "gasGreen"); break;
-            case GadgetModel.EmpGrenade: Emp(k); break;
-            case GadgetModel.ScanGrenade: Scan(k); break;
-            case GadgetModel.BreachCharge: Breach(k); break;
-            case GadgetModel.C4: C4(k); break;
-            case GadgetModel.Drone: Drone(k); break;
-            case GadgetModel.Minicam: Minicam(k); break;
-            case GadgetModel.Wall: PlankWall(k); break;
-            case GadgetModel.ReinforcedWall: MetalWall(k); break;
-            case GadgetModel.Barrier: Barrier(k); break;
-            case GadgetModel.Mine: TripMine(k); break;
-            case GadgetModel.AdrenalineHealth: Injector(k); break;
-            case GadgetModel.RiotShield: Shield(k); break;
-            case GadgetModel.ThermalVision: Goggles(k); break;
-            case GadgetModel.AmmoBag: AmmoBag(k); break;
-            case GadgetModel.ProximityMine: ProximityMine(k); break;
-            case GadgetModel.BarbedWire: Barbed(k); break;
+            case GadgetModel.Grenade: Frag(kit, Vector3.Zero); break;
+            case GadgetModel.Flashbang: Canister(kit, Vector3.Zero, "steel", "white", 0.024f, 0.11f, holes: true); break;
+            case GadgetModel.SmokeGrenade: Canister(kit, Vector3.Zero, "olive", "white", 0.03f, 0.12f); break;
+            case GadgetModel.GasGrenade: Canister(kit, Vector3.Zero, "olive", "gasGreen", 0.03f, 0.12f, cap: "gasGreen"); break;
+            case GadgetModel.EmpGrenade: Emp(kit); break;
+            case GadgetModel.ScanGrenade: Scan(kit); break;
+            case GadgetModel.BreachCharge: Breach(kit); break;
+            case GadgetModel.C4: C4(kit); break;
+            case GadgetModel.Drone: Drone(kit); break;
+            case GadgetModel.Minicam: Minicam(kit); break;
+            case GadgetModel.Wall: PlankWall(kit); break;
+            case GadgetModel.ReinforcedWall: MetalWall(kit); break;
+            case GadgetModel.Barrier: Barrier(kit); break;
+            case GadgetModel.Mine: TripMine(kit); break;
+            case GadgetModel.AdrenalineHealth: Injector(kit); break;
+            case GadgetModel.RiotShield: Shield(kit); break;
+            case GadgetModel.ThermalVision: Goggles(kit); break;
+            case GadgetModel.AmmoBag: AmmoBag(kit); break;
+            case GadgetModel.ProximityMine: ProximityMine(kit); break;
+            case GadgetModel.BarbedWire: Barbed(kit); break;
             default: throw new ArgumentOutOfRangeException(nameof(model), model, null);
         }
-        return k.Build();
+        return kit.Build();
     }
 
     // ---- throwables ----
 
-    private static void Fuse(ModelKit k, Vector3 top)
+    private static void Fuse(ModelKit kit, Vector3 top)
     {
-        k.TubeY("steel", top, 0.02f, 0.009f);
-        k.Box("steel", top + new Vector3(0.012f, -0.02f, 0), new Vector3(0.006f, 0.06f, 0.014f), new Vector3(0, 0, 8)); // spoon
-        k.Ring("steel", top + new Vector3(-0.018f, 0.012f, 0), 0.01f, 0.0025f, Vector3.UnitZ, 10); // pin ring
+        kit.TubeY("steel", top, 0.02f, 0.009f);
+        kit.Box("steel", top + new Vector3(0.012f, -0.02f, 0), new Vector3(0.006f, 0.06f, 0.014f), new Vector3(0, 0, 8)); // spoon
+        kit.Ring("steel", top + new Vector3(-0.018f, 0.012f, 0), 0.01f, 0.0025f, Vector3.UnitZ, 10); // pin ring
     }
 
-    private static void Frag(ModelKit k, Vector3 at)
+    private static void Frag(ModelKit kit, Vector3 at)
     {
-        k.Ball("olive", at + new Vector3(0, 0.04f, 0), 0.032f, new Vector3(1f, 1.18f, 1f));
-        k.Ring("cloth", at + new Vector3(0, 0.04f, 0), 0.032f, 0.004f, Vector3.UnitY, 14);
-        Fuse(k, at + new Vector3(0, 0.074f, 0));
+        kit.Ball("olive", at + new Vector3(0, 0.04f, 0), 0.032f, new Vector3(1f, 1.18f, 1f));
+        kit.Ring("cloth", at + new Vector3(0, 0.04f, 0), 0.032f, 0.004f, Vector3.UnitY, 14);
+        Fuse(kit, at + new Vector3(0, 0.074f, 0));
     }
 
-    private static void Canister(ModelKit k, Vector3 at, string body, string band, float r, float h, bool holes = false, string cap = "steel")
+    private static void Canister(ModelKit kit, Vector3 at, string body, string band, float radius, float height, bool holes = false, string cap = "steel")
     {
-        k.TubeY(body, at, h, r);
-        k.TubeY(band, at + new Vector3(0, h * 0.62f, 0), h * 0.14f, r * 1.04f);
-        k.TubeY(cap, at + new Vector3(0, h, 0), 0.008f, r * 0.8f);
+        kit.TubeY(body, at, height, radius);
+        kit.TubeY(band, at + new Vector3(0, height * 0.62f, 0), height * 0.14f, radius * 1.04f);
+        kit.TubeY(cap, at + new Vector3(0, height, 0), 0.008f, radius * 0.8f);
         if (holes)
             for (int i = 0; i < 6; i++)
             {
                 float a = i * MathF.PI / 3f;
-                k.Box("rubber", at + new Vector3(MathF.Cos(a) * r, h * 0.3f, MathF.Sin(a) * r), new Vector3(0.01f, 0.03f, 0.01f), new Vector3(0, -a / MathUtil.Deg2Rad, 0));
+                kit.Box("rubber", at + new Vector3(MathF.Cos(a) * radius, height * 0.3f, MathF.Sin(a) * radius), new Vector3(0.01f, 0.03f, 0.01f), new Vector3(0, -a / MathUtil.Deg2Rad, 0));
             }
-        Fuse(k, at + new Vector3(0, h + 0.008f, 0));
+        Fuse(kit, at + new Vector3(0, height + 0.008f, 0));
     }
 
-    private static void Emp(ModelKit k)
+    private static void Emp(ModelKit kit)
     {
-        k.TubeY("polymer", Vector3.Zero, 0.11f, 0.028f);
-        for (int i = 0; i < 3; i++) k.TubeY("blueLight", new Vector3(0, 0.025f + i * 0.03f, 0), 0.008f, 0.03f);
+        kit.TubeY("polymer", Vector3.Zero, 0.11f, 0.028f);
+        for (int i = 0; i < 3; i++) kit.TubeY("blueLight", new Vector3(0, 0.025f + i * 0.03f, 0), 0.008f, 0.03f);
         for (int i = 0; i < 3; i++)
         {
             float a = i * MathF.PI * 2f / 3f;
-            var b = new Vector3(MathF.Cos(a) * 0.018f, 0.11f, MathF.Sin(a) * 0.018f);
-            k.Rod("steel", b, b + new Vector3(MathF.Cos(a) * 0.01f, 0.025f, MathF.Sin(a) * 0.01f), 0.0025f);
+            var root = new Vector3(MathF.Cos(a) * 0.018f, 0.11f, MathF.Sin(a) * 0.018f);
+            kit.Rod("steel", root, root + new Vector3(MathF.Cos(a) * 0.01f, 0.025f, MathF.Sin(a) * 0.01f), 0.0025f);
         }
-        Fuse(k, new Vector3(0, 0.11f, 0));
+        Fuse(kit, new Vector3(0, 0.11f, 0));
     }
 
-    private static void Scan(ModelKit k)
+    private static void Scan(ModelKit kit)
     {
-        k.TubeY("metal", Vector3.Zero, 0.09f, 0.03f);
-        k.Ball("cyanLight", new Vector3(0, 0.09f, 0), 0.024f, new Vector3(1f, 0.8f, 1f));
+        kit.TubeY("metal", Vector3.Zero, 0.09f, 0.03f);
+        kit.Ball("cyanLight", new Vector3(0, 0.09f, 0), 0.024f, new Vector3(1f, 0.8f, 1f));
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.PI / 3f;
-            k.Ball("lens", new Vector3(MathF.Cos(a) * 0.03f, 0.05f, MathF.Sin(a) * 0.03f), 0.007f);
+            kit.Ball("lens", new Vector3(MathF.Cos(a) * 0.03f, 0.05f, MathF.Sin(a) * 0.03f), 0.007f);
         }
-        k.Ring("yellow", new Vector3(0, 0.02f, 0), 0.031f, 0.005f, Vector3.UnitY, 14);
+        kit.Ring("yellow", new Vector3(0, 0.02f, 0), 0.031f, 0.005f, Vector3.UnitY, 14);
     }
 
     // ---- charges ----
 
-    private static void Breach(ModelKit k)
+    private static void Breach(ModelKit kit)
     {
         // A flat frame charge: back on the wall (+Z), detonator facing out.
-        k.Box("olive", new Vector3(0, 0, 0.015f), new Vector3(0.5f, 0.36f, 0.03f));
-        k.Box("cloth", new Vector3(0, 0, -0.002f), new Vector3(0.52f, 0.04f, 0.006f));
-        k.Box("cloth", new Vector3(0, 0.14f, -0.002f), new Vector3(0.52f, 0.03f, 0.006f));
-        k.Box("cloth", new Vector3(0, -0.14f, -0.002f), new Vector3(0.52f, 0.03f, 0.006f));
-        k.Box("polymer", new Vector3(0.15f, 0.06f, -0.02f), new Vector3(0.08f, 0.06f, 0.04f));
-        k.Ball("redLight", new Vector3(0.17f, 0.075f, -0.042f), 0.006f);
-        k.Rod("orange", new Vector3(0.11f, 0.06f, -0.02f), new Vector3(-0.05f, 0.1f, -0.01f), 0.003f);
+        kit.Box("olive", new Vector3(0, 0, 0.015f), new Vector3(0.5f, 0.36f, 0.03f));
+        kit.Box("cloth", new Vector3(0, 0, -0.002f), new Vector3(0.52f, 0.04f, 0.006f));
+        kit.Box("cloth", new Vector3(0, 0.14f, -0.002f), new Vector3(0.52f, 0.03f, 0.006f));
+        kit.Box("cloth", new Vector3(0, -0.14f, -0.002f), new Vector3(0.52f, 0.03f, 0.006f));
+        kit.Box("polymer", new Vector3(0.15f, 0.06f, -0.02f), new Vector3(0.08f, 0.06f, 0.04f));
+        kit.Ball("redLight", new Vector3(0.17f, 0.075f, -0.042f), 0.006f);
+        kit.Rod("orange", new Vector3(0.11f, 0.06f, -0.02f), new Vector3(-0.05f, 0.1f, -0.01f), 0.003f);
     }
 
-    private static void C4(ModelKit k)
+    private static void C4(ModelKit kit)
     {
-        k.Box("putty", new Vector3(0, 0, 0.025f), new Vector3(0.12f, 0.18f, 0.05f));
-        k.Box("olive", new Vector3(0, 0.04f, 0.025f), new Vector3(0.124f, 0.025f, 0.054f));
-        k.Box("olive", new Vector3(0, -0.05f, 0.025f), new Vector3(0.124f, 0.025f, 0.054f));
-        k.Box("polymer", new Vector3(0, -0.005f, -0.012f), new Vector3(0.06f, 0.05f, 0.025f));
-        k.Ball("redLight", new Vector3(0.018f, 0.01f, -0.026f), 0.005f);
-        k.Rod("steel", new Vector3(-0.02f, 0.02f, -0.012f), new Vector3(-0.03f, 0.14f, -0.02f), 0.002f); // antenna
-        k.Rod("orange", new Vector3(0.03f, -0.02f, -0.01f), new Vector3(0.05f, -0.06f, 0f), 0.003f);
+        kit.Box("putty", new Vector3(0, 0, 0.025f), new Vector3(0.12f, 0.18f, 0.05f));
+        kit.Box("olive", new Vector3(0, 0.04f, 0.025f), new Vector3(0.124f, 0.025f, 0.054f));
+        kit.Box("olive", new Vector3(0, -0.05f, 0.025f), new Vector3(0.124f, 0.025f, 0.054f));
+        kit.Box("polymer", new Vector3(0, -0.005f, -0.012f), new Vector3(0.06f, 0.05f, 0.025f));
+        kit.Ball("redLight", new Vector3(0.018f, 0.01f, -0.026f), 0.005f);
+        kit.Rod("steel", new Vector3(-0.02f, 0.02f, -0.012f), new Vector3(-0.03f, 0.14f, -0.02f), 0.002f); // antenna
+        kit.Rod("orange", new Vector3(0.03f, -0.02f, -0.01f), new Vector3(0.05f, -0.06f, 0f), 0.003f);
     }
 
     // ---- recon ----
 
-    private static void Drone(ModelKit k)
+    private static void Drone(ModelKit kit)
     {
-        k.Box("metal", new Vector3(0, 0.06f, 0), new Vector3(0.12f, 0.06f, 0.2f));
-        k.Box("orange", new Vector3(0, 0.093f, 0.02f), new Vector3(0.1f, 0.008f, 0.12f));
+        kit.Box("metal", new Vector3(0, 0.06f, 0), new Vector3(0.12f, 0.06f, 0.2f));
+        kit.Box("orange", new Vector3(0, 0.093f, 0.02f), new Vector3(0.1f, 0.008f, 0.12f));
         foreach (float x in new[] { -0.085f, 0.085f })
         {
-            k.TubeX("rubber", new Vector3(x, 0.06f, 0), 0.04f, 0.06f, 18);
-            k.TubeX("steel", new Vector3(x * 1.28f, 0.06f, 0), 0.004f, 0.025f);
+            kit.TubeX("rubber", new Vector3(x, 0.06f, 0), 0.04f, 0.06f, 18);
+            kit.TubeX("steel", new Vector3(x * 1.28f, 0.06f, 0), 0.004f, 0.025f);
         }
-        k.TubeZ("polymer", new Vector3(0, 0.065f, -0.1f), 0.02f, 0.022f);
-        k.TubeZ("lens", new Vector3(0, 0.065f, -0.12f), 0.004f, 0.016f);
-        k.Ball("greenLight", new Vector3(0.04f, 0.08f, -0.1f), 0.005f);
-        k.Rod("polymer", new Vector3(-0.04f, 0.09f, 0.08f), new Vector3(-0.045f, 0.2f, 0.09f), 0.002f);
-        k.Point("Camera", new Vector3(0, 0.065f, -0.125f));
+        kit.TubeZ("polymer", new Vector3(0, 0.065f, -0.1f), 0.02f, 0.022f);
+        kit.TubeZ("lens", new Vector3(0, 0.065f, -0.12f), 0.004f, 0.016f);
+        kit.Ball("greenLight", new Vector3(0.04f, 0.08f, -0.1f), 0.005f);
+        kit.Rod("polymer", new Vector3(-0.04f, 0.09f, 0.08f), new Vector3(-0.045f, 0.2f, 0.09f), 0.002f);
+        kit.Point("Camera", new Vector3(0, 0.065f, -0.125f));
     }
 
-    private static void Minicam(ModelKit k)
+    private static void Minicam(ModelKit kit)
     {
-        k.Ball("metal", new Vector3(0, 0, 0.01f), 0.035f, new Vector3(1f, 1f, 0.7f));
-        k.Box("polymer", new Vector3(0, 0, 0.032f), new Vector3(0.05f, 0.05f, 0.01f)); // sticky back pad
-        k.TubeZ("polymer", new Vector3(0, 0.005f, -0.01f), 0.02f, 0.014f);
-        k.TubeZ("lens", new Vector3(0, 0.005f, -0.03f), 0.003f, 0.01f);
-        k.Ball("redLight", new Vector3(0.018f, 0.02f, -0.015f), 0.003f);
-        k.Point("Camera", new Vector3(0, 0.005f, -0.035f));
+        kit.Ball("metal", new Vector3(0, 0, 0.01f), 0.035f, new Vector3(1f, 1f, 0.7f));
+        kit.Box("polymer", new Vector3(0, 0, 0.032f), new Vector3(0.05f, 0.05f, 0.01f)); // sticky back pad
+        kit.TubeZ("polymer", new Vector3(0, 0.005f, -0.01f), 0.02f, 0.014f);
+        kit.TubeZ("lens", new Vector3(0, 0.005f, -0.03f), 0.003f, 0.01f);
+        kit.Ball("redLight", new Vector3(0.018f, 0.02f, -0.015f), 0.003f);
+        kit.Point("Camera", new Vector3(0, 0.005f, -0.035f));
     }
 
     // ---- placed cover ----
 
-    private static void PlankWall(ModelKit k)
+    private static void PlankWall(ModelKit kit)
     {
         // Vertical planks with two cross battens: the defenders' quick wall for a doorway.
         string[] woods = ["wood", "woodLight", "woodDark", "wood", "woodLight", "wood"];
         for (int i = 0; i < 6; i++)
-            k.Box(woods[i], new Vector3(-0.425f + i * 0.17f, 1.0f, 0), new Vector3(0.16f, 2.0f, 0.03f));
-        k.Box("woodDark", new Vector3(0, 0.5f, 0.025f), new Vector3(1.0f, 0.12f, 0.025f));
-        k.Box("woodDark", new Vector3(0, 1.55f, 0.025f), new Vector3(1.0f, 0.12f, 0.025f));
-        k.Box("woodDark", new Vector3(0, 1.02f, 0.035f), new Vector3(1.15f, 0.1f, 0.02f), new Vector3(0, 0, 50));
+            kit.Box(woods[i], new Vector3(-0.425f + i * 0.17f, 1.0f, 0), new Vector3(0.16f, 2.0f, 0.03f));
+        kit.Box("woodDark", new Vector3(0, 0.5f, 0.025f), new Vector3(1.0f, 0.12f, 0.025f));
+        kit.Box("woodDark", new Vector3(0, 1.55f, 0.025f), new Vector3(1.0f, 0.12f, 0.025f));
+        kit.Box("woodDark", new Vector3(0, 1.02f, 0.035f), new Vector3(1.15f, 0.1f, 0.02f), new Vector3(0, 0, 50));
     }
 
-    private static void MetalWall(ModelKit k)
+    private static void MetalWall(ModelKit kit)
     {
-        k.Box("steel", new Vector3(0, 1.1f, 0), new Vector3(1.0f, 2.2f, 0.05f));
-        for (int i = 0; i < 4; i++) k.Box("metal", new Vector3(-0.375f + i * 0.25f, 1.1f, 0.045f), new Vector3(0.05f, 2.15f, 0.04f));
-        foreach (float y in new[] { 0.3f, 1.1f, 1.9f }) k.Box("metal", new Vector3(0, y, 0.07f), new Vector3(1.0f, 0.06f, 0.03f));
+        kit.Box("steel", new Vector3(0, 1.1f, 0), new Vector3(1.0f, 2.2f, 0.05f));
+        for (int i = 0; i < 4; i++) kit.Box("metal", new Vector3(-0.375f + i * 0.25f, 1.1f, 0.045f), new Vector3(0.05f, 2.15f, 0.04f));
+        foreach (float y in new[] { 0.3f, 1.1f, 1.9f }) kit.Box("metal", new Vector3(0, y, 0.07f), new Vector3(1.0f, 0.06f, 0.03f));
         foreach (float y in new[] { 0.1f, 2.1f })
             for (int i = 0; i < 5; i++)
-                k.Ball("metal", new Vector3(-0.44f + i * 0.22f, y, -0.03f), 0.012f);
+                kit.Ball("metal", new Vector3(-0.44f + i * 0.22f, y, -0.03f), 0.012f);
     }
 
-    private static void Barrier(ModelKit k)
+    private static void Barrier(ModelKit kit)
     {
-        k.Box("polymer", new Vector3(0, 0.6f, 0), new Vector3(1.0f, 1.05f, 0.06f));
-        k.Box("glass", new Vector3(0, 0.98f, -0.032f), new Vector3(0.4f, 0.1f, 0.01f));
-        k.Box("yellow", new Vector3(0, 0.16f, -0.033f), new Vector3(1.0f, 0.04f, 0.008f));
+        kit.Box("polymer", new Vector3(0, 0.6f, 0), new Vector3(1.0f, 1.05f, 0.06f));
+        kit.Box("glass", new Vector3(0, 0.98f, -0.032f), new Vector3(0.4f, 0.1f, 0.01f));
+        kit.Box("yellow", new Vector3(0, 0.16f, -0.033f), new Vector3(1.0f, 0.04f, 0.008f));
         foreach (float x in new[] { -0.42f, 0.42f })
         {
-            k.Rod("metal", new Vector3(x, 0.4f, 0.03f), new Vector3(x, 0f, 0.35f), 0.015f);
-            k.Box("rubber", new Vector3(x, 0.02f, 0.35f), new Vector3(0.06f, 0.04f, 0.08f));
-            k.Box("rubber", new Vector3(x, 0.04f, 0), new Vector3(0.08f, 0.08f, 0.1f));
+            kit.Rod("metal", new Vector3(x, 0.4f, 0.03f), new Vector3(x, 0f, 0.35f), 0.015f);
+            kit.Box("rubber", new Vector3(x, 0.02f, 0.35f), new Vector3(0.06f, 0.04f, 0.08f));
+            kit.Box("rubber", new Vector3(x, 0.04f, 0), new Vector3(0.08f, 0.08f, 0.1f));
         }
     }
 
     // ---- traps ----
 
-    private static void TripMine(ModelKit k)
+    private static void TripMine(ModelKit kit)
     {
         // A clamp on the door frame holding the charge; the wire runs forward to its anchor.
-        k.Box("metal", new Vector3(0, 0, 0.01f), new Vector3(0.06f, 0.1f, 0.02f));
-        k.Box("metal", new Vector3(0, -0.04f, -0.02f), new Vector3(0.05f, 0.015f, 0.05f));
-        k.Group("GrenadeModel", new Vector3(0, -0.035f, -0.03f));
-        Frag(k, new Vector3(0, -0.035f, -0.03f));
-        k.EndGroup();
-        k.Group("FlashbangModel", new Vector3(0, -0.035f, -0.03f));
-        Canister(k, new Vector3(0, -0.035f, -0.03f), "steel", "white", 0.022f, 0.1f, holes: true);
-        k.EndGroup();
-        k.Point("StartWire", new Vector3(0, 0.03f, -0.03f));
-        k.Point("EndWire", new Vector3(0, 0.03f, -0.35f));
+        kit.Box("metal", new Vector3(0, 0, 0.01f), new Vector3(0.06f, 0.1f, 0.02f));
+        kit.Box("metal", new Vector3(0, -0.04f, -0.02f), new Vector3(0.05f, 0.015f, 0.05f));
+        kit.Group("GrenadeModel", new Vector3(0, -0.035f, -0.03f));
+        Frag(kit, new Vector3(0, -0.035f, -0.03f));
+        kit.EndGroup();
+        kit.Group("FlashbangModel", new Vector3(0, -0.035f, -0.03f));
+        Canister(kit, new Vector3(0, -0.035f, -0.03f), "steel", "white", 0.022f, 0.1f, holes: true);
+        kit.EndGroup();
+        kit.Point("StartWire", new Vector3(0, 0.03f, -0.03f));
+        kit.Point("EndWire", new Vector3(0, 0.03f, -0.35f));
     }
 
     private static void AddWire(GameObject mine)
@@ -278,69 +278,69 @@ public static class GadgetModels
         line.SetPositions([start.Position, end.Position]);
     }
 
-    private static void ProximityMine(ModelKit k)
+    private static void ProximityMine(ModelKit kit)
     {
-        k.TubeY("olive", Vector3.Zero, 0.04f, 0.08f, 0.07f, default, 20);
-        k.TubeY("metal", new Vector3(0, 0.04f, 0), 0.012f, 0.03f);
-        k.Ring("cloth", new Vector3(0, 0.02f, 0), 0.081f, 0.006f, Vector3.UnitY, 18);
-        k.Ball("redLight", new Vector3(0.05f, 0.042f, 0), 0.005f);
-        k.Point("DetectBox", new Vector3(0, 0.5f, 0));
+        kit.TubeY("olive", Vector3.Zero, 0.04f, 0.08f, 0.07f, default, 20);
+        kit.TubeY("metal", new Vector3(0, 0.04f, 0), 0.012f, 0.03f);
+        kit.Ring("cloth", new Vector3(0, 0.02f, 0), 0.081f, 0.006f, Vector3.UnitY, 18);
+        kit.Ball("redLight", new Vector3(0.05f, 0.042f, 0), 0.005f);
+        kit.Point("DetectBox", new Vector3(0, 0.5f, 0));
     }
 
-    private static void Barbed(ModelKit k)
+    private static void Barbed(ModelKit kit)
     {
         // Concertina: loops of wire along X between two stakes.
         const int loops = 9;
         for (int i = 0; i < loops; i++)
         {
             float x = -0.9f + i * 1.8f / (loops - 1);
-            k.Ring("wire", new Vector3(x, 0.32f, 0), 0.3f, 0.006f, new Vector3(1f, 0f, 0.25f * ((i & 1) == 0 ? 1 : -1)), 16);
+            kit.Ring("wire", new Vector3(x, 0.32f, 0), 0.3f, 0.006f, new Vector3(1f, 0f, 0.25f * ((i & 1) == 0 ? 1 : -1)), 16);
         }
-        k.Rod("wire", new Vector3(-0.9f, 0.62f, 0), new Vector3(0.9f, 0.62f, 0), 0.003f);
-        k.Rod("wire", new Vector3(-0.9f, 0.02f, 0), new Vector3(0.9f, 0.02f, 0), 0.003f);
-        foreach (float x in new[] { -1f, 1f }) k.Box("metal", new Vector3(x, 0.35f, 0), new Vector3(0.03f, 0.7f, 0.03f));
+        kit.Rod("wire", new Vector3(-0.9f, 0.62f, 0), new Vector3(0.9f, 0.62f, 0), 0.003f);
+        kit.Rod("wire", new Vector3(-0.9f, 0.02f, 0), new Vector3(0.9f, 0.02f, 0), 0.003f);
+        foreach (float x in new[] { -1f, 1f }) kit.Box("metal", new Vector3(x, 0.35f, 0), new Vector3(0.03f, 0.7f, 0.03f));
     }
 
     // ---- class abilities ----
 
-    private static void Injector(ModelKit k)
+    private static void Injector(ModelKit kit)
     {
-        k.TubeY("gasGreen", Vector3.Zero, 0.12f, 0.011f);
-        k.TubeY("orange", new Vector3(0, 0.12f, 0), 0.025f, 0.012f);
-        k.TubeY("glass", new Vector3(0, 0.05f, 0), 0.04f, 0.0115f);
-        k.TubeY("steel", new Vector3(0, -0.015f, 0), 0.015f, 0.006f);
+        kit.TubeY("gasGreen", Vector3.Zero, 0.12f, 0.011f);
+        kit.TubeY("orange", new Vector3(0, 0.12f, 0), 0.025f, 0.012f);
+        kit.TubeY("glass", new Vector3(0, 0.05f, 0), 0.04f, 0.0115f);
+        kit.TubeY("steel", new Vector3(0, -0.015f, 0), 0.015f, 0.006f);
     }
 
-    private static void Shield(ModelKit k)
+    private static void Shield(ModelKit kit)
     {
-        k.Box("polymer", new Vector3(0, 0.5f, 0), new Vector3(0.55f, 0.95f, 0.03f));
-        k.Box("glass", new Vector3(0, 0.82f, -0.017f), new Vector3(0.3f, 0.1f, 0.006f));
-        k.Box("white", new Vector3(0, 0.55f, -0.017f), new Vector3(0.45f, 0.06f, 0.004f));
-        k.Box("metal", new Vector3(0, 0.5f, 0.045f), new Vector3(0.12f, 0.025f, 0.025f)); // handle on the back
-        k.Box("metal", new Vector3(0.05f, 0.5f, 0.03f), new Vector3(0.02f, 0.025f, 0.03f));
-        k.Box("metal", new Vector3(-0.05f, 0.5f, 0.03f), new Vector3(0.02f, 0.025f, 0.03f));
+        kit.Box("polymer", new Vector3(0, 0.5f, 0), new Vector3(0.55f, 0.95f, 0.03f));
+        kit.Box("glass", new Vector3(0, 0.82f, -0.017f), new Vector3(0.3f, 0.1f, 0.006f));
+        kit.Box("white", new Vector3(0, 0.55f, -0.017f), new Vector3(0.45f, 0.06f, 0.004f));
+        kit.Box("metal", new Vector3(0, 0.5f, 0.045f), new Vector3(0.12f, 0.025f, 0.025f)); // handle on the back
+        kit.Box("metal", new Vector3(0.05f, 0.5f, 0.03f), new Vector3(0.02f, 0.025f, 0.03f));
+        kit.Box("metal", new Vector3(-0.05f, 0.5f, 0.03f), new Vector3(0.02f, 0.025f, 0.03f));
     }
 
-    private static void Goggles(ModelKit k)
+    private static void Goggles(ModelKit kit)
     {
-        k.Box("polymer", new Vector3(0, 0, 0), new Vector3(0.14f, 0.05f, 0.05f));
+        kit.Box("polymer", new Vector3(0, 0, 0), new Vector3(0.14f, 0.05f, 0.05f));
         foreach (float x in new[] { -0.035f, 0.035f })
         {
-            k.TubeZ("metal", new Vector3(x, 0, -0.025f), 0.06f, 0.02f, 0.018f);
-            k.TubeZ("redLight", new Vector3(x, 0, -0.085f), 0.002f, 0.014f);
+            kit.TubeZ("metal", new Vector3(x, 0, -0.025f), 0.06f, 0.02f, 0.018f);
+            kit.TubeZ("redLight", new Vector3(x, 0, -0.085f), 0.002f, 0.014f);
         }
-        k.Box("cloth", new Vector3(0, 0, 0.06f), new Vector3(0.17f, 0.025f, 0.08f));
-        k.Box("polymer", new Vector3(0.06f, 0.03f, 0.0f), new Vector3(0.03f, 0.02f, 0.04f)); // battery
+        kit.Box("cloth", new Vector3(0, 0, 0.06f), new Vector3(0.17f, 0.025f, 0.08f));
+        kit.Box("polymer", new Vector3(0.06f, 0.03f, 0.0f), new Vector3(0.03f, 0.02f, 0.04f)); // battery
     }
 
-    private static void AmmoBag(ModelKit k)
+    private static void AmmoBag(ModelKit kit)
     {
-        k.Box("cloth", new Vector3(0, 0.08f, 0), new Vector3(0.32f, 0.16f, 0.18f));
-        k.Box("olive", new Vector3(0, 0.165f, 0.01f), new Vector3(0.33f, 0.02f, 0.19f)); // flap
-        k.Box("yellow", new Vector3(0, 0.1f, -0.092f), new Vector3(0.08f, 0.05f, 0.004f));
-        for (int i = 0; i < 3; i++) k.Box("metal", new Vector3(-0.08f + i * 0.08f, 0.2f, 0.03f), new Vector3(0.025f, 0.08f, 0.06f), new Vector3(8, 0, 0));
-        k.Rod("cloth", new Vector3(-0.14f, 0.17f, 0), new Vector3(-0.06f, 0.26f, 0), 0.01f);
-        k.Rod("cloth", new Vector3(0.14f, 0.17f, 0), new Vector3(0.06f, 0.26f, 0), 0.01f);
-        k.Rod("cloth", new Vector3(-0.06f, 0.26f, 0), new Vector3(0.06f, 0.26f, 0), 0.01f);
+        kit.Box("cloth", new Vector3(0, 0.08f, 0), new Vector3(0.32f, 0.16f, 0.18f));
+        kit.Box("olive", new Vector3(0, 0.165f, 0.01f), new Vector3(0.33f, 0.02f, 0.19f)); // flap
+        kit.Box("yellow", new Vector3(0, 0.1f, -0.092f), new Vector3(0.08f, 0.05f, 0.004f));
+        for (int i = 0; i < 3; i++) kit.Box("metal", new Vector3(-0.08f + i * 0.08f, 0.2f, 0.03f), new Vector3(0.025f, 0.08f, 0.06f), new Vector3(8, 0, 0));
+        kit.Rod("cloth", new Vector3(-0.14f, 0.17f, 0), new Vector3(-0.06f, 0.26f, 0), 0.01f);
+        kit.Rod("cloth", new Vector3(0.14f, 0.17f, 0), new Vector3(0.06f, 0.26f, 0), 0.01f);
+        kit.Rod("cloth", new Vector3(-0.06f, 0.26f, 0), new Vector3(0.06f, 0.26f, 0), 0.01f);
     }
 }

@@ -40,16 +40,18 @@ public static class HumanoidAnimations
 
     private readonly struct Grip
     {
-        public Grip(Vector3 r, Vector3 l, Quaternion rh, Quaternion lh, Vector3 lowR, Vector3 lowL, Quaternion lowRh)
+        public Grip(Vector3 rightWrist, Vector3 leftWrist, Quaternion rightHand, Quaternion leftHand,
+            Vector3 lowRightWrist, Vector3 lowLeftWrist, Quaternion lowRightHand)
         {
-            R = r; L = l; RHand = rh; LHand = lh; LowR = lowR; LowL = lowL; LowHand = lowRh;
+            RightWrist = rightWrist; LeftWrist = leftWrist; RightHand = rightHand; LeftHand = leftHand;
+            LowRightWrist = lowRightWrist; LowLeftWrist = lowLeftWrist; LowRightHand = lowRightHand;
         }
 
-        public readonly Vector3 R, L, LowR, LowL;
-        public readonly Quaternion RHand, LHand, LowHand;
+        public readonly Vector3 RightWrist, LeftWrist, LowRightWrist, LowLeftWrist;
+        public readonly Quaternion RightHand, LeftHand, LowRightHand;
     }
 
-    private static Grip GripOf(HumanoidGrip g) => g switch
+    private static Grip GripOf(HumanoidGrip kind) => kind switch
     {
         HumanoidGrip.Pistol => new Grip(new(0.05f, 0.36f, -0.44f), new(-0.01f, 0.34f, -0.42f), E(0, 8, 0), E(0, -20, 0),
             new(0.1f, 0.16f, -0.3f), new(0.0f, 0.16f, -0.28f), E(-40, 8, 0)),
@@ -64,102 +66,102 @@ public static class HumanoidAnimations
     /// <summary>A fresh controller for one grip (most callers want <see cref="Shared"/>).</summary>
     public static AnimatorController CreateController(HumanoidGrip grip = HumanoidGrip.Rifle)
     {
-        var g = GripOf(grip);
-        var c = new AnimatorController("Humanoid" + grip, R.Joints);
-        int moveX = c.AddFloat("moveX"), moveY = c.AddFloat("moveY"), run = c.AddFloat("Run");
-        int chestLook = c.AddFloat("chestLook", 0.5f), lean = c.AddFloat("lean"), alerted = c.AddFloat("IsAlerted");
-        int walk = c.AddBool("Walk"), inAir = c.AddBool("InAir");
-        c.AddBool("Crouch");
-        c.AddBool("Investigate");
-        c.AddBool("IsFlashed");
-        c.AddBool("TakeCover");
-        c.AddBool("TakeCoverLeft");
-        c.AddBool("TakeCoverRight");
+        var hold = GripOf(grip);
+        var controller = new AnimatorController("Humanoid" + grip, R.Joints);
+        int moveX = controller.AddFloat("moveX"), moveY = controller.AddFloat("moveY"), run = controller.AddFloat("Run");
+        int chestLook = controller.AddFloat("chestLook", 0.5f), lean = controller.AddFloat("lean"), alerted = controller.AddFloat("IsAlerted");
+        int walk = controller.AddBool("Walk"), inAir = controller.AddBool("InAir");
+        controller.AddBool("Crouch");
+        controller.AddBool("Investigate");
+        controller.AddBool("IsFlashed");
+        controller.AddBool("TakeCover");
+        controller.AddBool("TakeCoverLeft");
+        controller.AddBool("TakeCoverRight");
         var loco = new LocoParams(moveX, moveY, walk, run, inAir);
 
         // ---- layer 0: the whole body --------------------------------------------------------------------
-        var b = c.AddLayer("Base");
-        b.AddState("Movement", (ctx, p) =>
+        var baseLayer = controller.AddLayer("Base");
+        baseLayer.AddState("Movement", (ctx, p) =>
         {
             Locomotion(ctx, p, loco, false);
-            BaseArms(p, g, ctx.GetFloat(alerted));
+            BaseArms(p, hold, ctx.GetFloat(alerted));
         }).MemorySlots = LocoMemory;
-        b.AddState("Crouch", (ctx, p) =>
+        baseLayer.AddState("Crouch", (ctx, p) =>
         {
             Locomotion(ctx, p, loco, true);
-            BaseArms(p, g, 1f, 22f);
+            BaseArms(p, hold, 1f, 22f);
         }).MemorySlots = LocoMemory;
-        b.AddState("Downed", DownedClip(), StateEnd.Hold);
-        b.AddState("Die", DownedClip(), StateEnd.Hold);
-        b.AddState("vault", Vault(g), 0.8f, StateEnd.ReturnToDefault);
-        var shootTrack = ShootKick(g);
-        b.AddState("Shoot", (ctx, p) => shootTrack.Apply(p, ctx.NormalizedTime), 0.25f, StateEnd.ReturnToDefault).ExitFade = 0.1f;
-        var reloadTrack = ReloadTrack(g, empty: false);
-        b.AddState("Reload", (ctx, p) => { reloadTrack.Apply(p, ctx.NormalizedTime); Knees(p, 8f); }, 2f, StateEnd.ReturnToDefault);
-        b.AddState("Investigate", (ctx, p) =>
+        baseLayer.AddState("Downed", DownedClip(), StateEnd.Hold);
+        baseLayer.AddState("Die", DownedClip(), StateEnd.Hold);
+        baseLayer.AddState("vault", Vault(hold), 0.8f, StateEnd.ReturnToDefault);
+        var shootTrack = ShootKick(hold);
+        baseLayer.AddState("Shoot", (ctx, p) => shootTrack.Apply(p, ctx.NormalizedTime), 0.25f, StateEnd.ReturnToDefault).ExitFade = 0.1f;
+        var reloadTrack = ReloadTrack(hold, empty: false);
+        baseLayer.AddState("Reload", (ctx, p) => { reloadTrack.Apply(p, ctx.NormalizedTime); Knees(p, 8f); }, 2f, StateEnd.ReturnToDefault);
+        baseLayer.AddState("Investigate", (ctx, p) =>
         {
-            float s = MathF.Sin(ctx.Time / 3f * MathF.Tau);
-            p.SetEuler(R.IChest, 0, 38f * s, 0);
+            float sway = MathF.Sin(ctx.Time / 3f * MathF.Tau);
+            p.SetEuler(R.IChest, 0, 38f * sway, 0);
             p.SetEuler(R.IHead, -5f, 22f * MathF.Sin(ctx.Time / 3f * MathF.Tau - 0.6f), 0);
-            BaseArms(p, g, 1f);
+            BaseArms(p, hold, 1f);
         }, 3f);
-        b.AddState("Flashed", Flashed, 1.2f);
-        b.AddState("TakeCover", (ctx, p) =>
+        baseLayer.AddState("Flashed", Flashed, 1.2f);
+        baseLayer.AddState("TakeCover", (ctx, p) =>
         {
             CrouchLegs(p);
             p.SetEuler(R.IHead, 18f + 4f * MathF.Sin(ctx.Time * 2f), 0, 0);
-            BaseArms(p, g, 1f, 22f);
+            BaseArms(p, hold, 1f, 22f);
         }, 2f);
-        b.AddState("TakeCoverLeft", (ctx, p) => CoverSide(p, g, +1f), 2f);
-        b.AddState("TakeCoverRight", (ctx, p) => CoverSide(p, g, -1f), 2f);
-        b.AddState("Sitting", (ctx, p) => Sitting(ctx, p, g, 0), 4f);
-        b.AddState("Sitting2", (ctx, p) => Sitting(ctx, p, g, 1), 5f);
-        b.AddState("Sitting3", (ctx, p) => Sitting(ctx, p, g, 2), 6f);
-        b.SetDefault("Movement");
-        b.AddTransition("Movement", "Crouch", 0.25f, AnimatorCondition.If("Crouch"));
-        b.AddTransition("Crouch", "Movement", 0.25f, AnimatorCondition.IfNot("Crouch"));
+        baseLayer.AddState("TakeCoverLeft", (ctx, p) => CoverSide(p, hold, +1f), 2f);
+        baseLayer.AddState("TakeCoverRight", (ctx, p) => CoverSide(p, hold, -1f), 2f);
+        baseLayer.AddState("Sitting", (ctx, p) => Sitting(ctx, p, hold, 0), 4f);
+        baseLayer.AddState("Sitting2", (ctx, p) => Sitting(ctx, p, hold, 1), 5f);
+        baseLayer.AddState("Sitting3", (ctx, p) => Sitting(ctx, p, hold, 2), 6f);
+        baseLayer.SetDefault("Movement");
+        baseLayer.AddTransition("Movement", "Crouch", 0.25f, AnimatorCondition.If("Crouch"));
+        baseLayer.AddTransition("Crouch", "Movement", 0.25f, AnimatorCondition.IfNot("Crouch"));
         foreach (var cover in new[] { "TakeCover", "TakeCoverLeft", "TakeCoverRight" })
         {
-            b.AddTransition("Movement", cover, 0.25f, AnimatorCondition.If(cover));
-            b.AddTransition("Crouch", cover, 0.25f, AnimatorCondition.If(cover));
-            b.AddTransition(cover, "Movement", 0.3f, AnimatorCondition.IfNot(cover));
+            baseLayer.AddTransition("Movement", cover, 0.25f, AnimatorCondition.If(cover));
+            baseLayer.AddTransition("Crouch", cover, 0.25f, AnimatorCondition.If(cover));
+            baseLayer.AddTransition(cover, "Movement", 0.3f, AnimatorCondition.IfNot(cover));
         }
-        b.AddTransition("Investigate", "Movement", 0.3f, AnimatorCondition.IfNot("Investigate"));
-        b.AddTransition("Flashed", "Movement", 0.3f, AnimatorCondition.IfNot("IsFlashed"));
+        baseLayer.AddTransition("Investigate", "Movement", 0.3f, AnimatorCondition.IfNot("Investigate"));
+        baseLayer.AddTransition("Flashed", "Movement", 0.3f, AnimatorCondition.IfNot("IsFlashed"));
 
         // ---- layer 1: arms and head ---------------------------------------------------------------------
-        var u = c.AddLayer("UpperBody", 0f, LayerBlend.Override,
+        var upperBody = controller.AddLayer("UpperBody", 0f, LayerBlend.Override,
             R.Neck, R.Head, R.UpperArmL, R.LowerArmL, R.HandL, R.UpperArmR, R.LowerArmR, R.HandR);
-        u.AddState("Idle", (ctx, p) =>
+        upperBody.AddState("Idle", (ctx, p) =>
         {
             float breath = MathF.Sin(ctx.Time / 3.5f * MathF.Tau) * 0.005f;
-            Arms(p, g.R + new Vector3(0, breath, 0), g.L + new Vector3(0, breath, 0), g.RHand, g.LHand);
+            Arms(p, hold.RightWrist + new Vector3(0, breath, 0), hold.LeftWrist + new Vector3(0, breath, 0), hold.RightHand, hold.LeftHand);
         }, 3.5f);
-        AddTrack(u, "Reload", ReloadTrack(g, empty: false), 1.5f);
-        AddTrack(u, "ReloadEmpty", ReloadTrack(g, empty: true), 2f);
-        AddTrack(u, "Knife", KnifeTrack(g), 0.6f);
-        AddTrack(u, "Throw", ThrowTrack(g), 0.8f);
-        AddTrack(u, "Place", PlaceTrack(g), 1.2f);
-        AddTrack(u, "Detonate", DetonateTrack(g), 0.8f);
-        AddTrack(u, "ShootGrapple", GrappleTrack(g), 1f);
-        AddTrack(u, "OpenShield", ShieldTrack(g, open: true), 0.5f, StateEnd.Hold);
-        AddTrack(u, "CloseShield", ShieldTrack(g, open: false), 0.5f);
-        AddTrack(u, "PhoneOpen", PhoneTrack(g, open: true), 0.5f, StateEnd.Hold);
-        AddTrack(u, "PhoneClosed", PhoneTrack(g, open: false), 0.5f);
-        AddTrack(u, "Shoot", shootTrack, 0.2f).ExitFade = 0.08f;
-        u.SetDefault("Idle");
+        AddTrack(upperBody, "Reload", ReloadTrack(hold, empty: false), 1.5f);
+        AddTrack(upperBody, "ReloadEmpty", ReloadTrack(hold, empty: true), 2f);
+        AddTrack(upperBody, "Knife", KnifeTrack(hold), 0.6f);
+        AddTrack(upperBody, "Throw", ThrowTrack(hold), 0.8f);
+        AddTrack(upperBody, "Place", PlaceTrack(hold), 1.2f);
+        AddTrack(upperBody, "Detonate", DetonateTrack(hold), 0.8f);
+        AddTrack(upperBody, "ShootGrapple", GrappleTrack(hold), 1f);
+        AddTrack(upperBody, "OpenShield", ShieldTrack(hold, open: true), 0.5f, StateEnd.Hold);
+        AddTrack(upperBody, "CloseShield", ShieldTrack(hold, open: false), 0.5f);
+        AddTrack(upperBody, "PhoneOpen", PhoneTrack(hold, open: true), 0.5f, StateEnd.Hold);
+        AddTrack(upperBody, "PhoneClosed", PhoneTrack(hold, open: false), 0.5f);
+        AddTrack(upperBody, "Shoot", shootTrack, 0.2f).ExitFade = 0.08f;
+        upperBody.SetDefault("Idle");
 
         // ---- layer 2: where the chest looks, and lean ----------------------------------------------------
-        var a = c.AddLayer("Aim", 0f, LayerBlend.Additive, R.Chest, R.Neck);
-        a.AddState("Aim", (ctx, p) =>
+        var aimLayer = controller.AddLayer("Aim", 0f, LayerBlend.Additive, R.Chest, R.Neck);
+        aimLayer.AddState("Aim", (ctx, p) =>
         {
             float pitch = (0.5f - ctx.GetFloat(chestLook)) * 180f;
-            float l = Math.Clamp(ctx.GetFloat(lean), -1f, 1f);
-            p.SetEuler(R.IChest, pitch * 0.7f, 0, -22f * l);
-            p.SetOffset(R.IChest, new Vector3(0.06f * l, -0.02f * MathF.Abs(l), 0));
-            p.SetEuler(R.INeck, pitch * 0.3f, 0, 10f * l);
+            float tilt = Math.Clamp(ctx.GetFloat(lean), -1f, 1f);
+            p.SetEuler(R.IChest, pitch * 0.7f, 0, -22f * tilt);
+            p.SetOffset(R.IChest, new Vector3(0.06f * tilt, -0.02f * MathF.Abs(tilt), 0));
+            p.SetEuler(R.INeck, pitch * 0.3f, 0, 10f * tilt);
         });
-        return c;
+        return controller;
     }
 
     private static AnimatorState AddTrack(AnimatorLayer layer, string name, ArmTrack track, float length, StateEnd end = StateEnd.ReturnToDefault) =>
@@ -186,14 +188,14 @@ public static class HumanoidAnimations
 
     /// <summary>Gun held from low ready (alert 0) to the shoulder (alert 1), the whole hold turned up by <paramref name="raise"/> degrees
     /// (poses that bend the chest forward keep the muzzle level that way).</summary>
-    private static void BaseArms(Pose p, Grip g, float alert, float raise = 0f)
+    private static void BaseArms(Pose p, Grip hold, float alert, float raise = 0f)
     {
         alert = MathUtil.Clamp01(alert);
         var q = E(raise, 0, 0);
-        var r = GunPivot + Vector3.Transform(Vector3.Lerp(g.LowR, g.R, alert) - GunPivot, q);
-        var l = GunPivot + Vector3.Transform(Vector3.Lerp(g.LowL, g.L, alert) - GunPivot, q);
-        Arms(p, r, l, q * Quaternion.Slerp(g.LowHand, g.RHand, alert),
-            q * Quaternion.Slerp(Quaternion.Concatenate(g.LHand, E(-35, 0, 0)), g.LHand, alert));
+        var r = GunPivot + Vector3.Transform(Vector3.Lerp(hold.LowRightWrist, hold.RightWrist, alert) - GunPivot, q);
+        var l = GunPivot + Vector3.Transform(Vector3.Lerp(hold.LowLeftWrist, hold.LeftWrist, alert) - GunPivot, q);
+        Arms(p, r, l, q * Quaternion.Slerp(hold.LowRightHand, hold.RightHand, alert),
+            q * Quaternion.Slerp(Quaternion.Concatenate(hold.LeftHand, E(-35, 0, 0)), hold.LeftHand, alert));
     }
 
     private readonly record struct LocoParams(int MoveX, int MoveY, int Walk, int Run, int InAir);
@@ -270,7 +272,7 @@ public static class HumanoidAnimations
     }
 
     /// <summary>Stepped out to one side of cover (+1 left, -1 right), leaning out with the gun up.</summary>
-    private static void CoverSide(Pose p, Grip g, float side)
+    private static void CoverSide(Pose p, Grip hold, float side)
     {
         p.SetOffset(R.IPelvis, new Vector3(-0.12f * side, -0.05f, 0));
         p.SetEuler(R.IUpperLegL, 10f, 0, side > 0 ? -12f : 4f);
@@ -279,14 +281,14 @@ public static class HumanoidAnimations
         p.SetEuler(R.ILowerLegR, -20f);
         p.SetEuler(R.IChest, -4f, 0, 16f * side);
         p.SetEuler(R.IHead, 0, 0, -8f * side);
-        BaseArms(p, g, 1f);
+        BaseArms(p, hold, 1f);
     }
 
     /// <summary>
     /// Seated on a bench 0.5 m high, gun across the lap, shaken a little by the aircraft. Variant 0 sits upright,
     /// 1 hunches with the head down, 2 rests the left hand on the knee and looks to the right.
     /// </summary>
-    private static void Sitting(PoseContext ctx, Pose p, Grip g, int variant)
+    private static void Sitting(PoseContext ctx, Pose p, Grip hold, int variant)
     {
         float time = ctx.Time;
         float rattle = MathF.Sin(time * 23f + variant) * 0.004f + MathF.Sin(time * 37f + variant * 2f) * 0.002f;
@@ -304,17 +306,17 @@ public static class HumanoidAnimations
             case 1:
                 p.SetEuler(R.IChest, -16f + breath * 1.5f, 0, 0);
                 p.SetEuler(R.IHead, -24f + MathF.Sin(time * 0.7f) * 4f, 0, 0);
-                BaseArms(p, g, 0f, 16f);
+                BaseArms(p, hold, 0f, 16f);
                 break;
             case 2:
                 p.SetEuler(R.IChest, -4f + breath, 8f, 0);
                 p.SetEuler(R.IHead, -6f, -34f + MathF.Sin(time * 0.5f) * 10f, 0);
-                Arms(p, g.LowR + new Vector3(0, -0.02f, 0.02f), new Vector3(-0.14f, -0.16f, -0.36f), g.LowHand, E(80f, 0, 0));
+                Arms(p, hold.LowRightWrist + new Vector3(0, -0.02f, 0.02f), new Vector3(-0.14f, -0.16f, -0.36f), hold.LowRightHand, E(80f, 0, 0));
                 break;
             default:
                 p.SetEuler(R.IChest, -6f + breath, 0, 0);
                 p.SetEuler(R.IHead, -4f, MathF.Sin(time * 0.4f) * 18f, 0);
-                BaseArms(p, g, 0f, 6f);
+                BaseArms(p, hold, 0f, 6f);
                 break;
         }
     }
@@ -333,7 +335,7 @@ public static class HumanoidAnimations
         p.SetEuler(R.ILowerLegR, -18f);
     }
 
-    private static PoseFunction Vault(Grip g) => (ctx, p) =>
+    private static PoseFunction Vault(Grip hold) => (ctx, p) =>
     {
         float t = MathUtil.Clamp01(ctx.NormalizedTime);
         float arc = MathF.Sin(t * MathF.PI);
@@ -346,8 +348,8 @@ public static class HumanoidAnimations
         p.SetEuler(R.ILowerLegR, -95f * arc);
         // The left hand plants on the obstacle, the right keeps the gun low.
         float plant = MathUtil.Clamp01(MathF.Min((t - 0.1f) / 0.2f, (0.75f - t) / 0.2f));
-        var l = Vector3.Lerp(g.LowL, new Vector3(-0.18f, -0.1f, -0.42f), plant);
-        Arms(p, g.LowR, l, g.LowHand, Quaternion.Slerp(g.LHand, E(90f, 0, 0), plant));
+        var l = Vector3.Lerp(hold.LowLeftWrist, new Vector3(-0.18f, -0.1f, -0.42f), plant);
+        Arms(p, hold.LowRightWrist, l, hold.LowRightHand, Quaternion.Slerp(hold.LeftHand, E(90f, 0, 0), plant));
     };
 
     private static AnimationClip DownedClip()
@@ -402,10 +404,10 @@ public static class HumanoidAnimations
             var b = _keys[Math.Min(i + 1, _keys.Length - 1)];
             float f = b.T > a.T ? MathUtil.Clamp01((t - a.T) / (b.T - a.T)) : 1f;
             f = f * f * (3f - 2f * f);
-            var r = Vector3.Lerp(a.R ?? _grip.R, b.R ?? _grip.R, f);
-            var l = Vector3.Lerp(a.L ?? _grip.L, b.L ?? _grip.L, f);
-            var rh = _grip.RHand * Quaternion.Slerp(_rTurn[i], _rTurn[Math.Min(i + 1, _keys.Length - 1)], f);
-            var lh = _grip.LHand * Quaternion.Slerp(_lTurn[i], _lTurn[Math.Min(i + 1, _keys.Length - 1)], f);
+            var r = Vector3.Lerp(a.R ?? _grip.RightWrist, b.R ?? _grip.RightWrist, f);
+            var l = Vector3.Lerp(a.L ?? _grip.LeftWrist, b.L ?? _grip.LeftWrist, f);
+            var rh = _grip.RightHand * Quaternion.Slerp(_rTurn[i], _rTurn[Math.Min(i + 1, _keys.Length - 1)], f);
+            var lh = _grip.LeftHand * Quaternion.Slerp(_lTurn[i], _lTurn[Math.Min(i + 1, _keys.Length - 1)], f);
             Arms(p, r, l, rh, lh);
             p.SetEuler(R.IHead, a.Head + (b.Head - a.Head) * f);
         }
@@ -416,40 +418,40 @@ public static class HumanoidAnimations
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    private static ArmTrack ShootKick(Grip g)
+    private static ArmTrack ShootKick(Grip hold)
     {
         var kick = V(0, 0.03f, 0.06f);
-        return new ArmTrack(g, K(0f), K(0.2f, g.R + kick, g.L + kick, V(10, 0, 0), V(10, 0, 0)), K(1f));
+        return new ArmTrack(hold, K(0f), K(0.2f, hold.RightWrist + kick, hold.LeftWrist + kick, V(10, 0, 0), V(10, 0, 0)), K(1f));
     }
 
-    private static ArmTrack ReloadTrack(Grip g, bool empty)
+    private static ArmTrack ReloadTrack(Grip hold, bool empty)
     {
-        var magwell = g.R + V(-0.02f, -0.09f, -0.1f);
+        var magwell = hold.RightWrist + V(-0.02f, -0.09f, -0.1f);
         var pouch = V(-0.15f, 0.04f, -0.14f);
         var roll = V(0, 0, 28f);
         var keys = new List<ArmTrack.Key>
         {
             K(0f),
-            K(0.12f, g.R + V(-0.02f, -0.03f, 0), magwell, roll, V(60, 0, 0), -15f),
-            K(0.32f, g.R + V(-0.02f, -0.03f, 0), pouch, roll, V(40, 0, 0), -18f),
-            K(0.5f, g.R + V(-0.02f, -0.03f, 0), pouch, roll, V(40, 0, 0), -18f),
-            K(0.68f, g.R + V(-0.02f, -0.03f, 0), magwell, roll, V(60, 0, 0), -15f),
+            K(0.12f, hold.RightWrist + V(-0.02f, -0.03f, 0), magwell, roll, V(60, 0, 0), -15f),
+            K(0.32f, hold.RightWrist + V(-0.02f, -0.03f, 0), pouch, roll, V(40, 0, 0), -18f),
+            K(0.5f, hold.RightWrist + V(-0.02f, -0.03f, 0), pouch, roll, V(40, 0, 0), -18f),
+            K(0.68f, hold.RightWrist + V(-0.02f, -0.03f, 0), magwell, roll, V(60, 0, 0), -15f),
         };
         if (empty)
         {
-            keys.Add(K(0.8f, null, g.R + V(0.04f, 0.05f, 0.05f), default, V(0, 0, -60), -8f));
-            keys.Add(K(0.88f, null, g.R + V(0.04f, 0.06f, 0.13f), default, V(0, 0, -60), -8f));
+            keys.Add(K(0.8f, null, hold.RightWrist + V(0.04f, 0.05f, 0.05f), default, V(0, 0, -60), -8f));
+            keys.Add(K(0.88f, null, hold.RightWrist + V(0.04f, 0.06f, 0.13f), default, V(0, 0, -60), -8f));
         }
         keys.Add(K(0.9f));
         keys.Add(K(1f));
-        return new ArmTrack(g, keys.ToArray());
+        return new ArmTrack(hold, keys.ToArray());
     }
 
-    private static ArmTrack KnifeTrack(Grip g)
+    private static ArmTrack KnifeTrack(Grip hold)
     {
-        var low = g.LowR;
+        var low = hold.LowRightWrist;
         var lowTurn = V(-35, 0, 0);
-        return new ArmTrack(g,
+        return new ArmTrack(hold,
             K(0f),
             K(0.2f, low, V(-0.3f, 0.42f, -0.02f), lowTurn, V(90, 0, 0)),
             K(0.3f, low, V(-0.3f, 0.42f, -0.02f), lowTurn, V(90, 0, 0)),
@@ -458,11 +460,11 @@ public static class HumanoidAnimations
             K(1f));
     }
 
-    private static ArmTrack ThrowTrack(Grip g)
+    private static ArmTrack ThrowTrack(Grip hold)
     {
-        var low = g.LowR;
+        var low = hold.LowRightWrist;
         var lowTurn = V(-35, 0, 0);
-        return new ArmTrack(g,
+        return new ArmTrack(hold,
             K(0f),
             K(0.35f, low, V(-0.36f, 0.7f, 0.12f), lowTurn, V(150, 0, 0), 6f),
             K(0.55f, low, V(-0.1f, 0.55f, -0.5f), lowTurn, V(80, 0, 0), 4f),
@@ -470,22 +472,22 @@ public static class HumanoidAnimations
             K(1f));
     }
 
-    private static ArmTrack PlaceTrack(Grip g)
+    private static ArmTrack PlaceTrack(Grip hold)
     {
         var turn = V(60, 0, 0);
-        return new ArmTrack(g,
+        return new ArmTrack(hold,
             K(0f),
             K(0.3f, V(0.08f, -0.12f, -0.42f), V(-0.08f, -0.12f, -0.44f), turn, turn, -35f),
             K(0.75f, V(0.08f, -0.14f, -0.44f), V(-0.08f, -0.14f, -0.46f), turn, turn, -35f),
             K(1f));
     }
 
-    private static ArmTrack DetonateTrack(Grip g)
+    private static ArmTrack DetonateTrack(Grip hold)
     {
-        var low = g.LowR;
+        var low = hold.LowRightWrist;
         var lowTurn = V(-35, 0, 0);
         var det = V(-0.02f, 0.36f, -0.3f);
-        return new ArmTrack(g,
+        return new ArmTrack(hold,
             K(0f),
             K(0.25f, low, det, lowTurn, V(80, 0, 0), -10f),
             K(0.5f, low, det + V(0, -0.02f, 0), lowTurn, V(85, 0, 0), -10f),
@@ -493,34 +495,34 @@ public static class HumanoidAnimations
             K(1f));
     }
 
-    private static ArmTrack GrappleTrack(Grip g)
+    private static ArmTrack GrappleTrack(Grip hold)
     {
-        var low = g.LowR;
+        var low = hold.LowRightWrist;
         var lowTurn = V(-35, 0, 0);
-        return new ArmTrack(g,
+        return new ArmTrack(hold,
             K(0f),
             K(0.25f, low, V(-0.08f, 0.62f, -0.42f), lowTurn, V(120, 0, 0), 10f),
             K(0.7f, low, V(-0.08f, 0.64f, -0.4f), lowTurn, V(125, 0, 0), 10f),
             K(1f));
     }
 
-    private static ArmTrack ShieldTrack(Grip g, bool open)
+    private static ArmTrack ShieldTrack(Grip hold, bool open)
     {
         var shield = V(-0.04f, 0.3f, -0.36f);
         var pistol = V(0.18f, 0.32f, -0.36f);
         var shieldTurn = V(0, -80, 0);
         var held = K(0f, pistol, shield, default, shieldTurn);
         return open
-            ? new ArmTrack(g, K(0f), held with { T = 1f })
-            : new ArmTrack(g, held, K(1f));
+            ? new ArmTrack(hold, K(0f), held with { T = 1f })
+            : new ArmTrack(hold, held, K(1f));
     }
 
-    private static ArmTrack PhoneTrack(Grip g, bool open)
+    private static ArmTrack PhoneTrack(Grip hold, bool open)
     {
         // The phone in the left hand, the gun hanging low in the right.
-        var held = K(0f, g.LowR, V(-0.02f, 0.3f, -0.32f), V(-35, 0, 0), V(70, 30, 0), -35f);
+        var held = K(0f, hold.LowRightWrist, V(-0.02f, 0.3f, -0.32f), V(-35, 0, 0), V(70, 30, 0), -35f);
         return open
-            ? new ArmTrack(g, K(0f), held with { T = 1f })
-            : new ArmTrack(g, held, K(1f));
+            ? new ArmTrack(hold, K(0f), held with { T = 1f })
+            : new ArmTrack(hold, held, K(1f));
     }
 }

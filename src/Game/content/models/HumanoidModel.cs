@@ -64,16 +64,16 @@ public sealed class HumanoidSkin
     private HumanoidSkin(HumanoidSide side, Color body, Color gear, Color hands, Color dark, Color accent)
     {
         Side = side;
-        string p = side == HumanoidSide.Attacker ? "Attacker" : "Defender";
+        string prefix = side == HumanoidSide.Attacker ? "Attacker" : "Defender";
         _byRole = new[]
         {
-            new Material(p + "Body", body),
-            new Material(p + "Gear", gear),
-            new Material(p + "Hands", hands),
-            new Material(p + "Skin", new Color(0.86f, 0.67f, 0.53f)),
-            new Material(p + "Boots", new Color(0.11f, 0.1f, 0.09f)),
-            new Material(p + "Dark", dark),
-            new Material(p + "Accent", accent),
+            new Material(prefix + "Body", body),
+            new Material(prefix + "Gear", gear),
+            new Material(prefix + "Hands", hands),
+            new Material(prefix + "Skin", new Color(0.86f, 0.67f, 0.53f)),
+            new Material(prefix + "Boots", new Color(0.11f, 0.1f, 0.09f)),
+            new Material(prefix + "Dark", dark),
+            new Material(prefix + "Accent", accent),
         };
         // How warm each part shows through thermal optics: skin hottest, clothing warm, kit cooler.
         float[] heat = [0.8f, 0.55f, 0.85f, 1f, 0.5f, 0.45f, 0.5f];
@@ -144,7 +144,7 @@ public sealed class HumanoidModel : Component
     {
         get
         {
-            foreach (var p in _pieces) yield return p.Renderer;
+            foreach (var piece in _pieces) yield return piece.Renderer;
         }
     }
 
@@ -155,15 +155,15 @@ public sealed class HumanoidModel : Component
     {
         Side = side;
         var skin = HumanoidSkins.Of(Scene)[side];
-        foreach (var (r, role) in _pieces) r.Material = skin[role];
-        foreach (var r in _attackerProps) r.GameObject.SetActive(side == HumanoidSide.Attacker);
-        foreach (var r in _defenderProps) r.GameObject.SetActive(side == HumanoidSide.Defender);
+        foreach (var (renderer, role) in _pieces) renderer.Material = skin[role];
+        foreach (var renderer in _attackerProps) renderer.GameObject.SetActive(side == HumanoidSide.Attacker);
+        foreach (var renderer in _defenderProps) renderer.GameObject.SetActive(side == HumanoidSide.Defender);
     }
 
     /// <summary>Puts every body mesh on a render layer (the owner's body goes to its own layer while aiming).</summary>
     public void SetRenderLayer(int layer)
     {
-        foreach (var (r, _) in _pieces) r.GameObject.Layer = layer;
+        foreach (var (renderer, _) in _pieces) renderer.GameObject.Layer = layer;
     }
 
     /// <summary>Builds a humanoid standing at <paramref name="position"/>, animated by <paramref name="controller"/> (default: the shared rifle set).</summary>
@@ -189,65 +189,65 @@ public sealed class HumanoidModel : Component
 
     private void Assemble(GameObject root)
     {
-        var m = HumanoidMeshes.All;
-        GameObject J(int index, GameObject parent, Vector3 local)
+        var meshes = HumanoidMeshes.All;
+        GameObject AddJoint(int index, GameObject parent, Vector3 local)
         {
             var go = parent.CreateChild(HumanoidRig.Joints[index], local);
             _joints[index] = go.Transform;
             return go;
         }
-        void P(GameObject joint, string mesh, SkinRole role, Props props = Props.Both)
+        void AddPiece(GameObject joint, string mesh, SkinRole role, Props props = Props.Both)
         {
             var go = joint.CreateChild(joint.Name + "." + mesh);
-            var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = m[mesh];
-            _pieces.Add((r, role));
-            if (props == Props.Attacker) _attackerProps.Add(r);
-            else if (props == Props.Defender) _defenderProps.Add(r);
+            var renderer = go.AddComponent<MeshRenderer>();
+            renderer.Mesh = meshes[mesh];
+            _pieces.Add((renderer, role));
+            if (props == Props.Attacker) _attackerProps.Add(renderer);
+            else if (props == Props.Defender) _defenderProps.Add(renderer);
         }
 
-        var pelvis = J(HumanoidRig.IPelvis, root, new Vector3(0, HumanoidRig.PelvisHeight, 0));
-        P(pelvis, "hips", SkinRole.Body);
-        P(pelvis, "belt", SkinRole.Dark);
+        var pelvis = AddJoint(HumanoidRig.IPelvis, root, new Vector3(0, HumanoidRig.PelvisHeight, 0));
+        AddPiece(pelvis, "hips", SkinRole.Body);
+        AddPiece(pelvis, "belt", SkinRole.Dark);
 
-        var chest = J(HumanoidRig.IChest, pelvis, HumanoidRig.ChestOffset);
-        P(chest, "torso", SkinRole.Body);
-        P(chest, "vest", SkinRole.Gear);
-        P(chest, "pouches", SkinRole.Dark, Props.Attacker);
-        P(chest, "backpack", SkinRole.Gear, Props.Attacker);
-        P(chest, "straps", SkinRole.Dark, Props.Attacker);
-        P(chest, "patches", SkinRole.Accent, Props.Defender);
+        var chest = AddJoint(HumanoidRig.IChest, pelvis, HumanoidRig.ChestOffset);
+        AddPiece(chest, "torso", SkinRole.Body);
+        AddPiece(chest, "vest", SkinRole.Gear);
+        AddPiece(chest, "pouches", SkinRole.Dark, Props.Attacker);
+        AddPiece(chest, "backpack", SkinRole.Gear, Props.Attacker);
+        AddPiece(chest, "straps", SkinRole.Dark, Props.Attacker);
+        AddPiece(chest, "patches", SkinRole.Accent, Props.Defender);
 
-        var neck = J(HumanoidRig.INeck, chest, HumanoidRig.NeckOffset);
+        var neck = AddJoint(HumanoidRig.INeck, chest, HumanoidRig.NeckOffset);
         Neck = neck;
-        P(neck, "neck", SkinRole.Skin);
-        var head = J(HumanoidRig.IHead, neck, HumanoidRig.HeadOffset);
-        P(head, "head", SkinRole.Skin);
-        P(head, "eyes", SkinRole.Dark);
-        P(head, "helmet", SkinRole.Gear, Props.Attacker);
-        P(head, "goggles", SkinRole.Accent, Props.Attacker);
-        P(head, "mask", SkinRole.Dark, Props.Attacker);
-        P(head, "cap", SkinRole.Gear, Props.Defender);
+        AddPiece(neck, "neck", SkinRole.Skin);
+        var head = AddJoint(HumanoidRig.IHead, neck, HumanoidRig.HeadOffset);
+        AddPiece(head, "head", SkinRole.Skin);
+        AddPiece(head, "eyes", SkinRole.Dark);
+        AddPiece(head, "helmet", SkinRole.Gear, Props.Attacker);
+        AddPiece(head, "goggles", SkinRole.Accent, Props.Attacker);
+        AddPiece(head, "mask", SkinRole.Dark, Props.Attacker);
+        AddPiece(head, "cap", SkinRole.Gear, Props.Defender);
 
         foreach (bool left in new[] { true, false })
         {
-            var upper = J(left ? HumanoidRig.IUpperArmL : HumanoidRig.IUpperArmR, chest, left ? HumanoidRig.ShoulderL : HumanoidRig.ShoulderR);
-            P(upper, "upperArm", SkinRole.Body);
-            var lower = J(left ? HumanoidRig.ILowerArmL : HumanoidRig.ILowerArmR, upper, new Vector3(0, -HumanoidRig.UpperArm, 0));
-            P(lower, "lowerArm", SkinRole.Body);
-            var hand = J(left ? HumanoidRig.IHandL : HumanoidRig.IHandR, lower, new Vector3(0, -HumanoidRig.LowerArm, 0));
-            P(hand, "hand", SkinRole.Hands);
+            var upper = AddJoint(left ? HumanoidRig.IUpperArmL : HumanoidRig.IUpperArmR, chest, left ? HumanoidRig.ShoulderL : HumanoidRig.ShoulderR);
+            AddPiece(upper, "upperArm", SkinRole.Body);
+            var lower = AddJoint(left ? HumanoidRig.ILowerArmL : HumanoidRig.ILowerArmR, upper, new Vector3(0, -HumanoidRig.UpperArm, 0));
+            AddPiece(lower, "lowerArm", SkinRole.Body);
+            var hand = AddJoint(left ? HumanoidRig.IHandL : HumanoidRig.IHandR, lower, new Vector3(0, -HumanoidRig.LowerArm, 0));
+            AddPiece(hand, "hand", SkinRole.Hands);
             var socket = hand.CreateChild(left ? "LeftHandPos" : "GunSocket", new Vector3(0, -0.06f, 0));
             if (left) LeftHand = socket;
             else GunSocket = socket;
 
-            var thigh = J(left ? HumanoidRig.IUpperLegL : HumanoidRig.IUpperLegR, pelvis, left ? HumanoidRig.HipL : HumanoidRig.HipR);
-            P(thigh, "upperLeg", SkinRole.Body);
-            var shin = J(left ? HumanoidRig.ILowerLegL : HumanoidRig.ILowerLegR, thigh, new Vector3(0, -HumanoidRig.UpperLeg, 0));
-            P(shin, "lowerLeg", SkinRole.Body);
-            P(shin, "kneePad", SkinRole.Dark, Props.Attacker);
-            var foot = J(left ? HumanoidRig.IFootL : HumanoidRig.IFootR, shin, new Vector3(0, -HumanoidRig.LowerLeg, 0));
-            P(foot, "boot", SkinRole.Boots);
+            var thigh = AddJoint(left ? HumanoidRig.IUpperLegL : HumanoidRig.IUpperLegR, pelvis, left ? HumanoidRig.HipL : HumanoidRig.HipR);
+            AddPiece(thigh, "upperLeg", SkinRole.Body);
+            var shin = AddJoint(left ? HumanoidRig.ILowerLegL : HumanoidRig.ILowerLegR, thigh, new Vector3(0, -HumanoidRig.UpperLeg, 0));
+            AddPiece(shin, "lowerLeg", SkinRole.Body);
+            AddPiece(shin, "kneePad", SkinRole.Dark, Props.Attacker);
+            var foot = AddJoint(left ? HumanoidRig.IFootL : HumanoidRig.IFootR, shin, new Vector3(0, -HumanoidRig.LowerLeg, 0));
+            AddPiece(foot, "boot", SkinRole.Boots);
         }
 
         CamNeckPos = chest.CreateChild("CamNeckPos", new Vector3(0, 0.66f, -0.1f));
@@ -266,85 +266,85 @@ internal static class HumanoidMeshes
 
     private static Dictionary<string, Mesh> Build()
     {
-        var d = new Dictionary<string, Mesh>(StringComparer.Ordinal);
-        var b = new MeshBuilder();
+        var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
+        var builder = new MeshBuilder();
         void Done(string name)
         {
-            d[name] = b.Build("humanoid." + name);
-            b.Clear();
+            meshes[name] = builder.Build("humanoid." + name);
+            builder.Clear();
         }
         static Matrix4x4 Scaled(Vector3 s, Vector3 at) => Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(at);
 
-        b.AddBox(new Vector3(0, -0.02f, 0), new Vector3(0.32f, 0.2f, 0.2f));
+        builder.AddBox(new Vector3(0, -0.02f, 0), new Vector3(0.32f, 0.2f, 0.2f));
         Done("hips");
-        b.AddBox(new Vector3(0, 0.07f, 0), new Vector3(0.34f, 0.05f, 0.22f));
-        b.AddBox(new Vector3(0, 0.07f, -0.115f), new Vector3(0.06f, 0.04f, 0.01f), color: new Color(0.6f, 0.6f, 0.55f)); // buckle
+        builder.AddBox(new Vector3(0, 0.07f, 0), new Vector3(0.34f, 0.05f, 0.22f));
+        builder.AddBox(new Vector3(0, 0.07f, -0.115f), new Vector3(0.06f, 0.04f, 0.01f), color: new Color(0.6f, 0.6f, 0.55f)); // buckle
         Done("belt");
 
-        b.AddBox(new Vector3(0, 0.22f, 0), new Vector3(0.34f, 0.44f, 0.2f));
-        b.AddBox(new Vector3(0, 0.41f, 0), new Vector3(0.46f, 0.1f, 0.2f)); // shoulders
+        builder.AddBox(new Vector3(0, 0.22f, 0), new Vector3(0.34f, 0.44f, 0.2f));
+        builder.AddBox(new Vector3(0, 0.41f, 0), new Vector3(0.46f, 0.1f, 0.2f)); // shoulders
         Done("torso");
-        b.AddBox(new Vector3(0, 0.24f, 0), new Vector3(0.38f, 0.32f, 0.26f));
-        b.AddBox(new Vector3(0, 0.43f, -0.02f), new Vector3(0.2f, 0.05f, 0.2f)); // collar
+        builder.AddBox(new Vector3(0, 0.24f, 0), new Vector3(0.38f, 0.32f, 0.26f));
+        builder.AddBox(new Vector3(0, 0.43f, -0.02f), new Vector3(0.2f, 0.05f, 0.2f)); // collar
         Done("vest");
-        for (int i = -1; i <= 1; i++) b.AddBox(new Vector3(i * 0.105f, 0.17f, -0.15f), new Vector3(0.085f, 0.11f, 0.05f));
-        b.AddBox(new Vector3(0.12f, 0.33f, -0.145f), new Vector3(0.07f, 0.06f, 0.04f)); // radio
+        for (int i = -1; i <= 1; i++) builder.AddBox(new Vector3(i * 0.105f, 0.17f, -0.15f), new Vector3(0.085f, 0.11f, 0.05f));
+        builder.AddBox(new Vector3(0.12f, 0.33f, -0.145f), new Vector3(0.07f, 0.06f, 0.04f)); // radio
         Done("pouches");
-        b.AddBox(new Vector3(0, 0.25f, 0.2f), new Vector3(0.3f, 0.38f, 0.15f));
-        b.AddBox(new Vector3(0, 0.12f, 0.29f), new Vector3(0.24f, 0.12f, 0.05f)); // side pocket
-        b.AddSphere(new Vector3(0, 0.47f, 0.21f), 0.08f, 6, 10, Scaled(new Vector3(1.7f, 0.6f, 0.9f), Vector3.Zero)); // bedroll
+        builder.AddBox(new Vector3(0, 0.25f, 0.2f), new Vector3(0.3f, 0.38f, 0.15f));
+        builder.AddBox(new Vector3(0, 0.12f, 0.29f), new Vector3(0.24f, 0.12f, 0.05f)); // side pocket
+        builder.AddSphere(new Vector3(0, 0.47f, 0.21f), 0.08f, 6, 10, Scaled(new Vector3(1.7f, 0.6f, 0.9f), Vector3.Zero)); // bedroll
         Done("backpack");
-        b.AddBox(new Vector3(-0.11f, 0.36f, 0), new Vector3(0.05f, 0.16f, 0.27f));
-        b.AddBox(new Vector3(0.11f, 0.36f, 0), new Vector3(0.05f, 0.16f, 0.27f));
+        builder.AddBox(new Vector3(-0.11f, 0.36f, 0), new Vector3(0.05f, 0.16f, 0.27f));
+        builder.AddBox(new Vector3(0.11f, 0.36f, 0), new Vector3(0.05f, 0.16f, 0.27f));
         Done("straps");
-        b.AddBox(new Vector3(-0.1f, 0.32f, -0.131f), new Vector3(0.12f, 0.06f, 0.01f));
-        b.AddBox(new Vector3(0, 0.31f, 0.131f), new Vector3(0.3f, 0.07f, 0.01f));
-        b.AddBox(new Vector3(0, 0.14f, -0.131f), new Vector3(0.3f, 0.03f, 0.01f));
+        builder.AddBox(new Vector3(-0.1f, 0.32f, -0.131f), new Vector3(0.12f, 0.06f, 0.01f));
+        builder.AddBox(new Vector3(0, 0.31f, 0.131f), new Vector3(0.3f, 0.07f, 0.01f));
+        builder.AddBox(new Vector3(0, 0.14f, -0.131f), new Vector3(0.3f, 0.03f, 0.01f));
         Done("patches");
 
-        b.AddCylinder(new Vector3(0, -0.02f, 0), 0.055f, 0.13f, 10);
+        builder.AddCylinder(new Vector3(0, -0.02f, 0), 0.055f, 0.13f, 10);
         Done("neck");
-        b.AddSphere(Vector3.Zero, 0.115f, 10, 14, Scaled(new Vector3(0.95f, 1.06f, 1f), new Vector3(0, 0.1f, 0)));
-        b.AddBox(new Vector3(0, 0.085f, -0.117f), new Vector3(0.03f, 0.045f, 0.035f)); // nose
-        b.AddBox(new Vector3(0, 0.035f, -0.065f), new Vector3(0.12f, 0.07f, 0.09f)); // jaw
+        builder.AddSphere(Vector3.Zero, 0.115f, 10, 14, Scaled(new Vector3(0.95f, 1.06f, 1f), new Vector3(0, 0.1f, 0)));
+        builder.AddBox(new Vector3(0, 0.085f, -0.117f), new Vector3(0.03f, 0.045f, 0.035f)); // nose
+        builder.AddBox(new Vector3(0, 0.035f, -0.065f), new Vector3(0.12f, 0.07f, 0.09f)); // jaw
         Done("head");
-        b.AddBox(new Vector3(-0.042f, 0.125f, -0.108f), new Vector3(0.03f, 0.016f, 0.01f));
-        b.AddBox(new Vector3(0.042f, 0.125f, -0.108f), new Vector3(0.03f, 0.016f, 0.01f));
+        builder.AddBox(new Vector3(-0.042f, 0.125f, -0.108f), new Vector3(0.03f, 0.016f, 0.01f));
+        builder.AddBox(new Vector3(0.042f, 0.125f, -0.108f), new Vector3(0.03f, 0.016f, 0.01f));
         Done("eyes");
-        b.AddSphere(Vector3.Zero, 0.138f, 8, 14, Scaled(new Vector3(1f, 0.75f, 1.06f), new Vector3(0, 0.155f, 0.005f)));
-        b.AddBox(new Vector3(0, 0.2f, -0.14f), new Vector3(0.06f, 0.04f, 0.03f)); // night-vision mount
+        builder.AddSphere(Vector3.Zero, 0.138f, 8, 14, Scaled(new Vector3(1f, 0.75f, 1.06f), new Vector3(0, 0.155f, 0.005f)));
+        builder.AddBox(new Vector3(0, 0.2f, -0.14f), new Vector3(0.06f, 0.04f, 0.03f)); // night-vision mount
         Done("helmet");
-        b.AddBox(new Vector3(-0.045f, 0.125f, -0.118f), new Vector3(0.075f, 0.045f, 0.03f));
-        b.AddBox(new Vector3(0.045f, 0.125f, -0.118f), new Vector3(0.075f, 0.045f, 0.03f));
+        builder.AddBox(new Vector3(-0.045f, 0.125f, -0.118f), new Vector3(0.075f, 0.045f, 0.03f));
+        builder.AddBox(new Vector3(0.045f, 0.125f, -0.118f), new Vector3(0.075f, 0.045f, 0.03f));
         Done("goggles");
-        b.AddBox(new Vector3(0, 0.04f, -0.085f), new Vector3(0.19f, 0.09f, 0.08f));
-        b.AddBox(new Vector3(0, 0.128f, 0.0f), new Vector3(0.24f, 0.022f, 0.22f)); // goggle strap
+        builder.AddBox(new Vector3(0, 0.04f, -0.085f), new Vector3(0.19f, 0.09f, 0.08f));
+        builder.AddBox(new Vector3(0, 0.128f, 0.0f), new Vector3(0.24f, 0.022f, 0.22f)); // goggle strap
         Done("mask");
-        b.AddCylinder(new Vector3(0, 0.14f, 0), 0.122f, 0.06f, 14, topRadius: 0.105f);
-        b.AddSphere(Vector3.Zero, 0.105f, 6, 12, Scaled(new Vector3(1f, 0.45f, 1f), new Vector3(0, 0.2f, 0)));
-        b.AddBox(new Vector3(0, 0.15f, -0.16f), new Vector3(0.17f, 0.015f, 0.11f)); // brim
+        builder.AddCylinder(new Vector3(0, 0.14f, 0), 0.122f, 0.06f, 14, topRadius: 0.105f);
+        builder.AddSphere(Vector3.Zero, 0.105f, 6, 12, Scaled(new Vector3(1f, 0.45f, 1f), new Vector3(0, 0.2f, 0)));
+        builder.AddBox(new Vector3(0, 0.15f, -0.16f), new Vector3(0.17f, 0.015f, 0.11f)); // brim
         Done("cap");
 
-        b.AddCylinder(new Vector3(0, -HumanoidRig.UpperArm, 0), 0.05f, HumanoidRig.UpperArm, 10, topRadius: 0.058f);
-        b.AddSphere(Vector3.Zero, 0.065f, 6, 10);
+        builder.AddCylinder(new Vector3(0, -HumanoidRig.UpperArm, 0), 0.05f, HumanoidRig.UpperArm, 10, topRadius: 0.058f);
+        builder.AddSphere(Vector3.Zero, 0.065f, 6, 10);
         Done("upperArm");
-        b.AddCylinder(new Vector3(0, -HumanoidRig.LowerArm, 0), 0.042f, HumanoidRig.LowerArm, 10, topRadius: 0.05f);
-        b.AddSphere(Vector3.Zero, 0.05f, 6, 10);
+        builder.AddCylinder(new Vector3(0, -HumanoidRig.LowerArm, 0), 0.042f, HumanoidRig.LowerArm, 10, topRadius: 0.05f);
+        builder.AddSphere(Vector3.Zero, 0.05f, 6, 10);
         Done("lowerArm");
-        b.AddBox(new Vector3(0, -0.05f, 0), new Vector3(0.05f, 0.1f, 0.08f));
-        b.AddBox(new Vector3(0, -0.04f, -0.045f), new Vector3(0.03f, 0.05f, 0.025f)); // thumb
+        builder.AddBox(new Vector3(0, -0.05f, 0), new Vector3(0.05f, 0.1f, 0.08f));
+        builder.AddBox(new Vector3(0, -0.04f, -0.045f), new Vector3(0.03f, 0.05f, 0.025f)); // thumb
         Done("hand");
 
-        b.AddCylinder(new Vector3(0, -HumanoidRig.UpperLeg, 0), 0.066f, HumanoidRig.UpperLeg, 10, topRadius: 0.085f);
+        builder.AddCylinder(new Vector3(0, -HumanoidRig.UpperLeg, 0), 0.066f, HumanoidRig.UpperLeg, 10, topRadius: 0.085f);
         Done("upperLeg");
-        b.AddCylinder(new Vector3(0, -HumanoidRig.LowerLeg, 0), 0.05f, HumanoidRig.LowerLeg, 10, topRadius: 0.064f);
-        b.AddSphere(Vector3.Zero, 0.066f, 6, 10);
+        builder.AddCylinder(new Vector3(0, -HumanoidRig.LowerLeg, 0), 0.05f, HumanoidRig.LowerLeg, 10, topRadius: 0.064f);
+        builder.AddSphere(Vector3.Zero, 0.066f, 6, 10);
         Done("lowerLeg");
-        b.AddBox(new Vector3(0, -0.03f, -0.072f), new Vector3(0.1f, 0.1f, 0.05f));
+        builder.AddBox(new Vector3(0, -0.03f, -0.072f), new Vector3(0.1f, 0.1f, 0.05f));
         Done("kneePad");
-        b.AddBox(new Vector3(0, -0.035f, -0.055f), new Vector3(0.11f, 0.09f, 0.27f));
-        b.AddCylinder(new Vector3(0, -0.04f, 0), 0.062f, 0.14f, 10);
+        builder.AddBox(new Vector3(0, -0.035f, -0.055f), new Vector3(0.11f, 0.09f, 0.27f));
+        builder.AddCylinder(new Vector3(0, -0.04f, 0), 0.062f, 0.14f, 10);
         Done("boot");
-        return d;
+        return meshes;
     }
 }

@@ -59,29 +59,29 @@ public static class HumanoidShowcase
         float x0 = -(figures.Count - 1) * spacing / 2f;
         for (int i = 0; i < figures.Count; i++)
         {
-            var f = figures[i];
+            var figure = figures[i];
             // Figures face -Z, toward the camera, turned a little so the profile shows; the first stands on the left of the picture.
             var rot = MathUtil.Euler(0, i % 2 == 0 ? 25f : -25f, 0);
-            var model = HumanoidModel.Build(scene, f.Side, new Vector3(-(x0 + i * spacing), 0, 0), rot, name: $"Figure{i}.{f.State}");
-            if (f.State != "Downed" && f.State != "Flashed")
+            var model = HumanoidModel.Build(scene, figure.Side, new Vector3(-(x0 + i * spacing), 0, 0), rot, name: $"Figure{i}.{figure.State}");
+            if (figure.State != "Downed" && figure.State != "Flashed")
             {
-                var g = model.GunSocket.CreateChild("Gun");
-                g.AddComponent<MeshRenderer>(r => { r.Mesh = gun; r.Material = gunMat; });
+                var gunObject = model.GunSocket.CreateChild("Gun");
+                gunObject.AddComponent<MeshRenderer>(r => { r.Mesh = gun; r.Material = gunMat; });
             }
-            model.GameObject.AddComponent<ShowcasePose>(p => p.Figure = f);
+            model.GameObject.AddComponent<ShowcasePose>(p => p.Figure = figure);
         }
     }
 
     /// <summary>A plain rifle shape for the hands to hold here; the real gun models are made elsewhere.</summary>
     private static Mesh GunStandIn()
     {
-        var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0.05f, -0.18f), new Vector3(0.05f, 0.08f, 0.5f));
-        b.AddBox(new Vector3(0, 0.055f, -0.55f), new Vector3(0.025f, 0.025f, 0.3f));
-        b.AddBox(new Vector3(0, 0.03f, 0.17f), new Vector3(0.045f, 0.1f, 0.2f));
-        b.AddBox(new Vector3(0, -0.01f, 0.0f), new Vector3(0.035f, 0.1f, 0.04f));
-        b.AddBox(new Vector3(0, -0.03f, -0.12f), new Vector3(0.035f, 0.13f, 0.06f));
-        return b.Build("showcase.rifle");
+        var builder = new MeshBuilder();
+        builder.AddBox(new Vector3(0, 0.05f, -0.18f), new Vector3(0.05f, 0.08f, 0.5f));
+        builder.AddBox(new Vector3(0, 0.055f, -0.55f), new Vector3(0.025f, 0.025f, 0.3f));
+        builder.AddBox(new Vector3(0, 0.03f, 0.17f), new Vector3(0.045f, 0.1f, 0.2f));
+        builder.AddBox(new Vector3(0, -0.01f, 0.0f), new Vector3(0.035f, 0.1f, 0.04f));
+        builder.AddBox(new Vector3(0, -0.03f, -0.12f), new Vector3(0.035f, 0.13f, 0.06f));
+        return builder.Build("showcase.rifle");
     }
 }
 

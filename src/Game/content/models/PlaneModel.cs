@@ -155,11 +155,11 @@ public sealed class PlaneModel : Component
     /// </summary>
     public static AnimatorController CreateController()
     {
-        var c = new AnimatorController("CargoPlane", Cabin, HullPanel, RearDoor);
-        var b = c.AddLayer("Base");
-        b.AddState("Idle", (_, _) => { });
-        b.AddState("HullBreach", (ctx, p) => PanelGone(p, ctx.Time), 3f, StateEnd.Hold);
-        b.AddState("DoorBreach", (ctx, p) =>
+        var controller = new AnimatorController("CargoPlane", Cabin, HullPanel, RearDoor);
+        var baseLayer = controller.AddLayer("Base");
+        baseLayer.AddState("Idle", (_, _) => { });
+        baseLayer.AddState("HullBreach", (ctx, p) => PanelGone(p, ctx.Time), 3f, StateEnd.Hold);
+        baseLayer.AddState("DoorBreach", (ctx, p) =>
         {
             PanelGone(p, 10f);
             float t = ctx.Time;
@@ -169,20 +169,20 @@ public sealed class PlaneModel : Component
             float away = MathF.Max(0f, t - 0.35f);
             p.SetOffset(2, new Vector3(1.5f * away, -4f * away * away, -22f * away));
         }, 3f, StateEnd.Hold);
-        b.SetDefault("Idle");
+        baseLayer.SetDefault("Idle");
 
-        var s = c.AddLayer("Swerve", 1f, LayerBlend.Override, Cabin);
-        s.AddState("Idle", (_, _) => { });
-        s.AddState("Swerve", (ctx, p) => Bank(p, ctx.NormalizedTime, 6f, 0f, 0f), 3f, StateEnd.ReturnToDefault);
-        s.AddState("Swerve2", (ctx, p) => Bank(p, ctx.NormalizedTime, -8f, 3f, -0.12f), 2.5f, StateEnd.ReturnToDefault);
-        s.AddState("Swerve3", (ctx, p) =>
+        var swerve = controller.AddLayer("Swerve", 1f, LayerBlend.Override, Cabin);
+        swerve.AddState("Idle", (_, _) => { });
+        swerve.AddState("Swerve", (ctx, p) => Bank(p, ctx.NormalizedTime, 6f, 0f, 0f), 3f, StateEnd.ReturnToDefault);
+        swerve.AddState("Swerve2", (ctx, p) => Bank(p, ctx.NormalizedTime, -8f, 3f, -0.12f), 2.5f, StateEnd.ReturnToDefault);
+        swerve.AddState("Swerve3", (ctx, p) =>
         {
             float t = ctx.NormalizedTime;
             float fade = MathF.Sin(MathUtil.Clamp01(t) * MathF.PI);
             p.SetEuler(0, MathF.Sin(t * 14f) * 1.5f * fade, MathF.Sin(t * 9f) * 2f * fade, MathF.Sin(t * 11f) * 4f * fade);
         }, 3f, StateEnd.ReturnToDefault);
-        s.SetDefault("Idle");
-        return c;
+        swerve.SetDefault("Idle");
+        return controller;
     }
 
     // A lean in and out over the state, with an optional pitch and drop at its height.

@@ -13,9 +13,9 @@ internal readonly record struct Finish(Color Color, bool Unlit = false, float He
 {
     public Material Make(string name)
     {
-        var m = new Material(name, Color) { Unlit = Unlit, Transparent = Transparent };
-        if (Heat > 0f) m.SetFloat("_Heat", Heat);
-        return m;
+        var material = new Material(name, Color) { Unlit = Unlit, Transparent = Transparent };
+        if (Heat > 0f) material.SetFloat("_Heat", Heat);
+        return material;
     }
 }
 
@@ -127,11 +127,11 @@ internal sealed class ModelKit
 
     private Vector3 Pivot => _groups[_group].Pivot;
 
-    private MeshBuilder B(string finish)
+    private MeshBuilder BuilderFor(string finish)
     {
         if (!Finishes.All.ContainsKey(finish)) throw new ArgumentException($"unknown finish '{finish}'", nameof(finish));
-        if (!_builders.TryGetValue((_group, finish), out var b)) _builders[(_group, finish)] = b = new MeshBuilder();
-        return b;
+        if (!_builders.TryGetValue((_group, finish), out var builder)) _builders[(_group, finish)] = builder = new MeshBuilder();
+        return builder;
     }
 
     /// <summary>Parts and points that follow belong to a child object named <paramref name="name"/> whose origin is <paramref name="pivot"/>.</summary>
@@ -153,7 +153,7 @@ internal sealed class ModelKit
 
     public ModelKit Box(string finish, Vector3 center, Vector3 size, Vector3 eulerDeg = default)
     {
-        B(finish).AddBox(Vector3.Zero, size, Place(center, eulerDeg));
+        BuilderFor(finish).AddBox(Vector3.Zero, size, Place(center, eulerDeg));
         return this;
     }
 
@@ -161,14 +161,14 @@ internal sealed class ModelKit
     public ModelKit TubeZ(string finish, Vector3 start, float length, float radius, float endRadius = -1f, int segments = 14)
     {
         var m = Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(start - Pivot);
-        B(finish).AddCylinder(Vector3.Zero, radius, length, segments, m, null, endRadius);
+        BuilderFor(finish).AddCylinder(Vector3.Zero, radius, length, segments, m, null, endRadius);
         return this;
     }
 
     /// <summary>A cylinder standing on <paramref name="bottom"/>, optionally tilted.</summary>
     public ModelKit TubeY(string finish, Vector3 bottom, float height, float radius, float topRadius = -1f, Vector3 eulerDeg = default, int segments = 14)
     {
-        B(finish).AddCylinder(Vector3.Zero, radius, height, segments, Place(bottom, eulerDeg), null, topRadius);
+        BuilderFor(finish).AddCylinder(Vector3.Zero, radius, height, segments, Place(bottom, eulerDeg), null, topRadius);
         return this;
     }
 
@@ -176,14 +176,14 @@ internal sealed class ModelKit
     public ModelKit TubeX(string finish, Vector3 center, float length, float radius, int segments = 14)
     {
         var m = Matrix4x4.CreateTranslation(0, -length / 2, 0) * Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(center - Pivot);
-        B(finish).AddCylinder(Vector3.Zero, radius, length, segments, m);
+        BuilderFor(finish).AddCylinder(Vector3.Zero, radius, length, segments, m);
         return this;
     }
 
     public ModelKit Ball(string finish, Vector3 center, float radius, Vector3? scale = null, int rings = 8, int segments = 12)
     {
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateTranslation(center - Pivot);
-        B(finish).AddSphere(Vector3.Zero, radius, rings, segments, m);
+        BuilderFor(finish).AddSphere(Vector3.Zero, radius, rings, segments, m);
         return this;
     }
 
@@ -200,7 +200,7 @@ internal sealed class ModelKit
             var dir = u * MathF.Cos(a) + v * MathF.Sin(a);
             var tangent = Vector3.Cross(axis, dir);
             var m = Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitZ, tangent)) * Matrix4x4.CreateTranslation(center + dir * radius - Pivot);
-            B(finish).AddBox(Vector3.Zero, new Vector3(thickness, thickness, seg), m);
+            BuilderFor(finish).AddBox(Vector3.Zero, new Vector3(thickness, thickness, seg), m);
         }
         return this;
     }
@@ -214,7 +214,7 @@ internal sealed class ModelKit
         var dir = d / len;
         var rot = FromTo(Vector3.UnitY, dir);
         var m = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(from - Pivot);
-        B(finish).AddCylinder(Vector3.Zero, radius, len, segments, m);
+        BuilderFor(finish).AddCylinder(Vector3.Zero, radius, len, segments, m);
         return this;
     }
 

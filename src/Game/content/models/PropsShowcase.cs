@@ -144,8 +144,8 @@ public static class PropShowcase
         tracer.EndWidth = 0.005f;
         tracer.StartColor = new Color(1f, 0.85f, 0.4f);
         tracer.EndColor = new Color(1f, 0.6f, 0.2f, 0f);
-        var m = muzzle.Position;
-        tracer.SetPositions([m + muzzle.Forward * 0.3f, m + muzzle.Forward * 3.5f]);
+        var muzzleAt = muzzle.Position;
+        tracer.SetPositions([muzzleAt + muzzle.Forward * 0.3f, muzzleAt + muzzle.Forward * 3.5f]);
 
         ParticlePresets.Create(scene, ParticlePreset.ImpactSparks, new Vector3(-1.8f, 1.6f, -1.05f), outOfWall, loop: true);
         ParticlePresets.Create(scene, ParticlePreset.Dust, new Vector3(-1.3f, 1.2f, -1.05f), outOfWall, loop: true);
