@@ -30,7 +30,7 @@ public sealed class FirstPersonController : Component
     public bool CanMove = true;
     public bool Grounded;
     public Vector3 relativeMovementUpdate;
-    public Vector3 relativeTransform;
+    public Vector3 relativeDisplacement;
     public float BaseSensitivityX;
     public float BaseSensitivityY;
 
@@ -77,7 +77,7 @@ public sealed class FirstPersonController : Component
         ScheduleCall(nameof(UpdatePos), 0.05f);
     }
 
-    public void UpdatePos() => relativeTransform = Character.InverseTransformDirection(Character.Position - _lastPos);
+    public void UpdatePos() => relativeDisplacement = Character.InverseTransformDirection(Character.Position - _lastPos);
 
     protected override void Update()
     {

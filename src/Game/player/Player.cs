@@ -92,8 +92,8 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     public float lastGrounded_timer;
     public float fallDamageTimer;
     public float recoil;
-    public float RecoilMultiplayer = PlayerTuning.Default.RecoilMultiplayer;
-    public float RecoilRefreshMultiplayer = PlayerTuning.Default.RecoilRefreshMultiplayer;
+    public float RecoilMultiplier = PlayerTuning.Default.RecoilMultiplier;
+    public float RecoilRefreshMultiplier = PlayerTuning.Default.RecoilRefreshMultiplier;
     public float headLook;
     public float posLerp;
     public int AllSolids = Layers.All;
@@ -221,7 +221,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         float recoilMax = currentGunScript?.Recoil_Vertical_Max ?? 0f;
         if (recoil < 0f)
         {
-            recoil += recoilMax * RecoilRefreshMultiplayer * dt * 5f;
+            recoil += recoilMax * RecoilRefreshMultiplier * dt * 5f;
             recoil = Math.Clamp(recoil, -0.1f, 0f);
         }
 
@@ -429,7 +429,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
 
     public void RecoilShoot()
     {
-        if (currentGunScript != null) recoil -= currentGunScript.Recoil_Vertical_Max * RecoilMultiplayer;
+        if (currentGunScript != null) recoil -= currentGunScript.Recoil_Vertical_Max * RecoilMultiplier;
     }
 
     public void DieOutOfBounds()

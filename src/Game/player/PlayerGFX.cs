@@ -60,7 +60,7 @@ public sealed partial class PlayerGFX : Component
     public List<AnimatorController> WeaponAnimator = new();
     public bool IsShoot;
     public bool IsAim;
-    public float fireRate = 0.1f;
+    public float shotInterval = 0.1f;
     public float fire_timer;
     public int gunSoundIndex;
     public bool Reloading;
@@ -87,8 +87,8 @@ public sealed partial class PlayerGFX : Component
     private static readonly int CrouchId = Animator.StringToHash("Crouch");
     private static readonly int InAirId = Animator.StringToHash("InAir");
 
-    // Fastest fire rate a body simulates, whatever a call says: one shot per frame at most.
-    private const float MinFireRate = 1f / 60f;
+    // Shortest interval between the shots a body simulates, whatever a call says: one shot per frame at most.
+    private const float MinShotInterval = 1f / 60f;
     private float _layerWeight = 1f;
 
     private NetSession? Net => NetSession.Of(Scene.Runtime);
@@ -254,7 +254,7 @@ public sealed partial class PlayerGFX : Component
         fire_timer -= dt;
         if (fire_timer < 0f && IsShoot && !Downed && !Reloading)
         {
-            fire_timer = fireRate;
+            fire_timer = shotInterval;
             Shoot();
         }
 
@@ -396,12 +396,12 @@ public sealed partial class PlayerGFX : Component
         if (myView && IsAim) gun.SetActive(false);
     }
 
-    public void SetGunVariables(float fireRate, int gunsound) =>
-        View?.RPC(nameof(SetFireRateRPC), DeliveryGroup.AllBuffered, fireRate, gunsound);
+    public void SetGunVariables(float interval, int gunsound) =>
+        View?.RPC(nameof(SetFireRateRPC), DeliveryGroup.AllBuffered, interval, gunsound);
 
-    public void SetFireRateRPC(float rate, int index)
+    public void SetFireRateRPC(float interval, int index)
     {
-        fireRate = float.IsFinite(rate) ? MathF.Max(rate, MinFireRate) : fireRate;
+        shotInterval = float.IsFinite(interval) ? MathF.Max(interval, MinShotInterval) : shotInterval;
         gunSoundIndex = index;
     }
 

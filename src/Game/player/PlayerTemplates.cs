@@ -178,8 +178,8 @@ public static class PlayerTemplates
         player.dragAir = tuning.DragAir;
         player.gravityForce = tuning.GravityForce;
         player.vault_time = tuning.VaultTime;
-        player.RecoilMultiplayer = tuning.RecoilMultiplayer;
-        player.RecoilRefreshMultiplayer = tuning.RecoilRefreshMultiplayer;
+        player.RecoilMultiplier = tuning.RecoilMultiplier;
+        player.RecoilRefreshMultiplier = tuning.RecoilRefreshMultiplier;
         player.health = tuning.StartHealth;
 
         var gfx = root.AddComponent<PlayerGFX>(body =>

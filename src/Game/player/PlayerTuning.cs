@@ -26,8 +26,8 @@ public sealed record PlayerTuning
     // A one-storey (3 m) drop then lands in 0.62 s, short of the 0.8 s at which falls start to hurt.
     public float GravityForce { get; init; } = 5f;
     public float VaultTime { get; init; } = 0.5f;
-    public float RecoilMultiplayer { get; init; } = 1f;
-    public float RecoilRefreshMultiplayer { get; init; } = 1f;
+    public float RecoilMultiplier { get; init; } = 1f;
+    public float RecoilRefreshMultiplier { get; init; } = 1f;
     public int StartHealth { get; init; } = 100;
 
     // The character's capsule: feet at the object's origin.
