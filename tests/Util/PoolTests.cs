@@ -45,7 +45,7 @@ public class PoolTests
         var w = WithPool(3);
         var pool = SimplePool.Of(w.Scene)!;
         Assert.Equal(2, pool.SlotCount);
-        Assert.Same(pool.Transform, pool.thisTransform);
+        Assert.Same(pool.Transform, pool.Home);
         foreach (var slot in pool.Copies)
         {
             Assert.Equal(3, slot.Length);

@@ -51,8 +51,7 @@ public sealed partial class PlayerGFX : Component
     public GameObject? SpectateCam;
     public List<GameObject> damageColliders = new();
     public GameObject? nametag;
-    // The name tag's text (the object's own name stays reachable through GameObject.Name).
-    public new Text3D? Name;
+    public Text3D? NameText;
     /// <summary>Third-person gun models in weapon-index order.</summary>
     public List<GameObject> CurrentWeapon = new();
     public Animator? currentGunAnim;
@@ -155,12 +154,12 @@ public sealed partial class PlayerGFX : Component
             nick = "Guest";
             if (myView && View is { Networked: true }) Net?.SetLocalPlayerProperties((PlayerKeys.Nickname, NetArg.Text(nick)));
         }
-        if (Name != null) Name.Value = nick;
+        if (NameText != null) NameText.Value = nick;
         if (owner != null) NetSession.SetPlayerObject(owner, GameObject);
     }
 
     /// <summary>The owner's nickname as this peer knows it.</summary>
-    public string Nickname => View?.Owner?.Nickname is { Length: > 0 } nick ? nick : Name?.Value ?? "";
+    public string Nickname => View?.Owner?.Nickname is { Length: > 0 } nick ? nick : NameText?.Value ?? "";
 
     // ---- team colours ----
 

@@ -193,7 +193,7 @@ public static class PlayerTemplates
             body.SpectateCam = model.SpectateCam;
             body.damageColliders.AddRange(hitBoxes);
             body.nametag = tag;
-            body.Name = nameText;
+            body.NameText = nameText;
             body.CurrentWeapon.AddRange(guns);
             body.WeaponAnimator.AddRange(animators);
             body.ReviveCollider = reviveMark;

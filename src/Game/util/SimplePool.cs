@@ -43,7 +43,7 @@ public sealed class SimplePool : Component
     public List<ObjectsPool> ObjectsList = new();
 
     /// <summary>The pool object, parent of every free copy.</summary>
-    public Transform? thisTransform { get; private set; }
+    public Transform? Home { get; private set; }
 
     public int SlotCount { get; private set; }
 
@@ -74,12 +74,12 @@ public sealed class SimplePool : Component
         if (obj.IsDestroyed) return;
         if (obj.ActiveSelf) obj.SetActive(false);
         var pool = Of(obj.Scene);
-        if (pool?.thisTransform is { } home && obj.Transform.Parent != home) obj.Transform.SetParent(home);
+        if (pool?.Home is { } home && obj.Transform.Parent != home) obj.Transform.SetParent(home);
     }
 
     protected override void Awake()
     {
-        thisTransform = Transform;
+        Home = Transform;
         SlotCount = ObjectsList.Count;
         var slots = new GameObject[SlotCount][];
         using (Scene.Building())
