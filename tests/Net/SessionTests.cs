@@ -214,7 +214,7 @@ public sealed class SessionTests
 
         Assert.True(p.Net.SetRoomProperties(("roomIndex", 1)));
         Assert.True(p.Net.SetLocalPlayerProperties((PlayerKeys.Team, (byte)2)));
-        Assert.Equal((1, (byte)2), (p.Net.GetRoomProperty("roomIndex").AsInt, p.Net.LocalPlayer!.Team));
+        Assert.Equal((1, TeamColor.Blue), (p.Net.GetRoomProperty("roomIndex").AsInt, p.Net.LocalPlayer!.Team));
         var body = p.Net.Instantiate(PeerWorld.BodyTemplate, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetView>()!;
         var level = p.Net.InstantiateRoomObject(PeerWorld.LevelTemplate, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetView>()!;
         Assert.True(body.IsMine && level.IsMine && p.View(PeerWorld.SceneDoorId)!.IsMine);

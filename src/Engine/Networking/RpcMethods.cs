@@ -17,8 +17,8 @@ public readonly struct RpcInfo(int senderActor, NetPlayer? sender)
 
 /// <summary>
 /// Remote-call targets by component type and operation name, compiled once. A target method takes
-/// int, float, bool, byte, string or Vector3 parameters matching the call's arguments, optionally
-/// followed by an <see cref="RpcInfo"/>.
+/// int, float, bool, byte, string, Vector3 or one-byte enum parameters matching the call's arguments,
+/// optionally followed by an <see cref="RpcInfo"/>.
 /// </summary>
 internal static class RpcMethods
 {
@@ -98,9 +98,12 @@ internal static class RpcMethods
         for (int i = 0; i < argCount; i++)
         {
             var pt = ps[i].ParameterType;
-            if (!Readers.TryGetValue(pt, out var reader)) return null;
-            wants[i] = WireTypes[pt];
-            callArgs[i] = Expression.Property(Expression.ArrayIndex(args, Expression.Constant(i)), reader);
+            // A one-byte enum travels as its byte and is read as one.
+            var wire = pt.IsEnum && Enum.GetUnderlyingType(pt) == typeof(byte) ? typeof(byte) : pt;
+            if (!Readers.TryGetValue(wire, out var reader)) return null;
+            wants[i] = WireTypes[wire];
+            Expression read = Expression.Property(Expression.ArrayIndex(args, Expression.Constant(i)), reader);
+            callArgs[i] = wire == pt ? read : Expression.Convert(read, pt);
             sig.Add(pt.Name);
         }
         if (wantsInfo) callArgs[n - 1] = info;

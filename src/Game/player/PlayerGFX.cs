@@ -168,8 +168,8 @@ public sealed partial class PlayerGFX : Component
     public void TeamsUpdate(int owner)
     {
         var net = Net;
-        byte callerTeam = net?.GetPlayer(owner)?.Team ?? 0;
-        byte myTeam = pv?.Owner?.Team ?? 0;
+        TeamColor callerTeam = net?.GetPlayer(owner)?.Team ?? TeamColor.None;
+        TeamColor myTeam = pv?.Owner?.Team ?? TeamColor.None;
         bool attacking = m?.IsAttacking ?? false;
         bool offline = m?.isOffline ?? net?.IsOffline ?? false;
         if (myTeam == callerTeam)
