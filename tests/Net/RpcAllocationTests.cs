@@ -15,9 +15,13 @@ public class RpcAllocationTests
         public float LastRate;
         public Vector3 LastFrom;
 
+        [RemoteCall]
         public void SetFireRateRPC(float rate, int sound) { Rates++; LastRate = rate + sound; }
+        [RemoteCall]
         public void TakeDamageRPC(int damage, int shooter, RpcInfo info) => Hits += damage > 0 && info.SenderActor != 0 ? 1 : 0;
+        [RemoteCall]
         public void HitFromRPC(Vector3 from, bool head, byte part) { if (head && part > 0) LastFrom = from; }
+        [RemoteCall]
         public void SideRPC(TeamColor side) => Blues += side == TeamColor.Blue ? 1 : 0;
     }
 

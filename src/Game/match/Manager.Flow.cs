@@ -278,8 +278,10 @@ public sealed partial class Manager : IRoomManager
         pv?.RPC(nameof(StartGameRPC), DeliveryGroup.All);
     }
 
+    [RemoteCall]
     public void ChangeSign() => aboutToStart = true;
 
+    [RemoteCall]
     public void StartGameRPC()
     {
         MasterClientStarted = true;
@@ -290,6 +292,7 @@ public sealed partial class Manager : IRoomManager
 
     private void StartGameRPC2() => scoreboard?.SetTeams_Client();
 
+    [RemoteCall]
     public void UpdateTeams() => scoreboard?.UpdateTeamsRPC();
 
     // ---- rounds ----
@@ -394,6 +397,7 @@ public sealed partial class Manager : IRoomManager
         pv?.RPC(nameof(EndCurrentRoundRPC), DeliveryGroup.AllViaServer, NetArg.Byte(teamWon));
     }
 
+    [RemoteCall]
     public void EndCurrentRoundRPC(RoundWinner teamWon)
     {
         if (RoundEnded) return;
@@ -432,6 +436,7 @@ public sealed partial class Manager : IRoomManager
 
     public void GotDowned() => pv?.RPC(nameof(GotDownedRPC), DeliveryGroup.AllViaServer);
 
+    [RemoteCall]
     public void GotDownedRPC() => scoreboard?.CheckRoundStatus();
 
     // ---- end of the game ----

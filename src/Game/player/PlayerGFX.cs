@@ -330,6 +330,7 @@ public sealed partial class PlayerGFX : Component
         pv.RPC(nameof(TakeDamageRPC), pv.OwnerActorNr, damage, attackerViewId);
     }
 
+    [RemoteCall]
     public void TakeDamageRPC(int Damage, int shooterID, RpcInfo info)
     {
         // Damage heals nobody, and a sender cannot name someone else's body as the attacker.
@@ -342,6 +343,7 @@ public sealed partial class PlayerGFX : Component
 
     public void Die(int killerID) => pv?.RPC(nameof(DownedRPC), DeliveryGroup.All, killerID);
 
+    [RemoteCall]
     public void DownedRPC(int killerID)
     {
         IsShoot = false;
@@ -363,6 +365,7 @@ public sealed partial class PlayerGFX : Component
 
     public void ReviveGFX() => pv?.RPC(nameof(ReviveRPC), DeliveryGroup.All);
 
+    [RemoteCall]
     public void ReviveRPC()
     {
         GameObject.Tag = PlayerTag;
@@ -371,16 +374,19 @@ public sealed partial class PlayerGFX : Component
         Downed = false;
     }
 
+    [RemoteCall]
     public void GiveKillRPC() => player?.Hitmarker();
 
     public void JoinLate() => pv?.RPC(nameof(JoinLateRPC), DeliveryGroup.All);
 
+    [RemoteCall]
     public void JoinLateRPC() => Downed = true;
 
     // ---- gun ----
 
     public void WeaponSwitch(int Weapon) => pv?.RPC(nameof(WeaponSwitchRPC), DeliveryGroup.AllBuffered, Weapon);
 
+    [RemoteCall]
     public void WeaponSwitchRPC(int i)
     {
         if ((uint)i >= (uint)CurrentWeapon.Count) return;
@@ -399,16 +405,17 @@ public sealed partial class PlayerGFX : Component
     public void SetGunVariables(float fireRate, int gunsound) =>
         pv?.RPC(nameof(SetFireRateRPC), DeliveryGroup.AllBuffered, fireRate, gunsound);
 
+    [RemoteCall]
     public void SetFireRateRPC(float f, int index)
     {
         fireRate = float.IsFinite(f) ? MathF.Max(f, MinFireRate) : fireRate;
         gunSoundIndex = index;
     }
 
-    public void IsShootTrue() => IsShoot = true;
-    public void IsShootFalse() => IsShoot = false;
-    public void IsAimTrue() => IsAim = true;
-    public void IsAimFalse() => IsAim = false;
+    [RemoteCall] public void IsShootTrue() => IsShoot = true;
+    [RemoteCall] public void IsShootFalse() => IsShoot = false;
+    [RemoteCall] public void IsAimTrue() => IsAim = true;
+    [RemoteCall] public void IsAimFalse() => IsAim = false;
 
     public void Reload()
     {
@@ -422,8 +429,10 @@ public sealed partial class PlayerGFX : Component
         pv?.RPC(nameof(ReloadEmptyRPC), DeliveryGroup.All);
     }
 
+    [RemoteCall]
     public void ReloadRPC() => StartReload("Reload", "Reload");
 
+    [RemoteCall]
     public void ReloadEmptyRPC() => StartReload("ReloadEmpty", "Reload Empty");
 
     private void StartReload(string bodyState, string gunState)
@@ -471,12 +480,15 @@ public sealed partial class PlayerGFX : Component
     // ---- actions other peers see ----
 
     public void Vault() => pv?.RPC(nameof(VaultRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void VaultRPC() => GFXAnim?.Play("vault", 0, 0.01f);
 
     public void ShootGrapple() => pv?.RPC(nameof(ShootGrappleRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void ShootGrappleRPC() => GFXAnim?.Play("ShootGrapple", 1, 0.01f);
 
     public void HookStart(Vector3 vec) => pv?.RPC(nameof(HookStartRPC), DeliveryGroup.Others, NetArg.Vec3(vec));
+    [RemoteCall]
     public void HookStartRPC(Vector3 vec)
     {
         lineRend?.GameObject.SetActive(true);
@@ -484,27 +496,35 @@ public sealed partial class PlayerGFX : Component
     }
 
     public void HookEnd() => pv?.RPC(nameof(HookEndRPC), DeliveryGroup.Others);
+    [RemoteCall]
     public void HookEndRPC() => lineRend?.GameObject.SetActive(false);
 
     public void KnifeAnimationGFX() => pv?.RPC(nameof(KnifeAnimationGFXRP), DeliveryGroup.All);
+    [RemoteCall]
     public void KnifeAnimationGFXRP() => GFXAnim?.Play("Knife", 1, 0.01f);
 
     public void ThrowAnimationGFX() => pv?.RPC(nameof(ThrowAnimationGFXRP), DeliveryGroup.All);
+    [RemoteCall]
     public void ThrowAnimationGFXRP() => GFXAnim?.Play("Throw", 1, 0.01f);
 
     public void Place() => pv?.RPC(nameof(PlaceRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void PlaceRPC() => GFXAnim?.Play("Place", 1, 0.01f);
 
     public void Detonate() => pv?.RPC(nameof(DetonateRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void DetonateRPC() => GFXAnim?.Play("Detonate", 1, 0.01f);
 
     public void OpenShield() => pv?.RPC(nameof(OpenShieldRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void OpenShieldRPC() => GFXAnim?.Play("OpenShield", 1, 0.01f);
 
     public void RiotShieldOpen() => pv?.RPC(nameof(RiotShieldOpenRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void RiotShieldOpenRPC() => RiotShieldCollider?.SetActive(true);
 
     public void RiotShieldClose() => pv?.RPC(nameof(RiotShieldCloseRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void RiotShieldCloseRPC()
     {
         RiotShieldCollider?.SetActive(false);
@@ -512,13 +532,16 @@ public sealed partial class PlayerGFX : Component
     }
 
     public void PhoneOpen() => pv?.RPC(nameof(PhoneOpenRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void PhoneOpenRPC() => GFXAnim?.Play("PhoneOpen", 1, 0.01f);
 
     public void PhoneClose() => pv?.RPC(nameof(PhoneCloseRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void PhoneCloseRPC() => GFXAnim?.Play("PhoneClosed", 1, 0.01f);
 
     public void GFXDisable() => pv?.RPC(nameof(GFXDisableRPC), DeliveryGroup.AllBufferedViaServer);
     // The body goes out of sight; the controller keeps running for its owner.
+    [RemoteCall]
     public void GFXDisableRPC() => model?.GameObject.SetActive(false);
 
     // ---- scans and team markers ----
@@ -534,6 +557,7 @@ public sealed partial class PlayerGFX : Component
 
     public void GetPingedBot(int time) => pv?.RPC(nameof(GetPingedRPCSelf), pv.OwnerActorNr, time);
 
+    [RemoteCall]
     public void GetPingedRPC(int time)
     {
         CancelScheduled(nameof(FinishPing));
@@ -543,6 +567,7 @@ public sealed partial class PlayerGFX : Component
 
     public void FinishPing() => PingMarker?.SetActive(false);
 
+    [RemoteCall]
     public void GetPingedRPCSelf(int time) => m?.NotificationOpen("You have been scanned!", 10f);
 
     public void OpenNotificationUI(Vector3 pos, byte index)
@@ -555,6 +580,7 @@ public sealed partial class PlayerGFX : Component
 
     private static readonly string[] MarkerTexts = ["Help", "Enemy", "Push", "Gadget"];
 
+    [RemoteCall]
     public void OpenNotificationUIRPC(Vector3 pos, byte index)
     {
         CancelScheduled(nameof(CloseNotification));
