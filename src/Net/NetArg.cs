@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Breachline.Net.Wire;
 
 namespace Breachline.Net;
@@ -23,6 +24,11 @@ public readonly struct NetArg : IEquatable<NetArg>
     public static NetArg Float(float v) => new(ArgType.Float, v: new Vector3(v, 0, 0));
     public static NetArg Bool(bool v) => new(ArgType.Bool, i: v ? 1 : 0);
     public static NetArg Byte(byte v) => new(ArgType.Byte, i: v);
+    /// <summary>A one-byte enum (a team, a round's winner) as the byte it travels as.</summary>
+    public static NetArg Byte<TEnum>(TEnum v) where TEnum : unmanaged, Enum =>
+        Unsafe.SizeOf<TEnum>() == 1
+            ? Byte(Unsafe.As<TEnum, byte>(ref v))
+            : throw new ArgumentException(typeof(TEnum).Name + " is wider than a byte", nameof(v));
     public static NetArg Text(string v) => new(ArgType.Text, s: v ?? string.Empty);
     public static NetArg Vec3(Vector3 v) => new(ArgType.Vector3, v: v);
     /// <summary>As a property value: removes the key.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Breachline.Content.Levels;
 using Breachline.Engine;
 using Breachline.Engine.Audio;
+using Breachline.Engine.Networking;
 using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
 using Breachline.Match;
@@ -16,6 +17,7 @@ internal sealed class TakeCounter : Component
 {
     public readonly List<int> Taken = new();
 
+    [RemoteCall]
     public void BagTaken(int i) => Taken.Add(i);
 }
 

@@ -7,6 +7,7 @@ using Breachline.Engine.Settings;
 using Breachline.Engine.UI;
 using Breachline.Frontend;
 using Breachline.Match;
+using Breachline.Net;
 using Breachline.Net.Client;
 using Breachline.Net.Server;
 using Breachline.Scenes;
@@ -40,7 +41,7 @@ internal sealed class MatchPeer : IDisposable
     public Scene Scene => Runtime.Scene!;
     public Manager Manager => Scene.FindObjectOfType<Manager>()!;
     public ScoreBoard Board => Scene.FindObjectOfType<ScoreBoard>()!;
-    public byte Team => Net.LocalPlayer?.Team ?? 0;
+    public TeamColor Team => Net.LocalPlayer?.Team ?? TeamColor.None;
     public List<string> Texts => UiQuery.VisibleTexts(Scene);
     public string Sign => Manager.playersReadytext!.Value;
     public Breachline.Players.Player? Player => Manager.player;

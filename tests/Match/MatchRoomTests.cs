@@ -42,10 +42,10 @@ public sealed class MatchRoomTests
     }
 
     [Theory]
-    [InlineData((byte)0, Manager.TeamBlue)]
-    [InlineData((byte)1, Manager.TeamRed)]
-    [InlineData((byte)2, Manager.TeamNone)]
-    public void A_round_end_is_counted_once_everywhere_and_any_other_winner_value_is_a_loss_for_all(byte teamWon, byte winner)
+    [InlineData(RoundWinner.Blue, TeamColor.Blue)]
+    [InlineData(RoundWinner.Red, TeamColor.Red)]
+    [InlineData((RoundWinner)2, TeamColor.None)]
+    public void A_round_end_is_counted_once_everywhere_and_any_other_winner_value_is_a_loss_for_all(RoundWinner teamWon, TeamColor winner)
     {
         using var w = new MatchWorld(NoAutoStart);
         var a = w.Join("A");
@@ -55,7 +55,7 @@ public sealed class MatchRoomTests
 
         // Two round ends back to back: only the first one counts, on every peer.
         a.Manager.EndCurrentRound(teamWon);
-        a.Manager.EndCurrentRound(teamWon == 0 ? (byte)1 : (byte)0);
+        a.Manager.EndCurrentRound(teamWon == RoundWinner.Blue ? RoundWinner.Red : RoundWinner.Blue);
         Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundEnded)));
         w.Seconds(0.5f);
         foreach (var p in w.Peers)
@@ -154,7 +154,7 @@ public sealed class MatchRoomTests
         var b = w.Join("B");
         w.Press(a, Key.L);
         Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundStarted)));
-        byte stays = a.Team;
+        TeamColor stays = a.Team;
 
         b.Net.Disconnect();
         Assert.True(w.Run(() => a.Manager.RoundEnded), "the round did not end when the other side left");

@@ -290,7 +290,7 @@ public sealed class OfflineRoundTests
     public void Offline_blue_loses_when_the_player_and_all_four_friendly_bots_are_down(int friendlyDead, bool playerDowned, bool redWins)
     {
         var s = new Solo();
-        s.Net.SetLocalPlayerProperties((PlayerKeys.Team, Manager.TeamBlue));
+        s.Net.SetLocalPlayerProperties((PlayerKeys.Team, NetArg.Byte(Manager.TeamBlue)));
         s.Step(2);
         var m = s.Manager;
         m.isOffline = true;

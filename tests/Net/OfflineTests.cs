@@ -43,7 +43,7 @@ public sealed class OfflineTests
         Assert.False(c.TryGetObject(bot.ViewId, out _));
 
         c.Poll();
-        Assert.Equal((1, false, (byte)1, 3), (c.Room!.Get("roomIndex").AsInt, c.Room.IsOpen, c.LocalPlayer.Team, c.LocalPlayer.Score));
+        Assert.Equal((1, false, TeamColor.Red, 3), (c.Room!.Get("roomIndex").AsInt, c.Room.IsOpen, c.LocalPlayer.Team, c.LocalPlayer.Score));
         Assert.Contains("roomprops:roomIndex,night,started", r.Log);
         Assert.Contains("open:False", r.Log);
     }

@@ -23,18 +23,25 @@ internal sealed class Body : Component
         if (view.Owner is { } owner) NetSession.SetPlayerObject(owner, GameObject);
     }
 
+    [RemoteCall]
     public void WeaponSwitchRPC(int weapon)
     {
         var s = NetSession.Of(Scene.Runtime)!;
         Calls.Add($"weapon:{weapon}:roomIndex={s.GetRoomProperty("roomIndex").AsInt}");
     }
 
+    [RemoteCall]
     public void Fire(int n) => Calls.Add($"fire:{n}");
 
+    /// <summary>Public but not a remote call: no call by name may reach it.</summary>
+    public void Forget() => Calls.Clear();
+
+    [RemoteCall]
     public void TakeDamageRPC(int amount, float force, bool head, byte part, string by, Vector3 from, RpcInfo info) =>
         Calls.Add($"damage:{amount}:{force}:{head}:{part}:{by}:{from}:from{info.SenderActor}");
 
     /// <summary>A call made from inside a call: the inner one must not disturb the outer one's arguments.</summary>
+    [RemoteCall]
     public void Relay(int n, string tag)
     {
         var view = GetComponent<NetView>()!;

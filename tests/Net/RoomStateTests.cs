@@ -113,7 +113,8 @@ public sealed class RoomStateTests
         Assert.True(a.SetPlayerProperties(cA, [(PlayerKeys.Team, (byte)1)]));
         Assert.False(b.SetPlayerProperties(cA, [(PlayerKeys.Team, (byte)2)]));
         Assert.True(c.SetPlayerProperties(cA, [(PlayerKeys.Nickname, "Cid")]));
-        Assert.True(lb.Pump(() => b.GetPlayer(cA)?.Nickname == "Cid" && b.GetPlayer(cA)?.Team == 1 && c.LocalPlayer.Team == 1 && a.GetPlayer(bA)?.Team == 2));
+        Assert.True(lb.Pump(() => b.GetPlayer(cA)?.Nickname == "Cid" && b.GetPlayer(cA)?.Team == TeamColor.Red
+            && c.LocalPlayer.Team == TeamColor.Red && a.GetPlayer(bA)?.Team == TeamColor.Blue));
         Assert.Contains($"playerprops:{cA}:{PlayerKeys.Team}", rb.Log);
 
         // Kill credit from the victim's peer: one point, not more; own score freely.

@@ -11,13 +11,18 @@ public class RpcAllocationTests
     /// <summary>Counts the calls it is sent and keeps their last values, without allocating.</summary>
     private sealed class Tally : Component
     {
-        public int Rates, Hits;
+        public int Rates, Hits, Blues;
         public float LastRate;
         public Vector3 LastFrom;
 
+        [RemoteCall]
         public void SetFireRateRPC(float rate, int sound) { Rates++; LastRate = rate + sound; }
+        [RemoteCall]
         public void TakeDamageRPC(int damage, int shooter, RpcInfo info) => Hits += damage > 0 && info.SenderActor != 0 ? 1 : 0;
+        [RemoteCall]
         public void HitFromRPC(Vector3 from, bool head, byte part) { if (head && part > 0) LastFrom = from; }
+        [RemoteCall]
+        public void SideRPC(TeamColor side) => Blues += side == TeamColor.Blue ? 1 : 0;
     }
 
     [Fact]
@@ -47,14 +52,15 @@ public class RpcAllocationTests
         void Window()
         {
             windows++;
-            int rates = there.Rates + 10, hits = here.Hits + 10;
+            int rates = there.Rates + 10, hits = here.Hits + 10, blues = there.Blues + 10;
             for (int i = 0; i < 10; i++)
             {
-                mine.RPC("SetFireRateRPC", DeliveryGroup.All, 0.1f, i);
-                mine.RPC("HitFromRPC", DeliveryGroup.Others, new Vector3(i, 1, 2), true, (byte)3);
-                theirs.RPC("TakeDamageRPC", owner, 30, theirs.ViewID);
+                mine.RPC(nameof(Tally.SetFireRateRPC), DeliveryGroup.All, 0.1f, i);
+                mine.RPC(nameof(Tally.HitFromRPC), DeliveryGroup.Others, new Vector3(i, 1, 2), true, (byte)3);
+                mine.RPC(nameof(Tally.SideRPC), DeliveryGroup.All, NetArg.Byte(TeamColor.Blue));
+                theirs.RPC(nameof(Tally.TakeDamageRPC), owner, 30, theirs.ViewID);
             }
-            for (int guard = 0; (there.Rates < rates || here.Hits < hits) && guard < 5000; guard++)
+            for (int guard = 0; (there.Rates < rates || here.Hits < hits || there.Blues < blues) && guard < 5000; guard++)
             {
                 a.Runtime.Frame(1f / 60f);
                 b.Runtime.Frame(1f / 60f);
@@ -68,6 +74,7 @@ public class RpcAllocationTests
         Assert.Equal(0, bytes);
         Assert.Equal(10 * windows, there.Rates);
         Assert.Equal(there.Rates, here.Rates);
+        Assert.Equal(10 * windows, there.Blues);
         Assert.Equal(10 * windows, here.Hits);
         Assert.Equal(new Vector3(9, 1, 2), there.LastFrom);
         Assert.DoesNotContain(a.Log.Lines, l => l.StartsWith("RPC", StringComparison.Ordinal));

@@ -79,7 +79,7 @@ public sealed class SecurityTests
         Assert.Equal(["rpc:Marker"], rc.Log.Skip(cLog));
         Assert.Empty(ra.States);
         Assert.True(a.Room!.IsOpen);
-        Assert.Equal(0, a.LocalPlayer.Team);
+        Assert.Equal(TeamColor.None, a.LocalPlayer.Team);
         Assert.Equal(0, a.LocalPlayer.Score);
         Assert.True(c.TryGetObject(aBody.ViewId, out _));
         Assert.True(b.InRoom); // one bad message is not enough to be dropped

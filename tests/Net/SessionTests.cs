@@ -33,19 +33,19 @@ public sealed class SessionTests
         var bOnA = a.Net.PlayerList.Single(p => p.ActorNumber == b.Actor);
         Assert.Same(onA.GameObject, NetSession.GetPlayerObject(bOnA));
 
-        Assert.True(view.RPC("Fire", DeliveryGroup.All, 3));
+        Assert.True(view.RPC(nameof(Body.Fire), DeliveryGroup.All, 3));
         Assert.Equal(["fire:3"], go.GetComponent<Body>()!.Calls);
         Assert.Empty(a.BodyOf(view.ViewID)!.Calls);
         Assert.True(w.Run(() => a.BodyOf(view.ViewID)!.Calls.Count == 1 && c.BodyOf(view.ViewID)!.Calls.Count == 1));
         Assert.Equal("fire:3", c.BodyOf(view.ViewID)!.Calls[0]);
 
         // To one player: only the victim's copy runs it, and it learns who sent it.
-        Assert.True(onA.RPC("TakeDamageRPC", b.Net.LocalPlayer!.ActorNumber, 25, 1.5f, true, (byte)2, "knife", new Vector3(0, 1, 0)));
+        Assert.True(onA.RPC(nameof(Body.TakeDamageRPC), b.Net.LocalPlayer!.ActorNumber, 25, 1.5f, true, (byte)2, "knife", new Vector3(0, 1, 0)));
         Assert.True(w.Run(() => go.GetComponent<Body>()!.Calls.Count == 2));
         Assert.Equal($"damage:25:1.5:True:2:knife:<0, 1, 0>:from{a.Actor}", go.GetComponent<Body>()!.Calls[1]);
 
         // A call made inside a call keeps both argument lists intact.
-        Assert.True(view.RPC("Relay", DeliveryGroup.All, 1, "outer"));
+        Assert.True(view.RPC(nameof(Body.Relay), DeliveryGroup.All, 1, "outer"));
         Assert.Equal(["relay:0:inner", "relay:1:outer"], go.GetComponent<Body>()!.Calls.Skip(2));
         Assert.True(w.Run(() => a.BodyOf(view.ViewID)!.Calls.Count(x => x.StartsWith("relay", StringComparison.Ordinal)) == 2));
         w.Settle(50);
@@ -53,7 +53,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public void CallsThatFitNoMethodAreLogged_NotRun()
+    public void CallsThatFitNoRemoteCallAreLogged_NotRun()
     {
         // Alone, without a room: calls run here at once, and a bad one is only a log line.
         var templates = new TemplateRegistry();
@@ -64,17 +64,51 @@ public sealed class SessionTests
         rt.LoadScene(0);
         var view = body!.GetComponent<NetView>()!;
 
-        Assert.True(view.RPC("Fire", DeliveryGroup.AllViaServer, 1));
-        Assert.True(view.RPC("Fire", DeliveryGroup.Others, 2)); // nobody else is here
-        view.RPC("Fire", DeliveryGroup.All, "not a number");
-        view.RPC("Fire", DeliveryGroup.All, 1, 2);
+        Assert.True(view.RPC(nameof(Body.Fire), DeliveryGroup.AllViaServer, 1));
+        Assert.True(view.RPC(nameof(Body.Fire), DeliveryGroup.Others, 2)); // nobody else is here
+        view.RPC(nameof(Body.Fire), DeliveryGroup.All, "not a number");
+        view.RPC(nameof(Body.Fire), DeliveryGroup.All, 1, 2);
         view.RPC("Missing", DeliveryGroup.All);
+        view.RPC(nameof(Body.Forget), DeliveryGroup.All);
         Assert.Equal(["fire:1"], body.Calls);
         Assert.Equal(
             ["RPC 'Fire' on 'Guy': no method takes these 1 arguments", "RPC 'Fire' on 'Guy': no method takes these 2 arguments",
-             "RPC 'Missing' has no method on 'Guy'"],
+             "RPC 'Missing' from #0 refused: 'Guy' has no remote call of that name",
+             "RPC 'Forget' from #0 refused: 'Guy' has no remote call of that name"],
             rt.Log.Lines);
         Assert.True(view.IsMine);
+    }
+
+    [Fact]
+    public void RefusedCalls_AreCountedEachTime_LoggedOncePerNameAndSender_AndPastTheLineLimitOnlyCounted()
+    {
+        using var w = new PeerWorld();
+        var a = w.Joined();
+        var b = w.Joined();
+        var c = w.Joined();
+        Assert.True(w.Run(() => w.Peers.All(p => p.Net.PlayerList.Count == 3)));
+        var go = a.Net.Instantiate(PeerWorld.BodyTemplate, Vector3.Zero, Quaternion.Identity)!;
+        int id = go.GetComponent<NetView>()!.ViewID;
+        Assert.True(w.Run(() => b.View(id) is not null && c.View(id) is not null));
+        go.GetComponent<NetView>()!.RPC(nameof(Body.Fire), DeliveryGroup.All, 1);
+        string Line(string op, Peer from) => $"RPC '{op}' from #{from.Actor} refused: 'Body' has no remote call of that name";
+
+        b.Net.Client.Rpc(id, nameof(Body.Forget), DeliveryGroup.Others);
+        b.Net.Client.Rpc(id, nameof(Body.Forget), DeliveryGroup.Others);
+        Assert.True(w.Run(() => a.Net.RefusedCalls == 2));
+        c.Net.Client.Rpc(id, nameof(Body.Forget), DeliveryGroup.Others);
+        Assert.True(w.Run(() => a.Net.RefusedCalls == 3));
+        // Made-up names, many of them: the log keeps a bounded number of lines, the count keeps them all.
+        int made = NetSession.RefusalLinesKept + 8;
+        for (int i = 0; i < made; i++) b.Net.Client.Rpc(id, "Op" + i, DeliveryGroup.Others);
+        Assert.True(w.Run(() => a.Net.RefusedCalls == 3 + made));
+
+        var expected = new List<string> { Line(nameof(Body.Forget), b), Line(nameof(Body.Forget), c) };
+        for (int i = 0; expected.Count < NetSession.RefusalLinesKept; i++) expected.Add(Line("Op" + i, b));
+        expected.Add("RPC refusals: further ones are counted, not logged");
+        Assert.Equal(expected, a.Log.Lines.Where(l => l.StartsWith("RPC", StringComparison.Ordinal)));
+        Assert.Equal(["fire:1"], a.BodyOf(id)!.Calls);
+        Assert.Equal(1, b.Net.RefusedCalls); // only c's: a peer counts what arrives, and its own went to the others
     }
 
     [Fact]
@@ -114,9 +148,9 @@ public sealed class SessionTests
         Assert.True(a.Net.SetRoomProperties(("roomIndex", 3), ("night", 1), ("started", false)));
         var go = b.Net.Instantiate(PeerWorld.BodyTemplate, Vector3.Zero, Quaternion.Identity)!;
         var view = go.GetComponent<NetView>()!;
-        Assert.True(view.RPC("WeaponSwitchRPC", DeliveryGroup.AllBuffered, 1));
-        Assert.True(view.RPC("Fire", DeliveryGroup.All, 9));
-        Assert.True(view.RPC("WeaponSwitchRPC", DeliveryGroup.AllBuffered, 4));
+        Assert.True(view.RPC(nameof(Body.WeaponSwitchRPC), DeliveryGroup.AllBuffered, 1));
+        Assert.True(view.RPC(nameof(Body.Fire), DeliveryGroup.All, 9));
+        Assert.True(view.RPC(nameof(Body.WeaponSwitchRPC), DeliveryGroup.AllBuffered, 4));
         Assert.True(w.Run(() => a.BodyOf(view.ViewID) is { Calls.Count: 3 }));
 
         var late = w.Joined();
@@ -214,17 +248,17 @@ public sealed class SessionTests
 
         Assert.True(p.Net.SetRoomProperties(("roomIndex", 1)));
         Assert.True(p.Net.SetLocalPlayerProperties((PlayerKeys.Team, (byte)2)));
-        Assert.Equal((1, (byte)2), (p.Net.GetRoomProperty("roomIndex").AsInt, p.Net.LocalPlayer!.Team));
+        Assert.Equal((1, TeamColor.Blue), (p.Net.GetRoomProperty("roomIndex").AsInt, p.Net.LocalPlayer!.Team));
         var body = p.Net.Instantiate(PeerWorld.BodyTemplate, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetView>()!;
         var level = p.Net.InstantiateRoomObject(PeerWorld.LevelTemplate, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetView>()!;
         Assert.True(body.IsMine && level.IsMine && p.View(PeerWorld.SceneDoorId)!.IsMine);
         Assert.Same(body.GameObject, NetSession.GetPlayerObject(p.Net.LocalPlayer));
 
         var calls = body.GetComponent<Body>()!.Calls;
-        body.RPC("Fire", DeliveryGroup.All, 1);
-        body.RPC("Fire", DeliveryGroup.AllViaServer, 2);
-        body.RPC("Fire", DeliveryGroup.MasterClient, 3);
-        body.RPC("Fire", DeliveryGroup.Others, 4);
+        body.RPC(nameof(Body.Fire), DeliveryGroup.All, 1);
+        body.RPC(nameof(Body.Fire), DeliveryGroup.AllViaServer, 2);
+        body.RPC(nameof(Body.Fire), DeliveryGroup.MasterClient, 3);
+        body.RPC(nameof(Body.Fire), DeliveryGroup.Others, 4);
         Assert.Equal(["fire:1"], calls);
         w.Frame();
         Assert.Equal(["fire:1", "fire:2", "fire:3"], calls);

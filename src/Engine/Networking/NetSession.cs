@@ -61,6 +61,11 @@ public sealed class NetSession : IDisposable
     public LocalServer? LocalServer => _local;
     /// <summary>Calls and samples that arrived for objects this peer does not have (removed already, or no template).</summary>
     public long OrphanMessages { get; private set; }
+    /// <summary>
+    /// Calls dropped because no component of the object has a remote call of that name: an unmarked
+    /// method (private ones included) or none at all. Nothing of the object runs.
+    /// </summary>
+    public long RefusedCalls { get; private set; }
 
     public NetPlayer? GetPlayer(int actor)
     {
@@ -307,14 +312,37 @@ public sealed class NetSession : IDisposable
 
     internal bool SendState(NetView view, in BodyState state) => _client.SendState(view.ViewID, state);
 
+    /// <summary>Distinct refusal lines a session writes; past them refusals are only counted.</summary>
+    internal const int RefusalLinesKept = 32;
+    private readonly HashSet<(string Operation, int Sender)> _refusalsLogged = [];
+
+    /// <summary>
+    /// Counts every refusal but logs one line per call name and sender, and at most <see cref="RefusalLinesKept"/>:
+    /// a peer repeating a refused call, or inventing names, cannot flood the log.
+    /// </summary>
+    private void Refuse(NetView view, string operation, int senderActor)
+    {
+        RefusedCalls++;
+        if (_refusalsLogged.Count > RefusalLinesKept || !_refusalsLogged.Add((operation, senderActor))) return;
+        if (_refusalsLogged.Count > RefusalLinesKept)
+            _runtime.Log.Write("RPC refusals: further ones are counted, not logged");
+        else
+            _runtime.Log.Write(RefusalLine(view, operation, senderActor));
+    }
+
+    private static string RefusalLine(NetView view, string operation, int senderActor) =>
+        $"RPC '{operation}' from #{senderActor} refused: '{view.GameObject.Name}' has no remote call of that name";
+
     [ThreadStatic] private static NetArg[][]? _argStack;
     [ThreadStatic] private static int _depth;
 
     /// <summary>
-    /// Runs the call on every component of the view's object that has a method of that name taking these
+    /// Runs the call on every component of the view's object that has a remote call of that name taking these
     /// arguments. A call made from inside a call gets its own argument buffer, so nothing is overwritten.
+    /// A name no component declares as a remote call is refused: counted on <paramref name="session"/> and logged.
     /// </summary>
-    internal static void Dispatch(NetView view, string operation, ReadOnlySpan<NetArg> args, RpcInfo info)
+    internal static void Dispatch(
+        NetView view, string operation, ReadOnlySpan<NetArg> args, RpcInfo info, NetSession? session)
     {
         var go = view.GameObject;
         var stack = _argStack ??= new NetArg[8][];
@@ -350,10 +378,10 @@ public sealed class NetSession : IDisposable
             _depth--;
             Array.Clear(buf, 0, args.Length); // no texts kept alive
         }
-        if (!ran)
-            view.Log.Write(named
-                ? $"RPC '{operation}' on '{go.Name}': no method takes these {args.Length} arguments"
-                : $"RPC '{operation}' has no method on '{go.Name}'");
+        if (ran) return;
+        if (named) view.Log.Write($"RPC '{operation}' on '{go.Name}': no method takes these {args.Length} arguments");
+        else if (session != null) session.Refuse(view, operation, info.SenderActor);
+        else view.Log.Write(RefusalLine(view, operation, info.SenderActor));
     }
 
     // ---- client events ----
@@ -459,7 +487,7 @@ public sealed class NetSession : IDisposable
     private void OnRpc(in RpcCall call)
     {
         if (!_views.TryGetValue(call.ViewId, out var view) || view.IsDestroyed) { OrphanMessages++; return; }
-        Dispatch(view, call.Operation, call.Args, new RpcInfo(call.SenderActor, GetPlayer(call.SenderActor)));
+        Dispatch(view, call.Operation, call.Args, new RpcInfo(call.SenderActor, GetPlayer(call.SenderActor)), this);
     }
 
     private void OnState(in StateUpdate u)

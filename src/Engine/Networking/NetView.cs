@@ -57,6 +57,8 @@ public sealed class NetView : Component
     public bool Networked => _session is { InRoom: true } && (_object is not null || IsSceneView);
 
     internal NetSession? Session => _session;
+    /// <summary>The session that counts refused calls run here at once; none in a scene without networking.</summary>
+    private NetSession? LocalSession => _session ?? NetSession.Of(Scene.Runtime);
     /// <summary>The body stream on this object, which receives its samples.</summary>
     internal NetTransformView? Stream { get; set; }
     internal NetObject? NetObject => _object;
@@ -97,7 +99,8 @@ public sealed class NetView : Component
     {
         if (Networked) return _session!.SendRpc(this, operation, group, args);
         // Alone: every group but Others reaches this peer, at once.
-        if (group != DeliveryGroup.Others) NetSession.Dispatch(this, operation, args, new RpcInfo(0, null));
+        if (group != DeliveryGroup.Others)
+            NetSession.Dispatch(this, operation, args, new RpcInfo(0, null), LocalSession);
         return true;
     }
 
@@ -108,7 +111,7 @@ public sealed class NetView : Component
     public bool RPC(string operation, int targetActor, params ReadOnlySpan<NetArg> args)
     {
         if (Networked) return _session!.SendRpcTo(this, operation, targetActor, args);
-        NetSession.Dispatch(this, operation, args, new RpcInfo(0, null));
+        NetSession.Dispatch(this, operation, args, new RpcInfo(0, null), LocalSession);
         return true;
     }
 }

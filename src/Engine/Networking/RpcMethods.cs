@@ -16,9 +16,9 @@ public readonly struct RpcInfo(int senderActor, NetPlayer? sender)
 }
 
 /// <summary>
-/// Remote-call targets by component type and operation name, compiled once. A target method takes
-/// int, float, bool, byte, string or Vector3 parameters matching the call's arguments, optionally
-/// followed by an <see cref="RpcInfo"/>.
+/// Remote-call targets by component type and operation name, compiled once. Only methods marked
+/// <see cref="RemoteCallAttribute"/> are targets. A target takes int, float, bool, byte, string, Vector3
+/// or one-byte enum parameters matching the call's arguments, optionally followed by an <see cref="RpcInfo"/>.
 /// </summary>
 internal static class RpcMethods
 {
@@ -62,8 +62,30 @@ internal static class RpcMethods
         [typeof(Vector3)] = ArgType.Vector3,
     };
 
-    /// <summary>The methods named <paramref name="operation"/> on <paramref name="type"/> that can take a call; empty when none.</summary>
-    public static Target[] For(Type type, string operation) => Cache.GetOrAdd((type, operation), static key => Build(key.Item1, key.Item2));
+    private static readonly ConcurrentDictionary<Type, HashSet<string>> Surface = new();
+
+    private const BindingFlags Declared =
+        BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>The remote calls named <paramref name="operation"/> on <paramref name="type"/>; empty when none.</summary>
+    public static Target[] For(Type type, string operation)
+    {
+        if (Cache.TryGetValue((type, operation), out var known)) return known;
+        // Only names the type declares are compiled and kept, so made-up names from a peer grow nothing.
+        if (!Surface.GetOrAdd(type, NamesOf).Contains(operation)) return [];
+        return Cache.GetOrAdd((type, operation), static key => Build(key.Item1, key.Item2));
+    }
+
+    private static HashSet<string> NamesOf(Type type)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var m in t.GetMethods(Declared))
+                if (IsRemoteCall(m)) names.Add(m.Name);
+        return names;
+    }
+
+    private static bool IsRemoteCall(MethodInfo m) => m.IsDefined(typeof(RemoteCallAttribute), inherit: true);
 
     private static Target[] Build(Type type, string name)
     {
@@ -71,11 +93,12 @@ internal static class RpcMethods
         var seen = new HashSet<MethodInfo>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var m in t.GetMethods(Declared))
             {
                 if (m.Name != name || m.IsGenericMethodDefinition || m.IsAbstract) continue;
                 var baseDef = m.GetBaseDefinition();
                 if (!seen.Add(baseDef)) continue; // an override already taken from a derived type
+                if (!IsRemoteCall(m)) continue; // not a remote call: never bound
                 var target = Compile(type, m);
                 if (target != null) found.Add(target);
             }
@@ -98,9 +121,12 @@ internal static class RpcMethods
         for (int i = 0; i < argCount; i++)
         {
             var pt = ps[i].ParameterType;
-            if (!Readers.TryGetValue(pt, out var reader)) return null;
-            wants[i] = WireTypes[pt];
-            callArgs[i] = Expression.Property(Expression.ArrayIndex(args, Expression.Constant(i)), reader);
+            // A one-byte enum travels as its byte and is read as one.
+            var wire = pt.IsEnum && Enum.GetUnderlyingType(pt) == typeof(byte) ? typeof(byte) : pt;
+            if (!Readers.TryGetValue(wire, out var reader)) return null;
+            wants[i] = WireTypes[wire];
+            Expression read = Expression.Property(Expression.ArrayIndex(args, Expression.Constant(i)), reader);
+            callArgs[i] = wire == pt ? read : Expression.Convert(read, pt);
             sig.Add(pt.Name);
         }
         if (wantsInfo) callArgs[n - 1] = info;

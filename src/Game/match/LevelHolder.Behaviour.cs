@@ -57,6 +57,7 @@ public sealed partial class LevelHolder
     }
 
     /// <summary>Shows the chosen bag on this peer.</summary>
+    [RemoteCall]
     public void IntelChosen(int i)
     {
         if ((uint)i < (uint)intelTemp.Length) intelTemp[i].SetActive(true);
@@ -70,6 +71,7 @@ public sealed partial class LevelHolder
     /// A taken bag, told to every peer through the level's own view (the bags share it): the bag at that
     /// index runs its <see cref="BagIntel.BagTaken"/>.
     /// </summary>
+    [RemoteCall]
     public void BagTaken(int i)
     {
         if ((uint)i < (uint)intelTemp.Length && intelTemp[i] is { IsDestroyed: false } bag)

@@ -20,7 +20,7 @@ public sealed partial class Manager : IRoomManager
     public const float ReleaseDelay = 15f;
 
     /// <summary>Team colours as the room stores them.</summary>
-    public const byte TeamNone = 0, TeamRed = 1, TeamBlue = 2;
+    public const TeamColor TeamNone = TeamColor.None, TeamRed = TeamColor.Red, TeamBlue = TeamColor.Blue;
 
     public const string RoomIndexKey = "roomIndex", NightKey = "night", StartedKey = "started",
         BlueScoreKey = "blueScore", RedScoreKey = "redScore";
@@ -54,8 +54,8 @@ public sealed partial class Manager : IRoomManager
     /// <summary>This peer is the master, or alone offline.</summary>
     public bool IsMaster => Net.IsMasterClient || Net.IsOffline;
 
-    /// <summary>The local player's team colour (none 0, red 1, blue 2).</summary>
-    public byte LocalTeam => Net.LocalPlayer?.Team ?? TeamNone;
+    /// <summary>The local player's team colour.</summary>
+    public TeamColor LocalTeam => Net.LocalPlayer?.Team ?? TeamNone;
 
     protected override void Start()
     {
@@ -278,8 +278,10 @@ public sealed partial class Manager : IRoomManager
         pv?.RPC(nameof(StartGameRPC), DeliveryGroup.All);
     }
 
+    [RemoteCall]
     public void ChangeSign() => aboutToStart = true;
 
+    [RemoteCall]
     public void StartGameRPC()
     {
         MasterClientStarted = true;
@@ -290,7 +292,14 @@ public sealed partial class Manager : IRoomManager
 
     private void StartGameRPC2() => scoreboard?.SetTeams_Client();
 
-    public void UpdateTeams() => scoreboard?.UpdateTeamsRPC();
+    // A late joiner's refresh: the lists are rebuilt from the team properties, so the joiner is added on every
+    // peer as well as leavers dropped (pruning alone would leave him out of everyone's round checks).
+    [RemoteCall]
+    public void UpdateTeams()
+    {
+        scoreboard?.UpdateTeams();
+        scoreboard?.UpdateTeamsRPC();
+    }
 
     // ---- rounds ----
 
@@ -388,13 +397,14 @@ public sealed partial class Manager : IRoomManager
         else if (LocalTeam == TeamRed) scoreboard.TeamWonRound(!IsAttacking);
     }
 
-    public void EndCurrentRound(byte teamWon)
+    public void EndCurrentRound(RoundWinner teamWon)
     {
         Log.Write("A");
-        pv?.RPC(nameof(EndCurrentRoundRPC), DeliveryGroup.AllViaServer, teamWon);
+        pv?.RPC(nameof(EndCurrentRoundRPC), DeliveryGroup.AllViaServer, NetArg.Byte(teamWon));
     }
 
-    public void EndCurrentRoundRPC(byte teamWon)
+    [RemoteCall]
+    public void EndCurrentRoundRPC(RoundWinner teamWon)
     {
         if (RoundEnded) return;
         scoreboard?.UpdatePlayerCount();
@@ -405,8 +415,8 @@ public sealed partial class Manager : IRoomManager
         CancelScheduled(nameof(AttackersReleasedNow));
         if (currentRound != Rounds) ScheduleCall(nameof(SwitchingSides), 3f);
         ScheduleCall(nameof(StartRound), 5f);
-        byte team = LocalTeam;
-        if ((teamWon == 1 && team == TeamRed) || (teamWon == 0 && team == TeamBlue)) RoundWon();
+        TeamColor team = LocalTeam;
+        if ((teamWon == RoundWinner.Red && team == TeamRed) || (teamWon == RoundWinner.Blue && team == TeamBlue)) RoundWon();
         else RoundLost();
     }
 
@@ -432,6 +442,7 @@ public sealed partial class Manager : IRoomManager
 
     public void GotDowned() => pv?.RPC(nameof(GotDownedRPC), DeliveryGroup.AllViaServer);
 
+    [RemoteCall]
     public void GotDownedRPC() => scoreboard?.CheckRoundStatus();
 
     // ---- end of the game ----

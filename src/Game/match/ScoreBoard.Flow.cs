@@ -20,7 +20,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
 
     private bool IsMaster => Net.IsMasterClient || Net.IsOffline;
 
-    private byte LocalTeam => Net.LocalPlayer?.Team ?? Manager.TeamNone;
+    private TeamColor LocalTeam => Net.LocalPlayer?.Team ?? Manager.TeamNone;
 
     protected override void Awake() => m ??= FindObjectOfType<Manager>();
 
@@ -41,18 +41,18 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         _remaining.AddRange(Net.PlayerList);
         int n = _remaining.Count;
         bool swap = m?.TestAttacker ?? false;
-        byte first = swap ? Manager.TeamBlue : Manager.TeamRed;
-        byte rest = swap ? Manager.TeamRed : Manager.TeamBlue;
+        TeamColor first = swap ? Manager.TeamBlue : Manager.TeamRed;
+        TeamColor rest = swap ? Manager.TeamRed : Manager.TeamBlue;
         if (n > 1)
         {
             for (int i = 0; i < n / 2; i++)
             {
                 int pick = Random.Range(0, _remaining.Count - 1);
-                Net.SetPlayerProperties(_remaining[pick], (PlayerKeys.Team, first));
+                Net.SetPlayerProperties(_remaining[pick], (PlayerKeys.Team, NetArg.Byte(first)));
                 _remaining.RemoveAt(pick);
             }
         }
-        foreach (var p in _remaining) Net.SetPlayerProperties(p, (PlayerKeys.Team, rest));
+        foreach (var p in _remaining) Net.SetPlayerProperties(p, (PlayerKeys.Team, NetArg.Byte(rest)));
         _remaining.Clear();
     }
 
@@ -85,7 +85,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         enemyTeam.Clear();
         BlueTeam.Clear();
         RedTeam.Clear();
-        byte local = LocalTeam;
+        TeamColor local = LocalTeam;
         if (local == Manager.TeamBlue)
         {
             if (m != null) m.IsAttacking = false;
@@ -117,15 +117,15 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
     /// <summary>A late joiner takes the smaller side (blue when both look empty).</summary>
     public void NewPlayerJoined()
     {
-        byte team = RedTeam.Count < BlueTeam.Count ? Manager.TeamRed : Manager.TeamBlue;
-        Net.SetLocalPlayerProperties((PlayerKeys.Team, team));
+        TeamColor team = RedTeam.Count < BlueTeam.Count ? Manager.TeamRed : Manager.TeamBlue;
+        Net.SetLocalPlayerProperties((PlayerKeys.Team, NetArg.Byte(team)));
     }
 
     /// <summary>Drops players who left the room from the lists.</summary>
     public void UpdateTeamsRPC()
     {
         RefreshPlayers();
-        byte local = LocalTeam;
+        TeamColor local = LocalTeam;
         Prune(BlueTeam, local == Manager.TeamBlue ? currentTeam : local == Manager.TeamRed ? enemyTeam : null);
         Prune(RedTeam, local == Manager.TeamRed ? currentTeam : local == Manager.TeamBlue ? enemyTeam : null);
     }
@@ -214,7 +214,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         string key = teamBlue ? Manager.BlueScoreKey : Manager.RedScoreKey;
         int score = Net.GetRoomProperty(key).AsInt;
         Net.SetRoomProperties((key, score + 1));
-        m?.EndCurrentRound(teamBlue ? (byte)0 : (byte)1);
+        m?.EndCurrentRound(teamBlue ? RoundWinner.Blue : RoundWinner.Red);
     }
 
     public void TeamWon()

@@ -94,7 +94,7 @@ public sealed partial class Player
             var me = net?.LocalPlayer;
             if (net != null && killerOwner != null && me != null && killerOwner.Team != me.Team)
             {
-                killerView.RPC("GiveKillRPC", killerOwner);
+                killerView.RPC(nameof(PlayerGFX.GiveKillRPC), killerOwner);
                 net.AddScore(killerOwner, 1);
             }
         }

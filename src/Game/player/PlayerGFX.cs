@@ -167,8 +167,8 @@ public sealed partial class PlayerGFX : Component
     public void TeamsUpdate(int owner)
     {
         var net = Net;
-        byte callerTeam = net?.GetPlayer(owner)?.Team ?? 0;
-        byte myTeam = View?.Owner?.Team ?? 0;
+        TeamColor callerTeam = net?.GetPlayer(owner)?.Team ?? TeamColor.None;
+        TeamColor myTeam = View?.Owner?.Team ?? TeamColor.None;
         bool attacking = Manager?.IsAttacking ?? false;
         bool offline = Manager?.isOffline ?? net?.IsOffline ?? false;
         if (myTeam == callerTeam)
@@ -329,6 +329,7 @@ public sealed partial class PlayerGFX : Component
         View.RPC(nameof(TakeDamageRPC), View.OwnerActorNr, damage, attackerViewId);
     }
 
+    [RemoteCall]
     public void TakeDamageRPC(int Damage, int shooterID, RpcInfo info)
     {
         // Damage heals nobody, and a sender cannot name someone else's body as the attacker.
@@ -341,6 +342,7 @@ public sealed partial class PlayerGFX : Component
 
     public void Die(int killerID) => View?.RPC(nameof(DownedRPC), DeliveryGroup.All, killerID);
 
+    [RemoteCall]
     public void DownedRPC(int killerID)
     {
         IsShoot = false;
@@ -362,6 +364,7 @@ public sealed partial class PlayerGFX : Component
 
     public void ReviveGFX() => View?.RPC(nameof(ReviveRPC), DeliveryGroup.All);
 
+    [RemoteCall]
     public void ReviveRPC()
     {
         GameObject.Tag = PlayerTag;
@@ -370,16 +373,19 @@ public sealed partial class PlayerGFX : Component
         Downed = false;
     }
 
+    [RemoteCall]
     public void GiveKillRPC() => player?.Hitmarker();
 
     public void JoinLate() => View?.RPC(nameof(JoinLateRPC), DeliveryGroup.All);
 
+    [RemoteCall]
     public void JoinLateRPC() => Downed = true;
 
     // ---- gun ----
 
     public void WeaponSwitch(int Weapon) => View?.RPC(nameof(WeaponSwitchRPC), DeliveryGroup.AllBuffered, Weapon);
 
+    [RemoteCall]
     public void WeaponSwitchRPC(int index)
     {
         if ((uint)index >= (uint)CurrentWeapon.Count) return;
@@ -398,16 +404,17 @@ public sealed partial class PlayerGFX : Component
     public void SetGunVariables(float interval, int gunsound) =>
         View?.RPC(nameof(SetFireRateRPC), DeliveryGroup.AllBuffered, interval, gunsound);
 
+    [RemoteCall]
     public void SetFireRateRPC(float interval, int index)
     {
         shotInterval = float.IsFinite(interval) ? MathF.Max(interval, MinShotInterval) : shotInterval;
         gunSoundIndex = index;
     }
 
-    public void IsShootTrue() => IsShoot = true;
-    public void IsShootFalse() => IsShoot = false;
-    public void IsAimTrue() => IsAim = true;
-    public void IsAimFalse() => IsAim = false;
+    [RemoteCall] public void IsShootTrue() => IsShoot = true;
+    [RemoteCall] public void IsShootFalse() => IsShoot = false;
+    [RemoteCall] public void IsAimTrue() => IsAim = true;
+    [RemoteCall] public void IsAimFalse() => IsAim = false;
 
     public void Reload()
     {
@@ -421,8 +428,10 @@ public sealed partial class PlayerGFX : Component
         View?.RPC(nameof(ReloadEmptyRPC), DeliveryGroup.All);
     }
 
+    [RemoteCall]
     public void ReloadRPC() => StartReload("Reload", "Reload");
 
+    [RemoteCall]
     public void ReloadEmptyRPC() => StartReload("ReloadEmpty", "Reload Empty");
 
     private void StartReload(string bodyState, string gunState)
@@ -470,12 +479,15 @@ public sealed partial class PlayerGFX : Component
     // ---- actions other peers see ----
 
     public void Vault() => View?.RPC(nameof(VaultRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void VaultRPC() => GFXAnim?.Play("vault", 0, 0.01f);
 
     public void ShootGrapple() => View?.RPC(nameof(ShootGrappleRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void ShootGrappleRPC() => GFXAnim?.Play("ShootGrapple", 1, 0.01f);
 
     public void HookStart(Vector3 vec) => View?.RPC(nameof(HookStartRPC), DeliveryGroup.Others, NetArg.Vec3(vec));
+    [RemoteCall]
     public void HookStartRPC(Vector3 vec)
     {
         RopeLine?.GameObject.SetActive(true);
@@ -483,27 +495,35 @@ public sealed partial class PlayerGFX : Component
     }
 
     public void HookEnd() => View?.RPC(nameof(HookEndRPC), DeliveryGroup.Others);
+    [RemoteCall]
     public void HookEndRPC() => RopeLine?.GameObject.SetActive(false);
 
     public void KnifeAnimationGFX() => View?.RPC(nameof(KnifeAnimationGFXRP), DeliveryGroup.All);
+    [RemoteCall]
     public void KnifeAnimationGFXRP() => GFXAnim?.Play("Knife", 1, 0.01f);
 
     public void ThrowAnimationGFX() => View?.RPC(nameof(ThrowAnimationGFXRP), DeliveryGroup.All);
+    [RemoteCall]
     public void ThrowAnimationGFXRP() => GFXAnim?.Play("Throw", 1, 0.01f);
 
     public void Place() => View?.RPC(nameof(PlaceRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void PlaceRPC() => GFXAnim?.Play("Place", 1, 0.01f);
 
     public void Detonate() => View?.RPC(nameof(DetonateRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void DetonateRPC() => GFXAnim?.Play("Detonate", 1, 0.01f);
 
     public void OpenShield() => View?.RPC(nameof(OpenShieldRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void OpenShieldRPC() => GFXAnim?.Play("OpenShield", 1, 0.01f);
 
     public void RiotShieldOpen() => View?.RPC(nameof(RiotShieldOpenRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void RiotShieldOpenRPC() => RiotShieldCollider?.SetActive(true);
 
     public void RiotShieldClose() => View?.RPC(nameof(RiotShieldCloseRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void RiotShieldCloseRPC()
     {
         RiotShieldCollider?.SetActive(false);
@@ -511,13 +531,16 @@ public sealed partial class PlayerGFX : Component
     }
 
     public void PhoneOpen() => View?.RPC(nameof(PhoneOpenRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void PhoneOpenRPC() => GFXAnim?.Play("PhoneOpen", 1, 0.01f);
 
     public void PhoneClose() => View?.RPC(nameof(PhoneCloseRPC), DeliveryGroup.All);
+    [RemoteCall]
     public void PhoneCloseRPC() => GFXAnim?.Play("PhoneClosed", 1, 0.01f);
 
     public void GFXDisable() => View?.RPC(nameof(GFXDisableRPC), DeliveryGroup.AllBufferedViaServer);
     // The body goes out of sight; the controller keeps running for its owner.
+    [RemoteCall]
     public void GFXDisableRPC() => model?.GameObject.SetActive(false);
 
     // ---- scans and team markers ----
@@ -533,6 +556,7 @@ public sealed partial class PlayerGFX : Component
 
     public void GetPingedBot(int time) => View?.RPC(nameof(GetPingedRPCSelf), View.OwnerActorNr, time);
 
+    [RemoteCall]
     public void GetPingedRPC(int time)
     {
         CancelScheduled(nameof(FinishPing));
@@ -542,6 +566,7 @@ public sealed partial class PlayerGFX : Component
 
     public void FinishPing() => PingMarker?.SetActive(false);
 
+    [RemoteCall]
     public void GetPingedRPCSelf(int time) => Manager?.NotificationOpen("You have been scanned!", 10f);
 
     public void OpenNotificationUI(Vector3 pos, byte index)
@@ -554,6 +579,7 @@ public sealed partial class PlayerGFX : Component
 
     private static readonly string[] MarkerTexts = ["Help", "Enemy", "Push", "Gadget"];
 
+    [RemoteCall]
     public void OpenNotificationUIRPC(Vector3 pos, byte index)
     {
         CancelScheduled(nameof(CloseNotification));

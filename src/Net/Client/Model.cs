@@ -14,8 +14,7 @@ public sealed class NetPlayer
     public IReadOnlyDictionary<string, NetArg> Properties => props;
 
     public string Nickname => props.TryGetValue(PlayerKeys.Nickname, out var v) ? v.AsText : string.Empty;
-    /// <summary>Team colour: none 0, red 1, blue 2.</summary>
-    public byte Team => props.TryGetValue(PlayerKeys.Team, out var v) ? v.AsByte : (byte)0;
+    public TeamColor Team => props.TryGetValue(PlayerKeys.Team, out var v) ? (TeamColor)v.AsByte : TeamColor.None;
     public int Score => props.TryGetValue(PlayerKeys.Score, out var v) ? v.AsInt : 0;
 
     /// <summary>The object attached to this player on this peer (its body); local only, never sent.</summary>
