@@ -89,8 +89,8 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     public AudioManager? audioManager;
     public bool HasSetup;
 
-    /// <summary>The noise emitter of the player, reached by name.</summary>
-    private Component? _noise;
+    /// <summary>The player's noise emitter, if the player carries one.</summary>
+    private INoiseEmitter? _noise;
     private float _lastAimIndex = float.NaN;
     private int _shownMagazines = int.MinValue;
     private float _shootingFor;
@@ -99,7 +99,6 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     // The sorter as a delegate, made once: sorting with the comparer object itself makes a new delegate per shot.
     private Manager.RaycastSorter? _sortedBy;
     private Comparison<RaycastHit>? _nearestFirst;
-    private readonly FloatArg _alertRange = new(), _barricadeDamage = new();
     /// <summary>The model's muzzle and eye points; effects start at the one, aiming brings the other to the eye.</summary>
     private Transform? _muzzle;
     private Vector3 _sightLocal;
@@ -125,7 +124,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         inirot = Transform.LocalRotation;
         // The resting view is fixed; whatever the camera was built with is not the gun's business.
         initialFOV = RestingFieldOfView;
-        _noise = ByName.InParents(GameObject, "SoundCamshakeRadius");
+        _noise = GetComponentInParent<INoiseEmitter>(includeInactive: true);
         default_magazines = magazines;
         magazinesText = Scene.FindWithTag("canvas_mag")?.GetComponent<Text>();
         crosshair = Scene.FindWithTag("canvas_crosshair");
@@ -401,14 +400,14 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
                 DamageBarricade(go);
                 return true;
             case "Mine":
-                ByName.Call(ByName.On(go, "WireTrap"), "Explode");
+                go.GetComponent<IWireTrap>()?.Explode();
                 return true;
             case "Minicam":
-                ByName.Call(ByName.On(go, "MiniCam"), "DestroyMinicam");
-                ByName.Call(ByName.On(go, "Drone"), "DestroyDrone");
+                go.GetComponent<IMiniCam>()?.DestroyMinicam();
+                go.GetComponent<IDrone>()?.DestroyDrone();
                 return true;
             case "Grenade":
-                ByName.Call(ByName.InParents(go, "Grenade"), "GetShot");
+                go.GetComponentInParent<IGrenade>(includeInactive: true)?.GetShot();
                 return true;
             default:
                 return true;
@@ -417,8 +416,8 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
 
     private void DamageBarricade(GameObject go)
     {
-        var wall = ByName.InParents(go, "BreakableWall");
-        if (wall != null && ByName.Flag(wall, "IsBarricade")) ByName.Call(wall, "TakeDamage", _barricadeDamage.Of(GunDamage));
+        if (go.GetComponentInParent<IBarricade>(includeInactive: true) is { IsBarricade: true } barricade)
+            barricade.TakeDamage(GunDamage);
     }
 
     private void HitBody(GameObject go, in RaycastHit hit, int damage)
@@ -426,8 +425,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         SpawnBlood(hit.Point, LookAlong(hit.Normal));
         if (go.GetComponentInParent<PlayerGFX>() is { } body)
             body.TakeDamage(damage, player?.playerGFX?.pv?.ViewID ?? 0);
-        if (ByName.InParents(go, "AllyAI") is { } bot)
-            ByName.Call(bot, "TakeDamage", damage, Transform.Position);
+        go.GetComponentInParent<ITeamBot>(includeInactive: true)?.TakeDamage(damage, Transform.Position);
     }
 
     private void SpawnBlood(Vector3 at, Quaternion rot)
@@ -611,6 +609,9 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
 
     public void ShotgunReloadFinish() => Reloading = false;
 
+    /// <summary>How near the line of sight, and how far down it, a hostile bot hears the gun aimed its way.</summary>
+    private const float NoiseAlertRadius = 2f, NoiseAlertLength = 50f;
+
     /// <summary>
     /// Tells the hostile bots down the line of fire where the shot came from. The noise emitter handles the
     /// ones around; bots further along the aim look only when they can see the gun.
@@ -619,17 +620,18 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     {
         if (SoundAlert_timer >= 0f) return;
         SoundAlert_timer = 0.5f;
-        if (_noise != null) ByName.Call(_noise, "SoundAlert", _alertRange.Of(soundRange));
+        _noise?.SoundAlert(soundRange);
         if (cam == null) return;
-        int n = Physics.RaycastAll(cam.Transform.Position, cam.Transform.Forward, _hits, 50f, 1 << PlayerLayers.PlayerDamageCol);
+        var view = cam.Transform;
+        int n = Physics.SphereCastAll(view.Position, NoiseAlertRadius, view.Forward, _hits, NoiseAlertLength,
+            1 << PlayerLayers.PlayerDamageCol);
         int walls = manager?.WallFloorOpaqueOnly ?? 0;
         for (int i = 0; i < n; i++)
         {
-            var bot = ByName.InParents(_hits[i].GameObject, "AllyAI");
-            if (bot == null || ByName.Flag(bot, "IsFriendly")) continue;
-            var head = bot.Transform.Position + Vector3.UnitY * 1.6f;
-            if (walls != 0 && Physics.Linecast(Transform.Position, head, walls)) continue;
-            ByName.Call(bot, "WatchArea", Transform.Position, 1f);
+            var bot = _hits[i].GameObject.GetComponentInParent<ITeamBot>(includeInactive: true);
+            if (bot == null || bot.IsFriendly) continue;
+            if (walls != 0 && Physics.Linecast(Transform.Position, bot.HeadPosition, walls)) continue;
+            bot.WatchArea(Transform.Position, 1f);
         }
     }
 }
