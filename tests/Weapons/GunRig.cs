@@ -38,7 +38,7 @@ internal sealed class GunRig
             Gun = camGo.CreateChild("Gun").AddComponent<GunScript>(g =>
             {
                 g.cam = Cam;
-                g.enemylayer = WeaponRig.ShotLayers;
+                g.ShotLayers = WeaponRig.ShotLayers;
                 g.FireRate = 0.1f;
                 g.MagazineSize = 30;
                 g.magazines = 3;
@@ -47,7 +47,7 @@ internal sealed class GunRig
                 g.ReloadFullDuration = 1.5f;
                 g.hipfire_error = 0.05f;
                 g.move_error = 0f;
-                g.ADStime = 0.1f;
+                g.AimTime = 0.1f;
                 setup?.Invoke(g);
             });
             build?.Invoke(s);
@@ -80,7 +80,7 @@ internal sealed class GunRig
     /// <summary>Holds the trigger until exactly <paramref name="shots"/> more rounds have left.</summary>
     public void Fire(int shots)
     {
-        float target = Gun.currentammo - shots;
+        int target = Gun.currentammo - shots;
         Hold(true);
         for (int guard = 0; Gun.currentammo > target && guard < 10000; guard++) World.Step();
         Hold(false);

@@ -404,7 +404,7 @@ public sealed class FiringAllocationTests
         });
         rig.Hold(true);
         rig.World.Run(1f);
-        float ammo = rig.Gun.currentammo;
+        int ammo = rig.Gun.currentammo;
         int alerts = noise.Alerts, watched = bot.Watched;
 
         long bytes = Breachline.Tests.Support.Allocations.Steady(() => rig.World.Step(30));
