@@ -142,15 +142,15 @@ public sealed class FiringBench : IBenchRun
             pitch.LocalRotation = firstPerson.mouseLook.CameraTarget;
         }
         if (p.currentGunScript is not GunScript gun) return;
-        if (_lastAmmo.TryGetValue(rt, out float last) && gun.currentammo < last) shots += (long)(last - gun.currentammo);
-        bool empty = gun.currentammo <= 0f && !gun.Reloading;
+        if (_lastAmmo.TryGetValue(rt, out int last) && gun.currentammo < last) shots += last - gun.currentammo;
+        bool empty = gun.currentammo <= 0 && !gun.Reloading;
         if (empty && gun.magazines <= 0) gun.RefillAmmo();
         // R for one frame in every two while empty, so the press is seen as a fresh one.
         rt.Input.SetKey(Key.R, empty && frame % 2 == 0);
         _lastAmmo[rt] = gun.currentammo;
     }
 
-    private static readonly Dictionary<Runtime, float> _lastAmmo = new();
+    private static readonly Dictionary<Runtime, int> _lastAmmo = new();
 
     private static int Busy(Runtime rt, int slot)
     {

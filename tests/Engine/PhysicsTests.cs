@@ -181,6 +181,33 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void SphereCastAll_MeetsEverythingWithinItsRadiusOfTheLine_NearestFirst()
+    {
+        var w = new TestWorld();
+        Box(w, "touching", new Vector3(0, 0, 0.4f), new Vector3(0.2f, 0.2f, 0.2f));  // inside the sphere at the start
+        Box(w, "beside", new Vector3(1.6f, 0, -6), new Vector3(0.2f, 0.2f, 0.2f));   // 1.5 m off the line
+        Box(w, "ahead", new Vector3(0, 0, -3), new Vector3(0.2f, 0.2f, 0.2f));
+        Box(w, "wide", new Vector3(0, 2.3f, -9), new Vector3(0.2f, 0.2f, 0.2f));     // 2.2 m off the line
+        Box(w, "far", new Vector3(0, 0, -20), new Vector3(0.2f, 0.2f, 0.2f));
+        Box(w, "other layer", new Vector3(0, 0, -12), new Vector3(0.2f, 0.2f, 0.2f), layer: 3);
+        w.Step();
+        var phys = w.Scene.Physics;
+
+        var buf = new RaycastHit[8];
+        int n = phys.SphereCastAll(Vector3.Zero, 2f, -Vector3.UnitZ, buf, 16f, Layers.Mask(0));
+        Assert.Equal(["touching", "ahead", "beside"], buf[..n].Select(h => h.GameObject.Name));
+        Assert.Equal(0f, buf[0].Distance);
+        Assert.InRange(buf[1].Distance, 0.8f, 0.95f); // the sphere's front reaches the box at z = -2.9
+
+        // Full: the nearest are kept.
+        n = phys.SphereCastAll(Vector3.Zero, 2f, -Vector3.UnitZ, buf.AsSpan(0, 2), 16f, Layers.Mask(0));
+        Assert.Equal(["touching", "ahead"], buf[..n].Select(h => h.GameObject.Name));
+        // A thinner sphere misses what the fat one grazed.
+        n = phys.SphereCastAll(Vector3.Zero, 0.5f, -Vector3.UnitZ, buf, 30f, Layers.Mask(0));
+        Assert.Equal(["touching", "ahead", "far"], buf[..n].Select(h => h.GameObject.Name));
+    }
+
+    [Fact]
     public void BodiesFallStackAndReportContacts()
     {
         var w = new TestWorld();

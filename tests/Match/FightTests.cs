@@ -96,9 +96,9 @@ public sealed class FightTests
         red.Runtime.Input.SetButton(1, true);
         w.Step();
         red.Runtime.Input.SetButton(1, false);
-        w.Seconds(gun.ADStime + 0.1f);
+        w.Seconds(gun.AimTime + 0.1f);
         Assert.True(gun.Aiming);
-        float rounds = gun.currentammo;
+        int rounds = gun.currentammo;
         red.Runtime.Input.SetButton(0, true);
         Assert.True(w.Run(() => victim.Downed && victimOnShooter.Downed, 8000), $"not downed: health {victim.health}");
         red.Runtime.Input.SetButton(0, false);
@@ -161,7 +161,7 @@ public sealed class FightTests
         Assert.Equal("AudioManager", gun.audioManager!.GameObject.Name);
         foreach (bool empty in new[] { false, true })
         {
-            if (empty) gun.currentammo = 0f;
+            if (empty) gun.currentammo = 0;
             // Ready to act: deployed, the gun in hand (drawing it after the loadout keeps the hands busy).
             Assert.True(w.Run(() => !a.Player.IsAction && gun.GameObject.ActiveInHierarchy && !gun.Reloading, 8000), "never ready to reload");
             w.Press(a, Key.R);

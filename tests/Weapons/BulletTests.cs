@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Physics;
+using Breachline.Players;
 using Breachline.Tests.Engine;
 using Breachline.Util;
 using Breachline.Weapons;
@@ -96,10 +97,13 @@ public sealed class BulletTests
         w.Step(2);
         // A shield-tagged box right at the muzzle: the first test reaches back 0.5 and meets it.
         var shield = GunRig.Box(w.Scene, "Shield", new Vector3(0, 1, 0.2f), new Vector3(1, 1, 0.1f), "RiotShield", layer: 0);
+        var holder = shield.AddComponent<ShieldHolder>();
         var atShield = w.Scene.CreateObject("Bullet", new Vector3(0, 1, 0), Quaternion.Identity);
         atShield.AddComponent<BulletScript>(b => b.speed = 10f); // past the shield after its first move
         w.Step();
         Assert.True(atShield.IsDestroyed || atShield.IsDestroyPending);
+        w.Run(0.2f);
+        Assert.Equal(1, holder.Hits); // once: the bullet is gone at its first hit
 
         Destroy(w, shield);
         var toFragment = w.Scene.CreateObject("Bullet2", new Vector3(3, 1, 0), Quaternion.Identity);
@@ -107,6 +111,32 @@ public sealed class BulletTests
         w.Run(0.3f);
         Assert.True(fragment.IsKinematic);
         Assert.True(toFragment.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true, 99f)]
+    [InlineData(false, 100f)] // another peer's body: its shield is knocked on its own peer
+    public void BotBullet_OnAPlayersRaisedShield_WearsItByOne_AndShakesTheView(bool ownBody, float shieldLeft)
+    {
+        Breachline.Players.Player player = null!;
+        PlayerGFX body = null!;
+        var w = new TestWorld(s =>
+        {
+            var root = PlayerTemplates.BuildPlayer(s);
+            player = root.GetComponentInChildren<Breachline.Players.Player>(includeInactive: true)!;
+            body = root.GetComponent<PlayerGFX>()!;
+        });
+        w.Step(2);
+        if (!ownBody) body.player = null;
+        body.RiotShieldOpenRPC();
+        var shield = body.RiotShieldCollider!.Transform.Position;
+        int shakes = player.camshake!.ActiveShakes;
+        // From 3 m in front of the shield (the body faces -Z), flying at it.
+        w.Scene.CreateObject("Bullet", shield + new Vector3(0, 0, -3f), MathUtil.Euler(0, 180, 0))
+            .AddComponent<BulletScript>(b => b.speed = 10f);
+        w.Run(0.1f);
+        Assert.Equal(shieldLeft, player.ShieldHp);
+        Assert.Equal(ownBody ? shakes + 1 : shakes, player.camshake.ActiveShakes);
     }
 
     private static void Destroy(TestWorld w, GameObject go)

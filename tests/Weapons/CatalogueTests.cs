@@ -101,8 +101,8 @@ public sealed class CatalogueTests
             f.Input.SetButton(1, true);
             f.Step();
             f.Input.SetButton(1, false);
-            f.Run(gun.ADStime + 0.3f);
-            Assert.True(gun.Aiming && gun.t == 1f, name);
+            f.Run(gun.AimTime + 0.3f);
+            Assert.True(gun.Aiming && gun.AimBlend == 1f, name);
             var eye = cam.InverseTransformPoint(sight.Position);
             Assert.True(MathF.Abs(eye.X) < 1e-3f && MathF.Abs(eye.Y) < 1e-3f && eye.Z is < 0f and > -0.1f, $"{name} sight at {eye}");
             Assert.True(Vector3.Dot(cam.InverseTransformDirection(muzzle.Forward), -Vector3.UnitZ) > 0.9999f, $"{name} barrel off the view axis");

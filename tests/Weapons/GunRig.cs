@@ -38,7 +38,7 @@ internal sealed class GunRig
             Gun = camGo.CreateChild("Gun").AddComponent<GunScript>(g =>
             {
                 g.cam = Cam;
-                g.enemylayer = WeaponRig.ShotLayers;
+                g.ShotLayers = WeaponRig.ShotLayers;
                 g.FireRate = 0.1f;
                 g.MagazineSize = 30;
                 g.magazines = 3;
@@ -47,7 +47,7 @@ internal sealed class GunRig
                 g.ReloadFullDuration = 1.5f;
                 g.hipfire_error = 0.05f;
                 g.move_error = 0f;
-                g.ADStime = 0.1f;
+                g.AimTime = 0.1f;
                 setup?.Invoke(g);
             });
             build?.Invoke(s);
@@ -80,7 +80,7 @@ internal sealed class GunRig
     /// <summary>Holds the trigger until exactly <paramref name="shots"/> more rounds have left.</summary>
     public void Fire(int shots)
     {
-        float target = Gun.currentammo - shots;
+        int target = Gun.currentammo - shots;
         Hold(true);
         for (int guard = 0; Gun.currentammo > target && guard < 10000; guard++) World.Step();
         Hold(false);
@@ -117,28 +117,67 @@ internal sealed class GunRig
     }
 }
 
-// Stand-ins for the gadget and barricade components a shot reaches by name.
-public sealed class WireTrap : Component
+// Stand-ins for the gadgets, barricades, bots and shield holders a shot reaches through their interfaces.
+public sealed class WireTrap : Component, IWireTrap
 {
     public int Exploded;
     public void Explode() => Exploded++;
 }
 
-public sealed class MiniCam : Component
+public sealed class MiniCam : Component, IMiniCam
 {
     public int Destroyed;
     public void DestroyMinicam() => Destroyed++;
 }
 
-public sealed class Grenade : Component
+public sealed class Drone : Component, IDrone
+{
+    public int Destroyed;
+    public void DestroyDrone() => Destroyed++;
+}
+
+public sealed class Grenade : Component, IGrenade
 {
     public int Shot;
     public void GetShot() => Shot++;
 }
 
-public sealed class BreakableWall : Component
+public sealed class BreakableWall : Component, IBarricade
 {
-    public bool IsBarricade = true;
+    public bool IsBarricade { get; set; } = true;
     public readonly List<float> Damage = new();
     public void TakeDamage(float damage) => Damage.Add(damage);
+}
+
+public sealed class TeamBot : Component, ITeamBot
+{
+    public bool IsFriendly { get; set; }
+    public Vector3 HeadPosition => Transform.Position + Vector3.UnitY * 1.6f;
+    public readonly List<(int Damage, Vector3 From)> Hits = new();
+    public readonly List<(Vector3 Pos, float Time)> Watched = new();
+    public void TakeDamage(int damage, Vector3 from) => Hits.Add((damage, from));
+    public void WatchArea(Vector3 pos, float time) => Watched.Add((pos, time));
+
+    /// <summary>A bot standing at <paramref name="at"/>: its body on the bots' layer, a hit box tagged as given.</summary>
+    public static TeamBot Place(Scene s, Vector3 at, string hitTag = "EnemyCollider")
+    {
+        var root = s.CreateObject("Bot", at, Quaternion.Identity);
+        root.Layer = PlayerLayers.PlayerDamageCol;
+        root.AddComponent<BoxCollider>(b =>
+        {
+            b.Center = new Vector3(0, 0.9f, 0);
+            b.Size = new Vector3(0.6f, 1.8f, 0.6f);
+        });
+        var box = root.CreateChild("HitBox", new Vector3(0, 1.5f, 0));
+        box.Tag = hitTag;
+        box.Layer = PlayerLayers.EnemyHitBoxes;
+        box.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        return root.AddComponent<TeamBot>();
+    }
+}
+
+public sealed class ShieldHolder : Component, IRiotShieldHolder
+{
+    public int Hits;
+    public void RiotShieldHit() => Hits++;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Input;
+using Breachline.Engine.Physics;
 using Breachline.Tests.Engine;
 using Breachline.Util;
 using Breachline.Weapons;
@@ -11,15 +12,15 @@ public sealed class ReloadTests
 {
     [Theory]
     // Rounds fired first, then: a tactical reload keeps one in the chamber, an empty one does not.
-    [InlineData(5, 31f, 1f)]
-    [InlineData(29, 31f, 1f)]
-    [InlineData(30, 30f, 1.5f)]
-    public void MagazineReload_FillsByKind_AndTheCounterMovesOnlyWhenItCompletes(int fired, float expectedAmmo, float duration)
+    [InlineData(5, 31, 1f)]
+    [InlineData(29, 31, 1f)]
+    [InlineData(30, 30, 1.5f)]
+    public void MagazineReload_FillsByKind_AndTheCounterMovesOnlyWhenItCompletes(int fired, int expectedAmmo, float duration)
     {
         var rig = new GunRig();
         Assert.Equal("3", rig.Counter.Value);
         rig.Fire(fired);
-        Assert.Equal(30f - fired, rig.Gun.currentammo);
+        Assert.Equal(30 - fired, rig.Gun.currentammo);
 
         if (fired == 30)
         {
@@ -33,7 +34,7 @@ public sealed class ReloadTests
 
         rig.World.Run(duration - 0.15f);
         Assert.True(rig.Gun.Reloading);
-        Assert.Equal(30f - fired, rig.Gun.currentammo);
+        Assert.Equal(30 - fired, rig.Gun.currentammo);
         Assert.Equal("3", rig.Counter.Value);
 
         rig.World.Run(0.3f);
@@ -50,14 +51,14 @@ public sealed class ReloadTests
         rig.Fire(30);
         rig.Tap(Key.R);
         Assert.False(rig.Gun.Reloading);
-        Assert.Equal(0f, rig.Gun.currentammo);
+        Assert.Equal(0, rig.Gun.currentammo);
 
         var armed = new GunRig();
         armed.Fire(3);
         armed.Tap(Key.R);
         armed.Hold(true);
         armed.World.Run(0.5f);
-        Assert.Equal(27f, armed.Gun.currentammo);
+        Assert.Equal(27, armed.Gun.currentammo);
     }
 
     [Theory]
@@ -82,10 +83,10 @@ public sealed class ReloadTests
         rig.Tap(Key.R);
         Assert.True(rig.Gun.Reloading);
         rig.World.Run(0.45f);
-        Assert.Equal(5f, rig.Gun.currentammo);
+        Assert.Equal(5, rig.Gun.currentammo);
         Assert.Equal("2", rig.Counter.Value);
         rig.World.Run(0.6f);
-        Assert.Equal(7f, rig.Gun.currentammo); // two shells, about 0.5 s apart
+        Assert.Equal(7, rig.Gun.currentammo); // two shells, about 0.5 s apart
         Assert.Equal(0, rig.Gun.magazines);
         Assert.Equal("0", rig.Counter.Value);
 
@@ -94,7 +95,7 @@ public sealed class ReloadTests
         Assert.True(rig.Gun.Reloading);
         rig.World.Run(0.35f);
         Assert.False(rig.Gun.Reloading);
-        Assert.Equal(7f, rig.Gun.currentammo);
+        Assert.Equal(7, rig.Gun.currentammo);
     }
 
     [Fact]
@@ -106,9 +107,9 @@ public sealed class ReloadTests
         rig.World.Run(0.2f); // a shell is on its way
         rig.Fire(1);
         Assert.False(rig.Gun.Reloading);
-        Assert.Equal(3f, rig.Gun.currentammo);
+        Assert.Equal(3, rig.Gun.currentammo);
         rig.World.Run(1.5f);
-        Assert.Equal(4f, rig.Gun.currentammo);
+        Assert.Equal(4, rig.Gun.currentammo);
         Assert.Equal(4, rig.Gun.magazines);
         Assert.False(rig.Gun.Reloading);
     }
@@ -155,7 +156,7 @@ public sealed class ShotTests
                 switch (tag)
                 {
                     case "Mine": obstacle.AddComponent<WireTrap>(); break;
-                    case "Minicam": obstacle.AddComponent<MiniCam>(); break;
+                    case "Minicam": obstacle.AddComponent<MiniCam>(); obstacle.AddComponent<Drone>(); break;
                     case "Grenade": obstacle.AddComponent<Grenade>(); break;
                     case "Penetrable" or "Wall" or "UnPenetrable": obstacle.AddComponent<BreakableWall>(); break;
                 }
@@ -168,12 +169,49 @@ public sealed class ShotTests
         switch (tag)
         {
             case "Mine": Assert.Equal(1, obstacle.GetComponent<WireTrap>()!.Exploded); break;
-            case "Minicam": Assert.Equal(1, obstacle.GetComponent<MiniCam>()!.Destroyed); break;
+            case "Minicam":
+                Assert.Equal(1, obstacle.GetComponent<MiniCam>()!.Destroyed);
+                Assert.Equal(1, obstacle.GetComponent<Drone>()!.Destroyed);
+                break;
             case "Grenade": Assert.Equal(1, obstacle.GetComponent<Grenade>()!.Shot); break;
             case "Penetrable" or "Wall" or "UnPenetrable": Assert.Equal([10f], obstacle.GetComponent<BreakableWall>()!.Damage); break;
         }
         // Only hard surfaces leave an impact.
         Assert.Equal(tag is "Wall" or "UnPenetrable" ? 1 : 0, rig.ActiveImpacts().Count);
+    }
+
+    [Theory]
+    [InlineData("EnemyCollider", 33)]
+    [InlineData("EnemyHeadCollider", 66)]
+    public void ABotHit_TakesTheTruncatedDamage_FromTheGunsPosition_AndStopsTheShot(string tag, int expected)
+    {
+        TeamBot bot = null!;
+        BreakableWall behind = null!;
+        var rig = new GunRig(g => g.GunDamage = 33.7f, build: s =>
+        {
+            bot = TeamBot.Place(s, new Vector3(0, 0, -4f), tag);
+            behind = GunRig.Box(s, "Behind", new Vector3(0, 1.5f, -8f), new Vector3(2, 2, 0.2f), "Penetrable", layer: 0)
+                .AddComponent<BreakableWall>();
+        });
+        rig.Fire(1);
+        Assert.Equal([(expected, rig.Gun.Transform.Position)], bot.Hits);
+        Assert.Empty(behind.Damage);
+    }
+
+    [Fact]
+    public void APropIsNotWornDownByGunfire_OnlyABarricadeIs()
+    {
+        BreakableWall prop = null!, barricade = null!;
+        var rig = new GunRig(g => g.GunDamage = 12f, build: s =>
+        {
+            prop = GunRig.Box(s, "Prop", new Vector3(0, 1.5f, -3f), new Vector3(2, 2, 0.2f), "Penetrable", layer: 0)
+                .AddComponent<BreakableWall>(w => w.IsBarricade = false);
+            barricade = GunRig.Box(s, "Barricade", new Vector3(0, 1.5f, -6f), new Vector3(2, 2, 0.2f), "Wall", layer: 0)
+                .AddComponent<BreakableWall>();
+        });
+        rig.Fire(2);
+        Assert.Empty(prop.Damage);
+        Assert.Equal([12f, 12f], barricade.Damage);
     }
 
     [Fact]
@@ -183,7 +221,7 @@ public sealed class ShotTests
         var rig = new GunRig(g => { g.IsShotgun = true; g.MagazineSize = 8; g.GunDamage = 5; g.hipfire_error = 0.02f; },
             build: s => victim = GunRig.Victim(s, new Vector3(0, 0.02f, -3f), "EnemyCollider", new Vector3(0, 1.48f, 0), new Vector3(3, 3, 0.3f)));
         rig.Fire(1);
-        Assert.Equal(7f, rig.Gun.currentammo);
+        Assert.Equal(7, rig.Gun.currentammo);
         Assert.Equal(100 - 9 * 5, victim.health);
     }
 
@@ -236,7 +274,7 @@ public sealed class ShotTests
             rig.Fire(1);
             Assert.False(rig.Gun.Aiming);
         }
-        Assert.Equal(3f, rig.Gun.currentammo);
+        Assert.Equal(3, rig.Gun.currentammo);
     }
 
     [Fact]
@@ -244,11 +282,45 @@ public sealed class ShotTests
     {
         var rig = WallRig(copies: 1);
         rig.Fire(3);
-        Assert.Equal(27f, rig.Gun.currentammo);
+        Assert.Equal(27, rig.Gun.currentammo);
         Assert.Single(rig.ActiveImpacts());
         int busySounds = rig.Pool.Copies[GunScript.PoolGunSound].Count(g => g.ActiveSelf);
         Assert.Equal(1, busySounds);
         Assert.Contains(SimplePool.OverMessage, rig.World.Log.Lines);
+    }
+}
+
+public sealed class NoiseAlertTests
+{
+    [Theory]
+    // Where the bot's body stands beside the line of sight and how far down it; whether the first shot alerts it.
+    [InlineData(0f, 10f, false, true)]   // right on the line
+    [InlineData(1.5f, 10f, false, true)] // off the line, within reach of the alert
+    [InlineData(1.9f, 45f, false, true)]
+    [InlineData(2.5f, 10f, false, false)] // too far to the side
+    [InlineData(0f, 55f, false, false)]   // too far down the line
+    [InlineData(1f, 10f, true, false)]    // a friend is never alerted
+    public void TheFirstShot_AlertsTheHostileBotsAlongTheView(float beside, float ahead, bool friendly, bool alerted)
+    {
+        TeamBot bot = null!;
+        // The bot's body is 0.6 m wide: its centre stands that much further out.
+        var rig = new GunRig(build: s =>
+        {
+            bot = TeamBot.Place(s, new Vector3(beside + 0.3f, 0, -ahead));
+            bot.IsFriendly = friendly;
+        });
+        rig.Fire(1);
+        Assert.Equal(alerted ? [(rig.Gun.Transform.Position, 1f)] : [], bot.Watched);
+        Assert.Empty(bot.Hits);
+    }
+
+    [Fact]
+    public void OnlyOneAlertEveryHalfSecondOfFire()
+    {
+        TeamBot bot = null!;
+        var rig = new GunRig(g => g.FireRate = 0.1f, build: s => bot = TeamBot.Place(s, new Vector3(1.3f, 0, -10f)));
+        rig.Fire(8); // 0.7 s of fire
+        Assert.Equal(2, bot.Watched.Count);
     }
 }
 
@@ -279,19 +351,29 @@ public sealed class FiringAllocationTests
         Assert.False(impact.ActiveSelf);
     }
 
-    /// <summary>Stands in for the player's noise emitter, which the gun finds by name among its parents.</summary>
-    private sealed class SoundCamshakeRadius : Component
+    /// <summary>Stands in for the player's noise emitter, which the gun finds among its parents.</summary>
+    private sealed class NoiseEmitter : Component, INoiseEmitter
     {
         public int Alerts;
-        public void SoundAlert(float range) => Alerts++;
+        public void SoundAlert(float radius) => Alerts++;
     }
 
-    /// <summary>A barricade the gun reaches by name; counts its damage without allocating.</summary>
-    private sealed class BreakableWall : Component
+    /// <summary>A barricade that counts its damage without allocating.</summary>
+    private sealed class CountingBarricade : Component, IBarricade
     {
-        public bool IsBarricade = true;
+        public bool IsBarricade => true;
         public int Hits;
         public void TakeDamage(float damage) => Hits += damage > 0f ? 1 : 0;
+    }
+
+    /// <summary>A hostile bot beside the line of fire that counts the alerts without allocating.</summary>
+    private sealed class CountingBot : Component, ITeamBot
+    {
+        public bool IsFriendly => false;
+        public Vector3 HeadPosition => Transform.Position;
+        public int Watched;
+        public void TakeDamage(int damage, Vector3 from) { }
+        public void WatchArea(Vector3 pos, float time) => Watched++;
     }
 
     [Theory]
@@ -299,33 +381,40 @@ public sealed class FiringAllocationTests
     [InlineData(true)] // both the board and the wall are barricades, each damaged by every round
     public void HoldingTheTriggerThroughABoardIntoAWall_AllocatesNothingOnceFiring(bool barricades)
     {
-        SoundCamshakeRadius noise = null!;
-        BreakableWall? board = null;
+        NoiseEmitter noise = null!;
+        CountingBarricade? board = null;
+        CountingBot bot = null!;
         // Two hits a shot (sorted), an impact, tracer, flash and sound from the pool each shot, a noise alert
-        // every half second; copies never used before are handed out as the impacts pile up.
+        // every half second that a bot beside the line hears; copies never used before are handed out as the
+        // impacts pile up.
         var rig = new GunRig(g => g.MagazineSize = 200, poolCopies: 60, build: s =>
         {
             var b = GunRig.Box(s, "Board", new Vector3(0, 1.5f, -3f), new Vector3(4, 4, 0.2f), "Penetrable", layer: 0);
             var wall = GunRig.Box(s, "Wall", new Vector3(0, 1.5f, -10.1f), new Vector3(40, 40, 0.2f), "Wall");
             if (barricades)
             {
-                board = b.AddComponent<BreakableWall>();
-                wall.AddComponent<BreakableWall>();
+                board = b.AddComponent<CountingBarricade>();
+                wall.AddComponent<CountingBarricade>();
             }
-            noise = s.Find("Cam")!.AddComponent<SoundCamshakeRadius>();
+            noise = s.Find("Cam")!.AddComponent<NoiseEmitter>();
+            var body = s.CreateObject("Bot", new Vector3(1.5f, 1f, -6f), Quaternion.Identity);
+            body.Layer = Breachline.Players.PlayerLayers.PlayerDamageCol;
+            body.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.6f, 1.8f, 0.6f));
+            bot = body.AddComponent<CountingBot>();
         });
         rig.Hold(true);
         rig.World.Run(1f);
-        float ammo = rig.Gun.currentammo;
-        int alerts = noise.Alerts;
+        int ammo = rig.Gun.currentammo;
+        int alerts = noise.Alerts, watched = bot.Watched;
 
         long bytes = Breachline.Tests.Support.Allocations.Steady(() => rig.World.Step(30));
 
         Assert.Equal(0, bytes);
         Assert.True(rig.Gun.currentammo <= ammo - 3, "the gun was not firing while measured");
         Assert.True(noise.Alerts > alerts, "no noise alert while measured");
+        Assert.True(bot.Watched > watched, "no bot alerted while measured");
         Assert.True(rig.ActiveImpacts().Count > 10);
         Assert.DoesNotContain(SimplePool.OverMessage, rig.World.Log.Lines);
-        if (board != null) Assert.Equal(200f - rig.Gun.currentammo, board.Hits);
+        if (board != null) Assert.Equal(200 - rig.Gun.currentammo, board.Hits);
     }
 }

@@ -9,7 +9,8 @@ namespace Breachline.Engine;
 /// </summary>
 public sealed class Runtime
 {
-    private (bool ByName, int Index, string Name)? _pendingLoad;
+    /// <summary>The scene asked for, found when asked: a load waits for the end of the frame.</summary>
+    private (int Index, string Name, Action<Scene> Build)? _pendingLoad;
 
     public Runtime(SceneCatalog scenes, TemplateRegistry templates, int seed = 0, int peerIndex = 0)
     {
@@ -48,40 +49,27 @@ public sealed class Runtime
     /// <summary>Loads a scene by index: at once when none is loaded, otherwise at the end of this frame.</summary>
     public void LoadScene(int index)
     {
-        if (!Scenes.TryFind(index, out _)) throw new ArgumentException($"no scene with index {index}");
-        _pendingLoad = (false, index, "");
+        if (!Scenes.TryFind(index, out var scene)) throw new ArgumentException($"no scene with index {index}");
+        _pendingLoad = scene;
         if (Scene == null) DoPendingLoad();
     }
 
     public void LoadScene(string name)
     {
-        if (!Scenes.TryFind(name, out _)) throw new ArgumentException($"no scene named '{name}'");
-        _pendingLoad = (true, 0, name);
+        if (!Scenes.TryFind(name, out var scene)) throw new ArgumentException($"no scene named '{name}'");
+        _pendingLoad = scene;
         if (Scene == null) DoPendingLoad();
     }
 
     private void DoPendingLoad()
     {
-        var p = _pendingLoad!.Value;
+        var def = _pendingLoad!.Value;
         _pendingLoad = null;
-        var def = p.ByName ? Find(p.Name) : Find(p.Index);
         Scene?.Unload();
         var scene = new Scene(this, def.Index, def.Name);
         Scene = scene;
         using (scene.Building()) def.Build(scene);
         SceneLoaded?.Invoke(scene);
-    }
-
-    private (int Index, string Name, Action<Scene> Build) Find(int index)
-    {
-        Scenes.TryFind(index, out var s);
-        return s;
-    }
-
-    private (int Index, string Name, Action<Scene> Build) Find(string name)
-    {
-        Scenes.TryFind(name, out var s);
-        return s;
     }
 
     /// <summary>

@@ -774,6 +774,66 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         return true;
     }
 
+    /// <summary>
+    /// Every collider a sphere swept along a ray touches within <paramref name="maxDistance"/>, nearest first, one
+    /// per collider, written into <paramref name="results"/>. One the sphere already touches at the start is met at
+    /// distance 0.
+    /// </summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        SyncTransforms();
+        if (_disposed || results.Length == 0 || radius <= 0f) return 0;
+        float len = direction.Length();
+        if (len < 1e-9f || maxDistance <= 0f) return 0;
+        var dir = direction / len;
+        _queryMask = layerMask;
+        _queryTriggers = triggers;
+        float limit = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
+        // Candidates from the box around the whole sweep; each is then swept exactly.
+        var end = origin + dir * limit;
+        var reach = new Vector3(radius);
+        var box = new JBoundingBox(J(Vector3.Min(origin, end) - reach), J(Vector3.Max(origin, end) + reach));
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, box);
+        var sphere = new SupportPrimitives.Sphere(radius);
+        var jo = J(origin);
+        var jd = J(dir);
+        var still = JVector.Zero;
+        var upright = JQuaternion.Identity;
+        int count = 0;
+        foreach (var proxy in _candidates)
+        {
+            if (!Accept(proxy)) continue;
+            var shape = (RigidBodyShape)proxy;
+            var b = shape.RigidBody!;
+            if (!NarrowPhase.Sweep(sphere, shape, upright, b.Orientation, jo, b.Position, jd, still,
+                    out _, out var pointB, out var normal, out var lambda) || lambda > limit)
+                continue;
+            var col = _owner[shape].Collider;
+            var normalOut = -V(normal);
+            if (Vector3.Dot(normalOut, dir) > 0) normalOut = -normalOut;
+            var h = new RaycastHit { Collider = col, Distance = lambda, Point = lambda > 0f ? V(pointB) : origin, Normal = normalOut };
+            // One entry per collider: keep the nearest of its shapes.
+            int existing = -1;
+            for (int i = 0; i < count; i++) if (results[i].Collider == col) { existing = i; break; }
+            if (existing >= 0)
+            {
+                if (results[existing].Distance > lambda) results[existing] = h;
+                continue;
+            }
+            if (count < results.Length) results[count++] = h;
+            else if (lambda < results[count - 1].Distance) results[count - 1] = h;
+            else continue;
+            for (int i = count - 1; i > 0 && results[i].Distance < results[i - 1].Distance; i--)
+                (results[i], results[i - 1]) = (results[i - 1], results[i]);
+        }
+        for (int i = 1; i < count; i++)
+            for (int j = i; j > 0 && results[j].Distance < results[j - 1].Distance; j--)
+                (results[j], results[j - 1]) = (results[j - 1], results[j]);
+        return count;
+    }
+
     /// <summary>Colliders touching a sphere, written into <paramref name="results"/>; returns how many.</summary>
     public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = Layers.All,
         QueryTriggers triggers = QueryTriggers.Ignore)

@@ -101,16 +101,8 @@ public sealed partial class Player
         // 9.
         playerGFX?.Die(ownerID);
         // 10.
-        if (Offline) MatchCalls.Call(FindOfflineManager(), "MissionFinish");
+        if (Offline) Scene.FindObjectOfType<IOfflineMission>(includeInactive: true)?.MissionFinish();
         else manager?.GotDowned();
-    }
-
-    private Component? FindOfflineManager()
-    {
-        foreach (var go in Scene.Objects)
-            foreach (var c in go.Components)
-                if (c.GetType().Name == "OfflineManager" && !c.IsDestroyed) return c;
-        return null;
     }
 
     /// <summary>The object with this network id: from the room when there is one, else from the scene.</summary>

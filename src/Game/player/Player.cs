@@ -432,6 +432,13 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         if (currentGunScript != null) recoil -= currentGunScript.Recoil_Vertical_Max * RecoilMultiplier;
     }
 
+    /// <summary>A bullet met the raised shield: the view jolts and the shield wears by one.</summary>
+    public void RiotShieldHit()
+    {
+        camshake?.ShakeOnce(1f, 3f, 0f, 0.5f);
+        ShieldHp -= 1f;
+    }
+
     public void DieOutOfBounds()
     {
         TakeDamage(500, OwnViewId);

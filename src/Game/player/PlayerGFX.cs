@@ -19,7 +19,7 @@ namespace Breachline.Players;
 /// tag, and the remote calls that show on every peer what the owner does. Every kind of damage to a player
 /// enters through <see cref="TakeDamage"/>.
 /// </summary>
-public sealed partial class PlayerGFX : Component
+public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShieldHolder
 {
     public const string DownedTag = "DownedPlayer";
     public const string PlayerTag = "Player";
@@ -517,6 +517,9 @@ public sealed partial class PlayerGFX : Component
     public void OpenShield() => View?.RPC(nameof(OpenShieldRPC), DeliveryGroup.All);
     [RemoteCall]
     public void OpenShieldRPC() => GFXAnim?.Play("OpenShield", 1, 0.01f);
+
+    // Only the shield's own peer has the controller linked: each shield is knocked once, by its owner.
+    void Breachline.Weapons.IRiotShieldHolder.RiotShieldHit() => player?.RiotShieldHit();
 
     public void RiotShieldOpen() => View?.RPC(nameof(RiotShieldOpenRPC), DeliveryGroup.All);
     [RemoteCall]

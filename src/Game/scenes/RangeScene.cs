@@ -116,7 +116,7 @@ public sealed class RangeGunLabel : Component
         if (_text == null || _player?.currentGunScript is not GunScript gun) return;
         int index = _player.GetComponent<WeaponManager>()?.Weapons.IndexOf(gun.GameObject) ?? -1;
         string name = index >= 0 ? WeaponCatalogue.All[index].Name : "";
-        string text = name + "  " + (int)gun.currentammo + (gun.Reloading ? "  reloading" : "");
+        string text = name + "  " + gun.currentammo + (gun.Reloading ? "  reloading" : "");
         if (_text.Value != text) _text.Value = text;
     }
 }

@@ -23,7 +23,7 @@ public sealed class AimAtEnemyDebug : Component
     {
         if (!Input.GetKey(HoldKey)) return;
         _player ??= GetComponent<Player>();
-        if (_player?.FirstPerson is not { CameraPitch: { } pitch } fps || _player.cam == null) return;
+        if (_player?.FirstPerson is not { CameraPitch: { } pitch } controller || _player.cam == null) return;
         var eye = _player.cam.Transform.Position;
         if (Nearest(eye) is not { } target) return;
         var to = target - eye;
@@ -32,10 +32,10 @@ public sealed class AimAtEnemyDebug : Component
         // Forward is -Z: yaw 0 looks down -Z, a positive yaw turns left.
         float yaw = MathF.Atan2(-to.X, -to.Z) * 180f / MathF.PI;
         float up = MathF.Atan2(to.Y, flat) * 180f / MathF.PI;
-        fps.mouseLook.CharacterTarget = MathUtil.Euler(0f, yaw, 0f);
-        fps.mouseLook.CameraTarget = MathUtil.Euler(up, 0f, 0f);
-        fps.Character.Rotation = fps.mouseLook.CharacterTarget;
-        pitch.LocalRotation = fps.mouseLook.CameraTarget;
+        controller.mouseLook.CharacterTarget = MathUtil.Euler(0f, yaw, 0f);
+        controller.mouseLook.CameraTarget = MathUtil.Euler(up, 0f, 0f);
+        controller.Character.Rotation = controller.mouseLook.CharacterTarget;
+        pitch.LocalRotation = controller.mouseLook.CameraTarget;
     }
 
     private Vector3? Nearest(Vector3 eye)
@@ -43,13 +43,13 @@ public sealed class AimAtEnemyDebug : Component
         _bodies.Clear();
         Scene.FindObjectsOfType(_bodies);
         Vector3? best = null;
-        float bestD = float.MaxValue;
+        float bestDistance = float.MaxValue;
         foreach (var b in _bodies)
         {
             if (b.myView || b.Downed || !b.isEnemyTeam) continue;
             var p = b.Transform.Position + Vector3.UnitY * ChestHeight;
-            float d = Vector3.DistanceSquared(p, eye);
-            if (d < bestD) { bestD = d; best = p; }
+            float distance = Vector3.DistanceSquared(p, eye);
+            if (distance < bestDistance) { bestDistance = distance; best = p; }
         }
         return best;
     }

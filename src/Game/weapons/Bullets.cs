@@ -1,7 +1,6 @@
 using Breachline.Engine;
 using Breachline.Engine.Audio;
 using Breachline.Engine.Physics;
-using Breachline.Players;
 using Breachline.Util;
 
 namespace Breachline.Weapons;
@@ -70,10 +69,9 @@ public sealed class BulletScript : Component
         {
             if (hit.Rigidbody is { } body) body.IsKinematic = true;
         }
-        else if (go.CompareTag("RiotShield") && go.GetComponentInParent<PlayerGFX>(includeInactive: true) is { player: { } owner })
+        else if (go.CompareTag("RiotShield"))
         {
-            // Only the shield's own peer has the controller linked: each shield is knocked once, by its owner.
-            ByName.Call(owner, "RiotShieldHit");
+            go.GetComponentInParent<IRiotShieldHolder>(includeInactive: true)?.RiotShieldHit();
         }
         Destroy(GameObject);
     }

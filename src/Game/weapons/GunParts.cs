@@ -12,27 +12,24 @@ public sealed class WeaponManager : Component, IWeaponCatalogue
 {
     /// <summary>The first-person guns by weapon index, each with a <see cref="GunScript"/>.</summary>
     public List<GameObject> Weapons = new();
-    public Player? p;
+    public Player? player;
 
-    public void SetWeapon(int Weapon)
+    public void SetWeapon(int weaponIndex)
     {
         // An index past the list would leave the player with no gun at all.
-        if ((uint)Weapon >= (uint)Weapons.Count) return;
-        // 1.
-        p = GetComponentInParent<Player>(includeInactive: true) ?? FindObjectOfType<Player>();
-        if (p?.currentGunScript is { } held && p.currentGun != null) held.Holster();
-        // 2.
+        if ((uint)weaponIndex >= (uint)Weapons.Count) return;
+        player = GetComponentInParent<Player>(includeInactive: true) ?? FindObjectOfType<Player>();
+        if (player?.currentGunScript is { } held && player.currentGun != null) held.Holster();
         foreach (var w in Weapons) w.SetActive(false);
-        var chosen = Weapons[Weapon];
+        var chosen = Weapons[weaponIndex];
         chosen.SetActive(true);
-        // 3.
-        p?.playerGFX?.WeaponSwitch(Weapon);
-        // 4.
+        // Every peer shows the same model on the body.
+        player?.playerGFX?.WeaponSwitch(weaponIndex);
         var gun = chosen.GetComponent<GunScript>();
-        if (p != null)
+        if (player != null)
         {
-            p.currentGun = chosen;
-            if (gun != null) p.currentGunScript = gun;
+            player.currentGun = chosen;
+            if (gun != null) player.currentGunScript = gun;
         }
         gun?.StartGame();
     }
@@ -44,12 +41,12 @@ public sealed class WeaponManager : Component, IWeaponCatalogue
 /// <summary>A gun model carried by a body; the body shows the one of the current gun.</summary>
 public sealed class GunThirdPerson : Component
 {
-    public GameObject? Mag;
+    public GameObject? Magazine;
     public GameObject? MuzzlePos;
-    public Animator? anim;
+    public Animator? animator;
     public MeshRenderer? mainGun;
     public List<MeshRenderer> otherParts = new();
-    public float animspeed = 1f;
+    public float animationSpeed = 1f;
 
     protected override void Awake()
     {
@@ -58,8 +55,8 @@ public sealed class GunThirdPerson : Component
         mainGun = renderers.Count > 0 ? renderers[0] : null;
         otherParts.Clear();
         for (int i = 1; i < renderers.Count; i++) otherParts.Add(renderers[i]);
-        anim = GetComponent<Animator>();
-        if (anim != null) anim.Speed = animspeed;
+        animator = GetComponent<Animator>();
+        if (animator != null) animator.Speed = animationSpeed;
         // Bodies build their models switched off and wake one only to show it, so it stays on here.
     }
 }

@@ -29,14 +29,15 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     public bool IsShotgun;
     public bool IsSniper;
     public float FireRate = 0.1f;
-    public float MagazineSize = 30f;
+    public int MagazineSize = 30;
     public int magazines = 4;
-    public int enemylayer = Layers.All;
-    public GameObject? ironSights;
-    public GameObject? scopeACOG_GO;
-    public GameObject? ScopeRDS_GO;
-    public GameObject? ScopeHOLO_GO;
-    public float aimIndex;
+    public int ShotLayers = Layers.All;
+    public GameObject? IronSight;
+    public GameObject? AcogSight;
+    public GameObject? RedDotSight;
+    public GameObject? HolographicSight;
+    /// <summary>Which sight the gun carries (<see cref="SightIndex"/>).</summary>
+    public int MountedSight;
     public int GunSoundIndex;
     public string ReloadSound = "Reload";
     public string ReloadNoAmmoLeftSound = "ReloadEmpty";
@@ -49,39 +50,43 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     public float move_error = 0.005f;
     public float Recoil_Vertical_Max { get; set; } = 0.006f;
     public float Recoil_Vertical_Buildup = 0.002f;
-    public float Recoil_Vertical_Refresh_Time = 0.01f;
+    /// <summary>Recoil given back per second.</summary>
+    public float Recoil_Vertical_Refresh_Rate = 0.01f;
     public float Recoil_Horizontal_Max = 0.004f;
     public float Recoil_Horizontal_Buildup = 0.0015f;
-    public float Recoil_Horizontal_Refresh_Time = 0.008f;
+    public float Recoil_Horizontal_Refresh_Rate = 0.008f;
     public float Shake = 0.5f;
     public float Frequency = 4f;
     public float Length = 1f;
-    public float ADStime = 0.2f;
+    public float AimTime = 0.2f;
     public bool Activate;
     /// <summary>Seconds until the gun may alert bots again; below 0 the next shot alerts them.</summary>
     public float SoundAlert_timer = -1f;
 
     // ---- state ----
     public float fire_timer { get; set; }
-    public float currentammo;
+    /// <summary>Rounds in the magazine.</summary>
+    public int currentammo;
     public int default_magazines;
     public bool IsShooting { get; private set; }
     public bool Reloading;
     public bool reloadBullet;
     public bool Aiming { get; set; }
-    public float t;
-    public float ADS_FOV = 50f;
-    public float initialFOV = RestingFieldOfView;
-    public Vector3 inipos;
-    public Quaternion inirot = Quaternion.Identity;
-    public Vector3 newVel;
-    public float a = 0.5f;
-    public float b = 0.5f;
+    /// <summary>How far the gun is brought to the eye: 0 at the hip, 1 fully aimed.</summary>
+    public float AimBlend;
+    public float AimedFieldOfView = 50f;
+    public float InitialFieldOfView = RestingFieldOfView;
+    public Vector3 RestPosition;
+    public Quaternion RestRotation = Quaternion.Identity;
+    /// <summary>The player body's velocity without its vertical part; moving widens the spread.</summary>
+    public Vector3 FlatVelocity;
+    /// <summary>The viewport point (0..1 across and up) the next shot goes through; the centre is 0.5, 0.5.</summary>
+    public Vector2 AimPoint = ScreenCentre;
     public float verticalRecoil;
     public float horizontalRecoil;
     public Player? player;
-    public Rigidbody? rb;
-    public FirstPersonController? rbfps;
+    public Rigidbody? PlayerRigidbody;
+    public FirstPersonController? FirstPersonController;
     public Manager? manager;
     public Manager.RaycastSorter? raycastSorter;
     public Text? magazinesText;
@@ -89,9 +94,11 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     public AudioManager? audioManager;
     public bool HasSetup;
 
-    /// <summary>The noise emitter of the player, reached by name.</summary>
-    private Component? _noise;
-    private float _lastAimIndex = float.NaN;
+    private static readonly Vector2 ScreenCentre = new(0.5f, 0.5f);
+
+    /// <summary>The player's noise emitter, if the player carries one.</summary>
+    private INoiseEmitter? _noise;
+    private int _shownSight = int.MinValue;
     private int _shownMagazines = int.MinValue;
     private float _shootingFor;
     private float _reloadBlend;
@@ -99,7 +106,6 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     // The sorter as a delegate, made once: sorting with the comparer object itself makes a new delegate per shot.
     private Manager.RaycastSorter? _sortedBy;
     private Comparison<RaycastHit>? _nearestFirst;
-    private readonly FloatArg _alertRange = new(), _barricadeDamage = new();
     /// <summary>The model's muzzle and eye points; effects start at the one, aiming brings the other to the eye.</summary>
     private Transform? _muzzle;
     private Vector3 _sightLocal;
@@ -115,17 +121,17 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         if (HasSetup) return;
         HasSetup = true;
         audioManager = FindObjectOfType<AudioManager>();
-        rb = GetComponentInParent<Rigidbody>(includeInactive: true);
+        PlayerRigidbody = GetComponentInParent<Rigidbody>(includeInactive: true);
         player = GetComponentInParent<Player>(includeInactive: true);
-        rbfps = GetComponentInParent<FirstPersonController>(includeInactive: true);
+        FirstPersonController = GetComponentInParent<FirstPersonController>(includeInactive: true);
         manager = FindObjectOfType<Manager>();
         MakeCurrent();
         raycastSorter = new Manager.RaycastSorter(Transform);
-        inipos = Transform.LocalPosition;
-        inirot = Transform.LocalRotation;
+        RestPosition = Transform.LocalPosition;
+        RestRotation = Transform.LocalRotation;
         // The resting view is fixed; whatever the camera was built with is not the gun's business.
-        initialFOV = RestingFieldOfView;
-        _noise = ByName.InParents(GameObject, "SoundCamshakeRadius");
+        InitialFieldOfView = RestingFieldOfView;
+        _noise = GetComponentInParent<INoiseEmitter>(includeInactive: true);
         default_magazines = magazines;
         magazinesText = Scene.FindWithTag("canvas_mag")?.GetComponent<Text>();
         crosshair = Scene.FindWithTag("canvas_crosshair");
@@ -157,8 +163,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         SetupFirst();
         MakeCurrent();
         player?.playerGFX?.SetGunVariables(FireRate, GunSoundIndex);
-        a = 0.5f;
-        b = 0.5f;
+        AimPoint = ScreenCentre;
         fire_timer = 0f;
         currentammo = MagazineSize;
         magazines = default_magazines;
@@ -171,8 +176,8 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         crosshair?.SetActive(true);
         Aiming = false;
         canvasHolder?.DisableDot();
-        if (cam != null) cam.FieldOfView = initialFOV;
-        t = 0f;
+        if (cam != null) cam.FieldOfView = InitialFieldOfView;
+        AimBlend = 0f;
         CancelReload();
         audioManager?.Stop(ReloadSound);
         audioManager?.Stop(ReloadNoAmmoLeftSound);
@@ -206,50 +211,47 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        // 1.
         if (Activate)
         {
             StartGame();
             Activate = false;
         }
-        // 2. Written only when it changes: the counter shows spare magazines.
-        if (magazinesText != null && _shownMagazines != magazines)
-        {
-            _shownMagazines = magazines;
-            magazinesText.Value = NumberText.Of(magazines);
-        }
-        // 3.
-        var v = rb?.Velocity ?? Vector3.Zero;
-        newVel = new Vector3(v.X, 0f, v.Z);
-        // 4.
-        fire_timer -= dt;
-        if (horizontalRecoil > 0f) horizontalRecoil -= dt * Recoil_Horizontal_Refresh_Time;
-        if (verticalRecoil > 0f) verticalRecoil -= dt * Recoil_Vertical_Refresh_Time;
-        _shootingFor -= dt;
-        SoundAlert_timer -= dt;
+        ShowMagazines();
+        var v = PlayerRigidbody?.Velocity ?? Vector3.Zero;
+        FlatVelocity = new Vector3(v.X, 0f, v.Z);
+        TimersStep(dt);
 
         bool inAction = player is { IsAction: true };
-        // 5.
-        bool fired = false;
-        if (fire_timer < 0f && Input.GetButton(InputState.Fire1) && currentammo > 0f && (!Reloading || IsShotgun) && !inAction)
+        if (fire_timer < 0f && Input.GetButton(InputState.Fire1) && currentammo > 0 && (!Reloading || IsShotgun) && !inAction)
         {
             Fire();
-            fired = true;
+            NoiseAlert();
         }
-        // 6.
-        if (fired) NoiseAlert();
-        // 7. Only a shot shows as shooting: a fresh or delayed fire timer alone does not.
+        // Only a shot shows as shooting: a fresh or delayed fire timer alone does not.
         IsShooting = _shootingFor > 0f;
-        // 8.
-        if (aimIndex != _lastAimIndex) UpdateSights();
-        // 9.
+        if (MountedSight != _shownSight) UpdateSights();
         if (Input.GetButtonDown(InputState.Fire2) && !Reloading && !inAction) Aiming = !Aiming;
-        // 10.
         AimStep(dt);
-        // 11.
         if (inAction) return;
         if (!IsShotgun && !IsSniper) MagazineReloadStep();
         else RoundReloadStep();
+    }
+
+    /// <summary>Written only when it changes: the counter shows spare magazines.</summary>
+    private void ShowMagazines()
+    {
+        if (magazinesText == null || _shownMagazines == magazines) return;
+        _shownMagazines = magazines;
+        magazinesText.Value = NumberText.Of(magazines);
+    }
+
+    private void TimersStep(float dt)
+    {
+        fire_timer -= dt;
+        if (horizontalRecoil > 0f) horizontalRecoil -= dt * Recoil_Horizontal_Refresh_Rate;
+        if (verticalRecoil > 0f) verticalRecoil -= dt * Recoil_Vertical_Refresh_Rate;
+        _shootingFor -= dt;
+        SoundAlert_timer -= dt;
     }
 
     private void Fire()
@@ -258,14 +260,14 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         IsShooting = true;
         CancelReload();
         fire_timer = FireRate;
-        currentammo -= 1f;
+        currentammo -= 1;
         if (IsSniper) Aiming = false;
 
         if (!IsShotgun)
         {
             if (Aiming)
             {
-                a = b = 0.5f;
+                AimPoint = ScreenCentre;
                 camshake?.ShakeOnceAimed(Shake / 2f, Frequency / 2f, 0f, Length);
             }
             else camshake?.ShakeOnce(Shake, Frequency, 0f, Length);
@@ -298,7 +300,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
 
     private void Recoil()
     {
-        var look = rbfps?.mouseLook;
+        var look = FirstPersonController?.mouseLook;
         if (verticalRecoil < Recoil_Vertical_Max) verticalRecoil += Recoil_Vertical_Buildup;
         if (horizontalRecoil < Recoil_Horizontal_Max) horizontalRecoil += Recoil_Horizontal_Buildup;
         float side = Random.Range(-horizontalRecoil, horizontalRecoil);
@@ -320,25 +322,23 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         return _nearestFirst;
     }
 
-    private float Spread(float h, float speed) =>
-        0.5f + Random.Range(-h, h) + speed * Random.Range(-move_error, move_error);
+    private Vector2 Spread(float hipSpread, float speed) => new(
+        0.5f + Random.Range(-hipSpread, hipSpread) + speed * Random.Range(-move_error, move_error),
+        0.5f + Random.Range(-hipSpread, hipSpread) + speed * Random.Range(-move_error, move_error));
 
     /// <summary>One ray (one pellet of a shotgun) through the current aim point.</summary>
     private void Shoot()
     {
         if (IsShotgun)
         {
-            float h = Aiming ? hipfire_error / 2f : hipfire_error;
-            float speed = newVel.Length();
-            a = Spread(h, speed);
-            b = Spread(h, speed);
+            AimPoint = Spread(Aiming ? hipfire_error / 2f : hipfire_error, FlatVelocity.Length());
         }
 
         int n = 0;
         if (cam != null)
         {
-            var (origin, dir) = cam.ViewportPointToRay(new Vector2(a, b));
-            n = Physics.RaycastAll(origin, dir, _hits, ShotRange, enemylayer);
+            var (origin, dir) = cam.ViewportPointToRay(AimPoint);
+            n = Physics.RaycastAll(origin, dir, _hits, ShotRange, ShotLayers);
             if (n > 1 && raycastSorter != null) _hits.AsSpan(0, n).Sort(NearestFirst());
         }
 
@@ -364,13 +364,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
 
         if (!IsShotgun)
         {
-            if (Aiming) a = b = 0.5f;
-            else
-            {
-                float speed = newVel.Length();
-                a = Spread(hipfire_error, speed);
-                b = Spread(hipfire_error, speed);
-            }
+            AimPoint = Aiming ? ScreenCentre : Spread(hipfire_error, FlatVelocity.Length());
         }
     }
 
@@ -401,14 +395,14 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
                 DamageBarricade(go);
                 return true;
             case "Mine":
-                ByName.Call(ByName.On(go, "WireTrap"), "Explode");
+                go.GetComponent<IWireTrap>()?.Explode();
                 return true;
             case "Minicam":
-                ByName.Call(ByName.On(go, "MiniCam"), "DestroyMinicam");
-                ByName.Call(ByName.On(go, "Drone"), "DestroyDrone");
+                go.GetComponent<IMiniCam>()?.DestroyMinicam();
+                go.GetComponent<IDrone>()?.DestroyDrone();
                 return true;
             case "Grenade":
-                ByName.Call(ByName.InParents(go, "Grenade"), "GetShot");
+                go.GetComponentInParent<IGrenade>(includeInactive: true)?.GetShot();
                 return true;
             default:
                 return true;
@@ -417,8 +411,8 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
 
     private void DamageBarricade(GameObject go)
     {
-        var wall = ByName.InParents(go, "BreakableWall");
-        if (wall != null && ByName.Flag(wall, "IsBarricade")) ByName.Call(wall, "TakeDamage", _barricadeDamage.Of(GunDamage));
+        if (go.GetComponentInParent<IBarricade>(includeInactive: true) is { IsBarricade: true } barricade)
+            barricade.TakeDamage(GunDamage);
     }
 
     private void HitBody(GameObject go, in RaycastHit hit, int damage)
@@ -426,8 +420,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         SpawnBlood(hit.Point, LookAlong(hit.Normal));
         if (go.GetComponentInParent<PlayerGFX>() is { } body)
             body.TakeDamage(damage, player?.playerGFX?.View?.ViewID ?? 0);
-        if (ByName.InParents(go, "AllyAI") is { } bot)
-            ByName.Call(bot, "TakeDamage", damage, Transform.Position);
+        go.GetComponentInParent<ITeamBot>(includeInactive: true)?.TakeDamage(damage, Transform.Position);
     }
 
     private void SpawnBlood(Vector3 at, Quaternion rot)
@@ -451,45 +444,45 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
 
     private void UpdateSights()
     {
-        _lastAimIndex = aimIndex;
-        ironSights?.SetActive(false);
-        scopeACOG_GO?.SetActive(false);
-        ScopeRDS_GO?.SetActive(false);
-        ScopeHOLO_GO?.SetActive(false);
-        switch (aimIndex)
+        _shownSight = MountedSight;
+        IronSight?.SetActive(false);
+        AcogSight?.SetActive(false);
+        RedDotSight?.SetActive(false);
+        HolographicSight?.SetActive(false);
+        switch (MountedSight)
         {
-            case 0f: ironSights?.SetActive(true); ADS_FOV = 50f; break;
-            case 1f: scopeACOG_GO?.SetActive(true); ADS_FOV = 30f; break;
-            case 2f: ScopeRDS_GO?.SetActive(true); ADS_FOV = 43f; break;
-            case 3f: ScopeHOLO_GO?.SetActive(true); ADS_FOV = 37f; break;
+            case SightIndex.Iron: IronSight?.SetActive(true); AimedFieldOfView = 50f; break;
+            case SightIndex.Acog: AcogSight?.SetActive(true); AimedFieldOfView = 30f; break;
+            case SightIndex.RedDot: RedDotSight?.SetActive(true); AimedFieldOfView = 43f; break;
+            case SightIndex.Holographic: HolographicSight?.SetActive(true); AimedFieldOfView = 37f; break;
         }
     }
 
     private void AimStep(float dt)
     {
         crosshair?.SetActive(true);
-        float step = ADStime > 0f ? dt / ADStime : 1f;
+        float step = AimTime > 0f ? dt / AimTime : 1f;
         if (Aiming)
         {
             crosshair?.SetActive(false);
-            t = MathUtil.Clamp01(t + step);
-            if (cam != null) cam.FieldOfView = MathUtil.Lerp(RestingFieldOfView, ADS_FOV, t);
+            AimBlend = MathUtil.Clamp01(AimBlend + step);
+            if (cam != null) cam.FieldOfView = MathUtil.Lerp(RestingFieldOfView, AimedFieldOfView, AimBlend);
             AimedPose();
-            canvasHolder?.EnableDot((int)aimIndex);
+            canvasHolder?.EnableDot(MountedSight);
             // Behind the scope picture the gun would only block the round window.
-            ShowModel(!(aimIndex == SightIndex.Acog && t >= ScopedBlend));
+            ShowModel(!(MountedSight == SightIndex.Acog && AimBlend >= ScopedBlend));
         }
         else
         {
-            t = MathUtil.Clamp01(t - step);
-            float k = 1f - t;
+            AimBlend = MathUtil.Clamp01(AimBlend - step);
+            float k = 1f - AimBlend;
             // A reload tips the gun down and over while the magazine is out of sight.
             _reloadBlend = MathUtil.MoveTowards(_reloadBlend, Reloading ? 1f : 0f, dt * 5f);
-            var restPos = inipos + new Vector3(-0.02f, -0.06f, 0.02f) * _reloadBlend;
-            var restRot = inirot * MathUtil.Euler(-8f * _reloadBlend, 6f * _reloadBlend, 22f * _reloadBlend);
+            var restPos = RestPosition + new Vector3(-0.02f, -0.06f, 0.02f) * _reloadBlend;
+            var restRot = RestRotation * MathUtil.Euler(-8f * _reloadBlend, 6f * _reloadBlend, 22f * _reloadBlend);
             Transform.LocalPosition = Vector3.Lerp(Transform.LocalPosition, restPos, k);
             Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, restRot, k);
-            if (cam != null) cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, initialFOV, k);
+            if (cam != null) cam.FieldOfView = MathUtil.Lerp(cam.FieldOfView, InitialFieldOfView, k);
             canvasHolder?.DisableDot();
             ShowModel(true);
         }
@@ -509,9 +502,9 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         var at = view.Position + view.Forward * EyeRelief - Vector3.Transform(_sightLocal, rot);
         var localRot = parent != null ? Quaternion.Inverse(parent.Rotation) * rot : rot;
         var localPos = parent != null ? parent.InverseTransformPoint(at) : at;
-        float s = t * t * (3f - 2f * t);
-        Transform.LocalPosition = Vector3.Lerp(inipos, localPos, s);
-        Transform.LocalRotation = Quaternion.Slerp(inirot, localRot, s);
+        float s = AimBlend * AimBlend * (3f - 2f * AimBlend);
+        Transform.LocalPosition = Vector3.Lerp(RestPosition, localPos, s);
+        Transform.LocalRotation = Quaternion.Slerp(RestRotation, localRot, s);
     }
 
     /// <summary>Aim blend from which a scoped gun is seen only through its scope picture.</summary>
@@ -533,12 +526,12 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
 
     private void MagazineReloadStep()
     {
-        bool wants = Input.GetKeyDown(Key.R) || (Input.GetButtonDown(InputState.Fire1) && currentammo == 0f);
+        bool wants = Input.GetKeyDown(Key.R) || (Input.GetButtonDown(InputState.Fire1) && currentammo == 0);
         if (!wants || Reloading || magazines <= 0) return;
         Aiming = false;
         Reloading = true;
         var body = player?.playerGFX;
-        if (currentammo > 0f)
+        if (currentammo > 0)
         {
             body?.Reload();
             CancelScheduled(nameof(Reload));
@@ -556,7 +549,6 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
 
     private void RoundReloadStep()
     {
-        // 1.
         if (Input.GetKeyDown(Key.R) && !Reloading && magazines > 0 && currentammo < MagazineSize)
         {
             // A shell still on its way from a broken-off reload counts as the one in flight.
@@ -570,7 +562,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             }
         }
         if (!Reloading) return;
-        // 2.
+        // One round at a time, each half a second after the last has landed.
         if (currentammo < MagazineSize && magazines > 0)
         {
             if (reloadBullet) return;
@@ -578,7 +570,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             audioManager?.Play(ReloadNoAmmoLeftSound);
             ScheduleCall(nameof(ShotgunReload), 0.5f);
         }
-        // 3. Full or out of spare rounds: finish once, a second from now.
+        // Full or out of spare rounds: finish once, a second from now.
         else if (!reloadBullet && !IsScheduled(nameof(ShotgunReloadFinish)))
         {
             audioManager?.Play(ReloadSound);
@@ -589,7 +581,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     /// <summary>Tactical reload done: one round stays in the chamber.</summary>
     public void Reload()
     {
-        currentammo = MagazineSize + 1f;
+        currentammo = MagazineSize + 1;
         magazines -= 1;
         Reloading = false;
     }
@@ -605,11 +597,14 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     {
         reloadBullet = false;
         if (magazines <= 0 || currentammo >= MagazineSize) return;
-        currentammo += 1f;
+        currentammo += 1;
         magazines -= 1;
     }
 
     public void ShotgunReloadFinish() => Reloading = false;
+
+    /// <summary>How near the line of sight, and how far down it, a hostile bot hears the gun aimed its way.</summary>
+    private const float NoiseAlertRadius = 2f, NoiseAlertLength = 50f;
 
     /// <summary>
     /// Tells the hostile bots down the line of fire where the shot came from. The noise emitter handles the
@@ -619,17 +614,18 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     {
         if (SoundAlert_timer >= 0f) return;
         SoundAlert_timer = 0.5f;
-        if (_noise != null) ByName.Call(_noise, "SoundAlert", _alertRange.Of(soundRange));
+        _noise?.SoundAlert(soundRange);
         if (cam == null) return;
-        int n = Physics.RaycastAll(cam.Transform.Position, cam.Transform.Forward, _hits, 50f, 1 << PlayerLayers.PlayerDamageCol);
+        var view = cam.Transform;
+        int n = Physics.SphereCastAll(view.Position, NoiseAlertRadius, view.Forward, _hits, NoiseAlertLength,
+            1 << PlayerLayers.PlayerDamageCol);
         int walls = manager?.WallFloorOpaqueOnly ?? 0;
         for (int i = 0; i < n; i++)
         {
-            var bot = ByName.InParents(_hits[i].GameObject, "AllyAI");
-            if (bot == null || ByName.Flag(bot, "IsFriendly")) continue;
-            var head = bot.Transform.Position + Vector3.UnitY * 1.6f;
-            if (walls != 0 && Physics.Linecast(Transform.Position, head, walls)) continue;
-            ByName.Call(bot, "WatchArea", Transform.Position, 1f);
+            var bot = _hits[i].GameObject.GetComponentInParent<ITeamBot>(includeInactive: true);
+            if (bot == null || bot.IsFriendly) continue;
+            if (walls != 0 && Physics.Linecast(Transform.Position, bot.HeadPosition, walls)) continue;
+            bot.WatchArea(Transform.Position, 1f);
         }
     }
 }

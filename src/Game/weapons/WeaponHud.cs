@@ -77,7 +77,7 @@ public static class WeaponHud
         var animator = anims.GameObject.AddComponent<Animator>(a => a.RuntimeAnimatorController = HudController.Value);
         var marker = UiFactory.Element(anims, "Hitmarker", Center, Vector2.Zero, new Vector2(48, 48));
         marker.GameObject.AddComponent<Image>(i => { i.Sprite = Reticle("hud.hitmarker", 64, HitmarkerPixel); i.RaycastTarget = false; });
-        anims.GameObject.AddComponent<HitMarker>(h => { h.anim = animator; h.marker = marker.GameObject; });
+        anims.GameObject.AddComponent<HitMarker>(h => { h.animator = animator; h.marker = marker.GameObject; });
         marker.GameObject.SetActive(false);
         _ = scene;
     }
@@ -163,9 +163,9 @@ public sealed class SightFade : Component
     {
         if (group == null) return;
         if (_player is not { IsDestroyed: false }) _player = FindObjectOfType<Player>();
-        float t = _player?.currentGunScript is GunScript { IsActiveAndEnabled: true } gun ? gun.t : 0f;
+        float blend = _player?.currentGunScript is GunScript { IsActiveAndEnabled: true } gun ? gun.AimBlend : 0f;
         // The picture appears over the last part of the move, when the eye is at the sight.
-        group.Alpha = MathUtil.Clamp01((t - 0.6f) / 0.4f);
+        group.Alpha = MathUtil.Clamp01((blend - 0.6f) / 0.4f);
     }
 }
 
@@ -173,7 +173,7 @@ public sealed class SightFade : Component
 public sealed class HitMarker : Component
 {
     public const float Duration = 0.45f;
-    public Animator? anim;
+    public Animator? animator;
     public GameObject? marker;
 
     /// <summary>The marker is on screen.</summary>
@@ -181,9 +181,9 @@ public sealed class HitMarker : Component
 
     protected override void LateUpdate()
     {
-        if (anim == null || marker == null) return;
-        var s = anim.GetCurrentStateInfo(1);
-        bool on = s.IsName(WeaponHud.HitmarkerState) && s.NormalizedTime < 1f;
+        if (animator == null || marker == null) return;
+        var state = animator.GetCurrentStateInfo(1);
+        bool on = state.IsName(WeaponHud.HitmarkerState) && state.NormalizedTime < 1f;
         if (marker.ActiveSelf != on) marker.SetActive(on);
     }
 }

@@ -59,15 +59,15 @@ public static class WeaponRig
                     WeaponCatalogue.Apply(w, g);
                     g.cam = cam;
                     g.camshake = player.camshake;
-                    g.enemylayer = ShotLayers;
+                    g.ShotLayers = ShotLayers;
                     g.BloodImpact = new Breachline.Util.PoolTemplate(WeaponEffects.BloodImpact);
                     // One model per gun, with its own sight mounted.
                     switch (w.Sight)
                     {
-                        case SightIndex.Acog: g.scopeACOG_GO = model; break;
-                        case SightIndex.RedDot: g.ScopeRDS_GO = model; break;
-                        case SightIndex.Holographic: g.ScopeHOLO_GO = model; break;
-                        default: g.ironSights = model; break;
+                        case SightIndex.Acog: g.AcogSight = model; break;
+                        case SightIndex.RedDot: g.RedDotSight = model; break;
+                        case SightIndex.Holographic: g.HolographicSight = model; break;
+                        default: g.IronSight = model; break;
                     }
                 });
                 root.SetActive(false);
@@ -86,10 +86,10 @@ public static class WeaponRig
             {
                 foreach (var g in body.CurrentWeapon)
                 {
-                    g.AddComponent<GunThirdPerson>(t =>
+                    g.AddComponent<GunThirdPerson>(model =>
                     {
-                        t.Mag = g.Transform.Find(GunModels.MagazinePoint)?.GameObject;
-                        t.MuzzlePos = g.Transform.Find(GunModels.MuzzlePoint)?.GameObject;
+                        model.Magazine = g.Transform.Find(GunModels.MagazinePoint)?.GameObject;
+                        model.MuzzlePos = g.Transform.Find(GunModels.MuzzlePoint)?.GameObject;
                     });
                 }
                 playerRoot.AddComponent<GunSkinManager>(s => s.playerGfx = body);

@@ -212,12 +212,12 @@ public sealed partial class RoomServer
         if (ps.Space.Rooms.Count >= _o.MaxRoomsPerSpace) { SendError(ps, ServerOp.CreateFailed, RoomError.TooManyRooms); return Verdict.Ok; }
         int id = _nextRoomId++;
         if (name.Length == 0) name = "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (ps.Space.ByName.ContainsKey(name)) { SendError(ps, ServerOp.CreateFailed, RoomError.NameTaken); return Verdict.Ok; }
+        if (ps.Space.Named.ContainsKey(name)) { SendError(ps, ServerOp.CreateFailed, RoomError.NameTaken); return Verdict.Ok; }
         max = max == 0 ? _o.MaxPlayersPerRoom : Math.Clamp(max, 1, _o.MaxPlayersPerRoom);
 
         var room = new Room(id, name, ps.Space, max);
         ps.Space.Rooms.Add(room);
-        ps.Space.ByName[name] = room;
+        ps.Space.Named[name] = room;
         Interlocked.Increment(ref Stats.rooms);
         return JoinRoom(ps, room) ? Verdict.Ok : Verdict.Forbidden;
     }
@@ -227,7 +227,7 @@ public sealed partial class RoomServer
         string name = r.Text(WireLimits.MaxNameBytes);
         if (!ReadProps(ref r) || !r.AtEnd) return Verdict.Malformed;
         if (ps.Room is not null) { SendError(ps, ServerOp.JoinFailed, RoomError.AlreadyInRoom); return Verdict.Ok; }
-        if (!ps.Space.ByName.TryGetValue(name, out var room)) { SendError(ps, ServerOp.JoinFailed, RoomError.NotFound); return Verdict.Ok; }
+        if (!ps.Space.Named.TryGetValue(name, out var room)) { SendError(ps, ServerOp.JoinFailed, RoomError.NotFound); return Verdict.Ok; }
         if (!room.Open) { SendError(ps, ServerOp.JoinFailed, RoomError.Closed); return Verdict.Ok; }
         if (room.Players.Count >= room.MaxPlayers || room.NextActor > Protocol.MaxActor) { SendError(ps, ServerOp.JoinFailed, RoomError.Full); return Verdict.Ok; }
         return JoinRoom(ps, room) ? Verdict.Ok : Verdict.Forbidden;
@@ -274,7 +274,7 @@ public sealed partial class RoomServer
     {
         if (room.Players.Count > 0) return;
         room.Space.Rooms.Remove(room);
-        room.Space.ByName.Remove(room.Name);
+        room.Space.Named.Remove(room.Name);
         Interlocked.Decrement(ref Stats.rooms);
     }
 

@@ -15,7 +15,8 @@ internal sealed class Space(string key)
     public readonly string Key = key;
     public int Members;
     public readonly List<Room> Rooms = [];
-    public readonly Dictionary<string, Room> ByName = new(StringComparer.Ordinal);
+    /// <summary>The same rooms, keyed by their names.</summary>
+    public readonly Dictionary<string, Room> Named = new(StringComparer.Ordinal);
 }
 
 internal sealed class PeerState(NetPeer peer, AppState app, Space space)
