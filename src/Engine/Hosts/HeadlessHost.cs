@@ -15,9 +15,8 @@ public static class HeadlessHost
         long frames = options.Frames ?? (long)Math.Ceiling((options.Seconds ?? DefaultSeconds) / FrameTime - 1e-6);
         for (long f = 0; f < frames; f++)
         {
+            // Nothing is drawn here: screenshots stay untaken, and the runner names them.
             script?.Apply(peers[0].Clock.UnscaledTime, peers[0].Input);
-            // Nothing is drawn here, so due screenshots are dropped.
-            while (script != null && script.TryTakeScreenshot(out _)) { }
             foreach (var p in peers) p.Frame(FrameTime);
         }
         if (options.Log && game.VisibleTexts != null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Breachline.Engine.Input;
 using Breachline.Engine.Settings;
 
@@ -7,6 +8,9 @@ namespace Breachline.Engine.Hosts;
 public static class HostRunner
 {
     public const int ExitUsage = 2;
+
+    /// <summary>The run failed: the host itself, or a scripted event or screenshot the run never reached.</summary>
+    public const int ExitFailure = 1;
 
     public static int Run(string[] args, GameDefinition game, TextWriter? stdout = null, TextWriter? stderr = null)
     {
@@ -69,13 +73,27 @@ public static class HostRunner
         catch (HostException ex)
         {
             stderr.WriteLine($"breachline: {ex.Message}");
-            return 1;
+            return ExitFailure;
         }
         finally
         {
             foreach (var p in peers) p.Shutdown();
         }
+        if (player != null && ReportUnplayed(player, options.Headless, peers[0].Clock.UnscaledTime, stderr) > 0) return ExitFailure;
         return 0;
+    }
+
+    /// <summary>One line for each scripted event or screenshot the run did not reach; returns how many.</summary>
+    internal static int ReportUnplayed(InputScriptPlayer player, bool headless, double endTime, TextWriter stderr)
+    {
+        var missed = player.Unplayed();
+        foreach (var e in missed)
+        {
+            bool shot = e.Kind == InputEventKind.Screenshot;
+            string why = shot && headless ? "a headless run draws nothing" : $"the run ended at {endTime.ToString("0.00", CultureInfo.InvariantCulture)} s";
+            stderr.WriteLine($"breachline: {player.Script.SourceName}:{e.Line}: '{e.Text}' was not {(shot ? "written" : "played")}: {why}");
+        }
+        return missed.Count;
     }
 
     internal static List<Runtime> CreatePeers(LaunchOptions options, GameDefinition game, TextWriter stdout)
