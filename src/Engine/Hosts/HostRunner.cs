@@ -1,5 +1,6 @@
 using System.Globalization;
 using Breachline.Engine.Input;
+using Breachline.Engine.Networking;
 using Breachline.Engine.Settings;
 
 namespace Breachline.Engine.Hosts;
@@ -12,7 +13,12 @@ public static class HostRunner
     /// <summary>The run failed: the host itself, or a scripted event or screenshot the run never reached.</summary>
     public const int ExitFailure = 1;
 
-    public static int Run(string[] args, GameDefinition game, TextWriter? stdout = null, TextWriter? stderr = null)
+    public static int Run(string[] args, GameDefinition game, TextWriter? stdout = null, TextWriter? stderr = null) =>
+        Run(args, game, stdout, stderr, stopWhen: null);
+
+    /// <summary>As above; a headless run also ends after the first frame at which <paramref name="stopWhen"/> holds.</summary>
+    internal static int Run(string[] args, GameDefinition game, TextWriter? stdout, TextWriter? stderr,
+        Func<IReadOnlyList<Runtime>, bool>? stopWhen)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -67,7 +73,7 @@ public static class HostRunner
         var player = script != null ? new InputScriptPlayer(script) : null;
         try
         {
-            if (options.Headless) HeadlessHost.Run(peers, options, player, sceneArg, game, stdout);
+            if (options.Headless) HeadlessHost.Run(peers, options, player, sceneArg, game, stdout, stopWhen);
             else WindowHost.Run(peers, options, player, sceneArg, game, stderr);
         }
         catch (HostException ex)
@@ -77,7 +83,13 @@ public static class HostRunner
         }
         finally
         {
-            foreach (var p in peers) p.Shutdown();
+            foreach (var p in peers)
+            {
+                p.Shutdown();
+                // A run leaves no connection behind: in a process that goes on (a test), a peer would stay in
+                // its room, and the next run's peers would join it there.
+                NetSession.Of(p)?.Dispose();
+            }
         }
         if (player != null && ReportUnplayed(player, options.Headless, peers[0].Clock.UnscaledTime, stderr) > 0) return ExitFailure;
         return 0;
