@@ -67,6 +67,22 @@ public sealed class HostRunnerTests
     }
 
     [Fact]
+    public void Script_lines_the_run_never_reached_are_named_one_a_line_and_the_exit_code_is_1()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("late.txt");
+        // A second is 60 frames, the last starting at 0.98 s: an event due at 1 s has no frame left to happen in.
+        File.WriteAllText(script, "0.5 key Space down\n0.6 key Space up\n1 key Space down\n0.9 screenshot shot.png\n");
+        var (code, _, err) = Run("--headless", "--scene", "sandbox", "--seconds", "1", "--input", script, "--set", "SettingsFile=" + dir.File("s.json"));
+        Assert.Equal(HostRunner.ExitFailure, code);
+        Assert.Equal(
+        [
+            $"breachline: {script}:4: '0.9 screenshot shot.png' was not written: a headless run draws nothing",
+            $"breachline: {script}:3: '1 key Space down' was not played: the run ended at 1.00 s",
+        ], err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         var (code, output, _) = Run("--help");

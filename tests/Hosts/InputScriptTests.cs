@@ -138,6 +138,86 @@ public sealed class InputScriptTests
         Assert.True(player.Finished);
     }
 
+    // Frames of 0.25 s, as a window running several peers may have: both events of a press fall into one frame.
+    private static bool[] HeldPerFrame(string script, Func<InputState, bool> held, int frames = 5)
+    {
+        var player = new InputScriptPlayer(InputScript.Parse(script, "tap.txt"));
+        var input = new InputState();
+        var seen = new bool[frames];
+        for (int frame = 0; frame < frames; frame++)
+        {
+            input.BeginFrame();
+            player.Apply(frame * 0.25, input);
+            input.EndDeviceUpdate(0.25f);
+            seen[frame] = held(input);
+        }
+        Assert.True(player.Finished);
+        return seen;
+    }
+
+    [Theory]
+    [InlineData("0.3 key W down\n0.4 key W up", "key")]
+    [InlineData("0.3 button Fire1 down\n0.4 button Fire1 up", "button")]
+    [InlineData("0.3 pointer 20,30 down\n0.4 pointer 20,30 up", "pointer")]
+    [InlineData("0.3 axis \"Mouse X\" 0.5\n0.4 axis \"Mouse X\" release", "axis")]
+    public void A_press_and_release_within_one_frame_reach_the_game_on_two_frames(string script, string control)
+    {
+        Func<InputState, bool> held = control switch
+        {
+            "key" => i => i.GetKey(Key.W),
+            "button" => i => i.GetButton(InputState.Fire1),
+            "pointer" => i => i.PointerDown,
+            _ => i => i.GetAxisRaw(InputState.MouseX) == 0.5f,
+        };
+        Assert.Equal([false, false, true, false, false], HeldPerFrame(script, held));
+    }
+
+    [Fact]
+    public void An_event_held_back_a_frame_keeps_the_events_after_it_behind_it()
+    {
+        // A's press comes after W's release in the script, so it waits with it.
+        Assert.Equal([false, false, false, true, true],
+            HeldPerFrame("0.3 key W down\n0.4 key W up\n0.4 key A down", i => i.GetKey(Key.A)));
+        // Moving the pointer and then pressing is one frame's work; pressing and then moving is not.
+        Assert.Equal([false, false, true, true, true],
+            HeldPerFrame("0.3 pointer 5,5 move\n0.4 pointer 5,5 down", i => i.PointerDown && i.PointerPosition == new System.Numerics.Vector2(5, 5)));
+        Assert.Equal([false, false, false, true, true],
+            HeldPerFrame("0.3 pointer 1,1 down\n0.4 pointer 5,5 move", i => i.PointerDown && i.PointerPosition == new System.Numerics.Vector2(5, 5)));
+    }
+
+    [Fact]
+    public void A_screenshot_comes_due_with_the_first_frame_shown_at_or_after_its_time()
+    {
+        var player = new InputScriptPlayer(InputScript.Parse("1 screenshot b.png\n0.5 screenshot a.png\n", "shots.txt"));
+        Assert.False(player.TryTakeScreenshot(0.49, out _));
+        Assert.True(player.TryTakeScreenshot(0.5, out var first));
+        Assert.False(player.TryTakeScreenshot(0.99, out _));
+        Assert.True(player.TryTakeScreenshot(1.0, out var second));
+        Assert.Equal(("a.png", "b.png"), (first, second));
+        Assert.True(player.Finished);
+    }
+
+    [Fact]
+    public void What_a_run_did_not_reach_is_left_unplayed_in_script_order_with_its_lines()
+    {
+        var player = new InputScriptPlayer(InputScript.Parse(
+            """
+            # a run of one second
+            0.5 key W down
+            2   screenshot "late shot.png"
+            1.5 axis "Mouse X" 0.25   # after the end
+            0.2 screenshot early.png
+            """, "moves.txt"));
+        var input = new InputState();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            player.Apply(frame * 0.25, input);
+            while (player.TryTakeScreenshot((frame + 1) * 0.25, out _)) { }
+        }
+        Assert.Equal([(4, "1.5 axis \"Mouse X\" 0.25"), (3, "2 screenshot \"late shot.png\"")],
+            player.Unplayed().Select(e => (e.Line, e.Text)));
+    }
+
     [Fact]
     public void ThePlayerAllocatesNothingPerFrame()
     {

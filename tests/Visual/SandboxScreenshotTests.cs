@@ -40,16 +40,18 @@ public sealed class SandboxScreenshotTests(VisualDisplay display)
     public void A_window_run_writes_each_scripted_screenshot_at_its_moment()
     {
         using var dir = new TempDir();
-        string early = dir.File("early.png"), late = dir.File("late.png"), script = dir.File("shots.txt");
-        // Bodies are still falling at 0.2 s and at rest by 4 s: the two frames must differ.
-        File.WriteAllText(script, $"0.2 screenshot {early}\n4 screenshot {late}\n");
+        string early = dir.File("early.png"), late = dir.File("late.png"), last = dir.File("last.png"), script = dir.File("shots.txt");
+        // Bodies are still falling at 0.2 s and at rest by 4 s: the two frames must differ. The run's last frame,
+        // shown at 5 s, is a moment of the run too.
+        File.WriteAllText(script, $"0.2 screenshot {early}\n4 screenshot {late}\n5 screenshot {last}\n");
         var (code, output) = display.RunGame(TimeSpan.FromSeconds(120),
             "--scene", "sandbox", "--seed", "5", "--input", script, "--seconds", "5", "--set", "SettingsFile=" + dir.File("s.json"));
         Assert.True(code == 0, $"exit {code}: {output}");
         var a = new PixelStats(early);
         var b = new PixelStats(late);
+        var c = new PixelStats(last);
         Assert.Equal((1280, 720), (a.Width, a.Height));
-        Assert.True(a.Luminance().StdDev > 0.05f && b.Luminance().StdDev > 0.05f, "a blank screenshot");
+        Assert.True(a.Luminance().StdDev > 0.05f && b.Luminance().StdDev > 0.05f && c.Luminance().StdDev > 0.05f, "a blank screenshot");
         Assert.NotEqual(File.ReadAllBytes(early), File.ReadAllBytes(late));
     }
 }

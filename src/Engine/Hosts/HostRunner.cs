@@ -1,4 +1,6 @@
+using System.Globalization;
 using Breachline.Engine.Input;
+using Breachline.Engine.Networking;
 using Breachline.Engine.Settings;
 
 namespace Breachline.Engine.Hosts;
@@ -8,7 +10,15 @@ public static class HostRunner
 {
     public const int ExitUsage = 2;
 
-    public static int Run(string[] args, GameDefinition game, TextWriter? stdout = null, TextWriter? stderr = null)
+    /// <summary>The run failed: the host itself, or a scripted event or screenshot the run never reached.</summary>
+    public const int ExitFailure = 1;
+
+    public static int Run(string[] args, GameDefinition game, TextWriter? stdout = null, TextWriter? stderr = null) =>
+        Run(args, game, stdout, stderr, stopWhen: null);
+
+    /// <summary>As above; a headless run also ends after the first frame at which <paramref name="stopWhen"/> holds.</summary>
+    internal static int Run(string[] args, GameDefinition game, TextWriter? stdout, TextWriter? stderr,
+        Func<IReadOnlyList<Runtime>, bool>? stopWhen)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -63,19 +73,39 @@ public static class HostRunner
         var player = script != null ? new InputScriptPlayer(script) : null;
         try
         {
-            if (options.Headless) HeadlessHost.Run(peers, options, player, sceneArg, game, stdout);
+            if (options.Headless) HeadlessHost.Run(peers, options, player, sceneArg, game, stdout, stopWhen);
             else WindowHost.Run(peers, options, player, sceneArg, game, stderr);
         }
         catch (HostException ex)
         {
             stderr.WriteLine($"breachline: {ex.Message}");
-            return 1;
+            return ExitFailure;
         }
         finally
         {
-            foreach (var p in peers) p.Shutdown();
+            foreach (var p in peers)
+            {
+                p.Shutdown();
+                // A run leaves no connection behind: in a process that goes on (a test), a peer would stay in
+                // its room, and the next run's peers would join it there.
+                NetSession.Of(p)?.Dispose();
+            }
         }
+        if (player != null && ReportUnplayed(player, options.Headless, peers[0].Clock.UnscaledTime, stderr) > 0) return ExitFailure;
         return 0;
+    }
+
+    /// <summary>One line for each scripted event or screenshot the run did not reach; returns how many.</summary>
+    internal static int ReportUnplayed(InputScriptPlayer player, bool headless, double endTime, TextWriter stderr)
+    {
+        var missed = player.Unplayed();
+        foreach (var e in missed)
+        {
+            bool shot = e.Kind == InputEventKind.Screenshot;
+            string why = shot && headless ? "a headless run draws nothing" : $"the run ended at {endTime.ToString("0.00", CultureInfo.InvariantCulture)} s";
+            stderr.WriteLine($"breachline: {player.Script.SourceName}:{e.Line}: '{e.Text}' was not {(shot ? "written" : "played")}: {why}");
+        }
+        return missed.Count;
     }
 
     internal static List<Runtime> CreatePeers(LaunchOptions options, GameDefinition game, TextWriter stdout)

@@ -39,7 +39,6 @@ public static class WindowHost
             using var ui = new UiRenderer();
             foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
             long frame = 0;
-            double elapsed = 0;
             bool cursorLocked = false;
             int settleFrames = 0;
             while (!RL.WindowShouldClose())
@@ -59,7 +58,6 @@ public static class WindowHost
                 foreach (var p in peers) p.Frame(dt);
                 audio.Update();
                 frame++;
-                elapsed += dt;
 
                 RL.BeginDrawing();
                 if (main.Scene != null)
@@ -67,9 +65,12 @@ public static class WindowHost
                     renderer.Render(main.Scene, RL.GetScreenWidth(), RL.GetScreenHeight());
                     ui.Render(main.Scene, RL.GetScreenWidth(), RL.GetScreenHeight());
                 }
-                bool last = (options.Frames is { } n && frame >= n) || (options.Seconds is { } s && elapsed >= s);
+                // Seconds of game time, the clock the script runs on: a long frame (loading, a busy machine) is
+                // clipped by the clock, so counting real time here would end the run before the script's last lines.
+                float shown = main.Clock.UnscaledTime;
+                bool last = (options.Frames is { } n && frame >= n) || (options.Seconds is { } s && shown >= s);
                 if (last && options.ScreenshotFile != null) Screenshot(options.ScreenshotFile);
-                while (script != null && script.TryTakeScreenshot(out var shot)) Screenshot(shot);
+                while (script != null && script.TryTakeScreenshot(shown, out var shot)) Screenshot(shot);
                 RL.EndDrawing();
                 if (last) break;
             }

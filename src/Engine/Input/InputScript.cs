@@ -21,6 +21,12 @@ public readonly record struct InputEvent(double Time, InputEventKind Kind, Key K
     /// <summary>Screenshot events: the file to write.</summary>
     public string? Path { get; init; }
 
+    /// <summary>The line of the script the event was read from (1 is the first).</summary>
+    public int Line { get; init; }
+
+    /// <summary>The line as written, without its comment, for messages about the event.</summary>
+    public string? Text { get; init; }
+
     internal void ApplyTo(InputState input)
     {
         switch (Kind)
@@ -47,7 +53,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// A timed list of key, button and axis events for driving the game without hands (<c>--input FILE</c>).
 /// One event per line: seconds, kind (key, button, axis, pointer), name, value; '#' starts a comment.
 /// A pointer event names window pixels "X,Y" and takes down, up or move. "seconds screenshot FILE" saves
-/// the frame shown then (in a window), so one run can record several moments.
+/// the first frame shown at or after that time (in a window), so one run can record several moments.
 /// </summary>
 public sealed class InputScript
 {
@@ -95,11 +101,14 @@ public sealed class InputScript
             InputEvent ev = default;
             string? problem = Tokenize(rawLine, fields) ?? ParseEvent(fields, out ev);
             if (problem != null) throw new InputScriptException($"{sourceName}:{lineNumber}: {problem}");
-            if (fields.Count > 0) events.Add(ev);
+            if (fields.Count > 0) events.Add(ev with { Line = lineNumber, Text = Rejoin(fields) });
         }
         // OrderBy is stable, so same-time events keep file order (e.g. an up then a down on one frame).
         return new InputScript(sourceName, events.OrderBy(e => e.Time).ToArray());
     }
+
+    private static string Rejoin(List<string> fields) =>
+        string.Join(' ', fields.Select(f => f.Any(char.IsWhiteSpace) ? $"\"{f}\"" : f));
 
     /// <summary>Splits at whitespace; a double-quoted field may hold spaces ("Mouse X").</summary>
     private static string? Tokenize(ReadOnlySpan<char> line, List<string> fields)
@@ -205,32 +214,87 @@ public sealed class InputScript
 
 /// <summary>
 /// Plays a script into an <see cref="InputState"/>. The host calls <see cref="Apply"/> each frame after
-/// <c>BeginFrame</c> and before <c>EndDeviceUpdate</c>, so scripted presses look like device presses.
+/// <c>BeginFrame</c> and before <c>EndDeviceUpdate</c>, so scripted presses look like device presses, and
+/// asks for due screenshots after drawing. What the run never reached is left in <see cref="Unplayed"/>.
 /// </summary>
-public sealed class InputScriptPlayer(InputScript script)
+public sealed class InputScriptPlayer
 {
-    private readonly InputEvent[] _events = script.EventArray;
-    private int _next;
+    private const int Buttons = 2;
+    private static readonly string[] AxisNames = [InputState.Horizontal, InputState.Vertical, InputState.MouseX, InputState.MouseY];
+    // One slot per key, button and axis, and one for the pointer's button.
+    private const int ButtonSlot = Keys.Count;
+    private const int AxisSlot = ButtonSlot + Buttons;
+    private const int PointerSlot = AxisSlot + 4;
+    private const int Slots = PointerSlot + 1;
 
-    public InputScript Script { get; } = script;
+    private readonly InputEvent[] _inputs;
+    private readonly InputEvent[] _shots;
+    // Per input event: the slot it changes (-1: none), and the slot whose change this frame makes it wait.
+    private readonly int[] _changes;
+    private readonly int[] _waitsOn;
+    private readonly int[] _changedInFrame = new int[Slots];
+    private int _nextInput, _nextShot, _frame;
 
-    /// <summary>True once every event has been applied.</summary>
-    public bool Finished => _next >= _events.Length;
-
-    /// <summary>Applies every event due by <paramref name="time"/> (seconds) that has not been applied yet.</summary>
-    public void Apply(double time, InputState input)
+    public InputScriptPlayer(InputScript script)
     {
-        while (_next < _events.Length && _events[_next].Time <= time)
+        Script = script;
+        _inputs = script.EventArray.Where(e => e.Kind != InputEventKind.Screenshot).ToArray();
+        _shots = script.EventArray.Where(e => e.Kind == InputEventKind.Screenshot).ToArray();
+        _changes = new int[_inputs.Length];
+        _waitsOn = new int[_inputs.Length];
+        for (int i = 0; i < _inputs.Length; i++)
         {
-            ref readonly var e = ref _events[_next];
-            if (e.Kind == InputEventKind.Screenshot) _screenshots.Enqueue(e.Path!);
-            else e.ApplyTo(input);
-            _next++;
+            ref readonly var e = ref _inputs[i];
+            int slot = e.Kind switch
+            {
+                InputEventKind.Key => (int)e.Key,
+                InputEventKind.Button => ButtonSlot + e.Button,
+                InputEventKind.Axis => AxisSlot + Array.IndexOf(AxisNames, e.Axis),
+                _ => PointerSlot,
+            };
+            // A move after a press of the same frame would shift where the press lands; a press after a move is fine.
+            bool move = e.Kind == InputEventKind.Pointer && e.Release;
+            _changes[i] = move ? -1 : slot;
+            _waitsOn[i] = slot;
         }
     }
 
-    private readonly Queue<string> _screenshots = new();
+    public InputScript Script { get; }
 
-    /// <summary>The next screenshot that has come due, for the window host to write after drawing.</summary>
-    public bool TryTakeScreenshot(out string path) => _screenshots.TryDequeue(out path!);
+    /// <summary>True once every event has been applied and every screenshot taken.</summary>
+    public bool Finished => _nextInput >= _inputs.Length && _nextShot >= _shots.Length;
+
+    /// <summary>
+    /// Applies, in script order, the input events due by <paramref name="time"/> (seconds, the frame's start).
+    /// A control changes at most once a frame: an event for a control this frame already changed waits for
+    /// the next frame, and so does everything after it, so a press and a release closer together than one
+    /// frame both reach the game.
+    /// </summary>
+    public void Apply(double time, InputState input)
+    {
+        _frame++;
+        while (_nextInput < _inputs.Length && _inputs[_nextInput].Time <= time)
+        {
+            if (_changedInFrame[_waitsOn[_nextInput]] == _frame) return;
+            _inputs[_nextInput].ApplyTo(input);
+            if (_changes[_nextInput] >= 0) _changedInFrame[_changes[_nextInput]] = _frame;
+            _nextInput++;
+        }
+    }
+
+    /// <summary>The next screenshot due by <paramref name="shownTime"/>, the game time of the frame just drawn.</summary>
+    public bool TryTakeScreenshot(double shownTime, out string path)
+    {
+        if (_nextShot < _shots.Length && _shots[_nextShot].Time <= shownTime)
+        {
+            path = _shots[_nextShot++].Path!;
+            return true;
+        }
+        path = "";
+        return false;
+    }
+
+    /// <summary>The events not applied and the screenshots not taken, in script order.</summary>
+    public IReadOnlyList<InputEvent> Unplayed() =>
+        _inputs[_nextInput..].Concat(_shots[_nextShot..]).OrderBy(e => e.Time).ThenBy(e => e.Line).ToArray();
 }

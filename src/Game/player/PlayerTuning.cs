@@ -34,7 +34,7 @@ public sealed record PlayerTuning
     public float CapsuleRadius { get; init; } = 0.35f;
     public float CapsuleHeight { get; init; } = 2f;
 
-    public float FieldOfView { get; init; } = 70f;
+    public float FieldOfView { get; init; } = 75f;
 
     // Volumes in the character's local space (forward is -Z): centre and full size.
     public Box GroundDetector { get; init; } = new(new(0, 0.04f, 0), new(0.5f, 0.2f, 0.5f));

@@ -107,7 +107,7 @@ public static class WeaponEffects
         // The streak trails its head, which leads the flight.
         var streak = go.CreateChild("Streak", new Vector3(0, 0, 0.8f));
         streak.AddComponent<MeshRenderer>(r => { r.Mesh = TracerMesh.Value; r.Material = TracerMaterial.Value; r.CastShadows = false; });
-        go.AddComponent<BulletScriptPlayer>(b => { b.destroyAfter = 0.5f; b.speed = 12f; b.layerCollision = TracerLayers; });
+        go.AddComponent<BulletScriptPlayer>(b => { b.destroyAfter = 0.5f; b.speed = 10f; b.layerCollision = TracerLayers; });
         return go;
     }
 
