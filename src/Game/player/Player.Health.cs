@@ -103,6 +103,8 @@ public sealed partial class Player
         // 10.
         if (Offline) MatchCalls.Call(FindOfflineManager(), "MissionFinish");
         else manager?.GotDowned();
+        // A round played alone has no mission: its round check hears the downing, as online.
+        if (Offline && manager is { RoundStarted: true }) manager.GotDowned();
     }
 
     private Component? FindOfflineManager()
