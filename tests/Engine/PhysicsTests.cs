@@ -280,7 +280,8 @@ public class PhysicsTests
     [InlineData(30f, 4, false)] // a streamed body gliding there between two samples
     [InlineData(1f, 1, false)] // a short jump
     [InlineData(2f, 60, true)] // walking into it at 2 m/s
-    public void A_kinematic_body_moved_at_a_walk_pushes_its_neighbour_but_one_that_jumps_leaves_him_standing(float distance, int frames, bool pushes)
+    public void A_kinematic_body_moved_at_a_walk_pushes_its_neighbour_but_one_that_jumps_leaves_him_standing(
+        float distance, int frames, bool pushes)
     {
         var w = new TestWorld();
         Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
@@ -288,8 +289,20 @@ public class PhysicsTests
         {
             var go = w.Create(name);
             go.Transform.Position = new Vector3(0, 0, z);
-            go.AddComponent<Rigidbody>(r => { r.FreezeRotation = true; r.IsKinematic = kinematic; r.UseGravity = !kinematic; r.Drag = 6f; });
-            go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f; c.Height = 2f; c.Center = new Vector3(0, 1, 0); c.Friction = 0f; });
+            go.AddComponent<Rigidbody>(r =>
+            {
+                r.FreezeRotation = true;
+                r.IsKinematic = kinematic;
+                r.UseGravity = !kinematic;
+                r.Drag = 6f;
+            });
+            go.AddComponent<CapsuleCollider>(c =>
+            {
+                c.Radius = 0.35f;
+                c.Height = 2f;
+                c.Center = new Vector3(0, 1, 0);
+                c.Friction = 0f;
+            });
             return go;
         }
         // Two bodies side by side, touching: the kinematic one then moves toward and past the other along -z.

@@ -18,17 +18,19 @@ public sealed class AloneRoundTests
         return done();
     }
 
-    private static List<GameObject> ActiveBags(Manager m) => m.SceneLevel!.intelTemp.Where(b => !b.IsDestroyed && b.ActiveSelf).ToList();
+    private static List<GameObject> ActiveBags(Manager m) =>
+        m.SceneLevel!.intelTemp.Where(b => !b.IsDestroyed && b.ActiveSelf).ToList();
 
     [Fact]
-    public void A_round_alone_shows_its_bags_the_players_downing_ends_it_for_the_other_side_and_the_bags_end_it_for_the_attackers()
+    public void A_round_alone_shows_its_bags_the_downing_ends_it_for_the_other_side_and_the_bags_for_the_attackers()
     {
         var (rt, _) = StartSceneTests.GameRuntime(7);
         rt.LoadScene(StartScene.Name);
         rt.Frame(Frame);
         rt.Scene!.FindObjectOfType<StartControls>()!.Play(offline: true);
         Manager? found = null;
-        Assert.True(Until(rt, () => (found = rt.Scene?.FindObjectOfType<Manager>()) is { currentRound: 1 }, 8f), "round 1 never began");
+        bool begun = Until(rt, () => (found = rt.Scene?.FindObjectOfType<Manager>()) is { currentRound: 1 }, 8f);
+        Assert.True(begun, "round 1 never began");
         var m = found!;
         var player = m.player!;
         Assert.True(m.isOffline);
@@ -44,13 +46,14 @@ public sealed class AloneRoundTests
 
         // His downing leaves his side without anybody standing: the attackers take round 1.
         player.TakeDamage(100, 0);
-        Assert.True(Until(rt, () => m.RoundEnded, 1f), $"his downing did not end the round (downed {player.Downed}, blue downed {m.scoreboard!.bluedowned} of {m.scoreboard.BlueTeam.Count})");
+        Assert.True(Until(rt, () => m.RoundEnded, 1f),
+            $"his downing did not end the round (downed {player.Downed}, blue downed {m.scoreboard!.bluedowned})");
         Assert.Equal("Attackers win", m.WinUIText!.Value);
         Assert.Equal(1, m.scoreboard!.enemyteamscore);
         Assert.Equal(0, m.scoreboard.myteamscore);
 
         // Round 2 on a fresh level: he attacks, and walks into each shown bag's pick-up box in turn.
-        Assert.True(Until(rt, () => m.currentRound == 2 && m.AttackersReleased, 25f), "round 2 never released the attackers");
+        Assert.True(Until(rt, () => m.currentRound == 2 && m.AttackersReleased, 25f), "round 2 never released");
         Assert.True(m.IsAttacking);
         Assert.False(player.Downed);
         var bags = ActiveBags(m);

@@ -6,7 +6,7 @@ using Breachline.Match;
 
 namespace Breachline.Tests.Match;
 
-/// <summary>The level's out-of-bounds and extraction volumes, entered by real player bodies on a two-peer room.</summary>
+/// <summary>The level's out-of-bounds and extraction volumes, entered by real bodies in a two-peer room.</summary>
 public sealed class LevelVolumeTests
 {
     public enum Volume { OutOfBounds, Extract, Ping }
@@ -24,10 +24,12 @@ public sealed class LevelVolumeTests
     {
         Volume.OutOfBounds => p.Player!.Downed,
         Volume.Extract => p.Manager.GameEnd,
-        _ => p.Manager.Notification!.GameObject.ActiveSelf && p.Manager.NotificationText!.Value == "You have been scanned!",
+        _ => p.Manager.Notification!.GameObject.ActiveSelf
+            && p.Manager.NotificationText!.Value == "You have been scanned!",
     };
 
-    private static void Teleport(MatchPeer p, Vector3 to) => p.Player!.GetComponentInParent<NetView>()!.Transform.Position = to;
+    private static void Teleport(MatchPeer p, Vector3 to) =>
+        p.Player!.GetComponentInParent<NetView>()!.Transform.Position = to;
 
     [Theory]
     [InlineData(Volume.OutOfBounds)]
@@ -41,7 +43,7 @@ public sealed class LevelVolumeTests
         foreach (var p in w.Peers) p.Manager.D_Spawns!.Value = 1;
         w.Press(a, Key.K);
         w.Press(b, Key.K);
-        Assert.True(w.Run(() => a.Manager.AttackersReleased && b.Manager.AttackersReleased, 15000), "attackers never released");
+        Assert.True(w.Run(() => a.Manager.AttackersReleased && b.Manager.AttackersReleased, 15000), "never released");
         w.Seconds(1f);
         var stood = b.PlayerPosition;
         var inside = stood + new Vector3(0, 0, 4);
@@ -49,7 +51,8 @@ public sealed class LevelVolumeTests
         // Only Alice's peer has the volume: Bob's body, streamed there, enters her copy and leaves her be.
         Place(a, kind, inside);
         Teleport(b, inside);
-        Assert.True(w.Run(() => Vector3.Distance(FightTests.BodyOf(a, b).Transform.Position, inside) < 0.5f, 3000), "Bob's body never arrived on Alice's peer");
+        var bobOnAlice = FightTests.BodyOf(a, b).Transform;
+        Assert.True(w.Run(() => Vector3.Distance(bobOnAlice.Position, inside) < 0.5f, 3000), "Bob never got there");
         w.Seconds(1f);
         Assert.False(Felt(a, kind), "Alice's player took the volume of Bob's body");
         Assert.False(Felt(b, kind));
@@ -66,7 +69,7 @@ public sealed class LevelVolumeTests
         w.Run(() => Felt(b, kind) || b.Runtime.Clock.Time > until, 3000);
         Assert.True(Felt(b, kind), $"Bob's {kind} never acted on him");
         if (kind == Volume.OutOfBounds)
-            Assert.True(Vector3.Distance(b.PlayerPosition, ground) < 0.5f, $"Bob lies at {b.PlayerPosition}, last ground {ground}");
+            Assert.True(Vector3.Distance(b.PlayerPosition, ground) < 0.5f, $"Bob at {b.PlayerPosition}, not {ground}");
         w.Seconds(1f);
         Assert.False(Felt(a, kind), "Alice's player took the volume of Bob's body");
     }

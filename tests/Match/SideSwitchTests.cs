@@ -27,13 +27,13 @@ public sealed class SideSwitchTests
         var a = w.Join("Alice", p => p.Store.SetInt(SettingsKeys.CurrentLevelIndex, map));
         var b = w.Join("Bob");
         w.Press(a, Key.L);
-        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000), "round 1 never began");
+        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000), "no round 1");
         Assert.Equal(LevelCatalog.Maps[map], a.Manager.currentLevel!.GameObject.Name);
         int needed = a.Manager.currentLevel.IntelsNeeded;
 
         // Round 1 is cut short (the deploy skip, then the master's intel key); the players never move.
         EndRoundByIntel(w, a, b, needed);
-        Assert.True(w.Run(() => a.Manager.currentRound == 2 && b.Manager.currentRound == 2, 15000), "round 2 never began");
+        Assert.True(w.Run(() => a.Manager.currentRound == 2 && b.Manager.currentRound == 2, 15000), "no round 2");
 
         // Each now stands where the other stood a moment ago, and the other's body there jumps away to its
         // own new side. A player flung off the map falls below it in under 4 s: 5 s into the countdown nobody
@@ -56,11 +56,13 @@ public sealed class SideSwitchTests
         {
             var level = p.Manager.SceneLevel!;
             var spawns = p.Manager.IsAttacking ? level.SpawnPointsAttack : level.SpawnPointsDefense;
-            var chosen = spawns[(p.Manager.IsAttacking ? p.Manager.Spawns : p.Manager.D_Spawns)!.Value].Transform.Position;
+            var choice = p.Manager.IsAttacking ? p.Manager.Spawns : p.Manager.D_Spawns;
+            var chosen = spawns[choice!.Value].Transform.Position;
             // Placed 1 up and up to 1 along the axis, then settled on the floor.
-            float off = Vector3.Distance(new Vector3(chosen.X, 0, chosen.Z), new Vector3(p.PlayerPosition.X, 0, p.PlayerPosition.Z));
-            Assert.True(off < 1.5f && MathF.Abs(p.PlayerPosition.Y - chosen.Y) < 1.5f,
-                $"{p.Net.LocalPlayer!.Nickname} at {p.PlayerPosition}, his spawn at {chosen}");
+            var at = p.PlayerPosition;
+            float off = Vector3.Distance(new Vector3(chosen.X, 0, chosen.Z), new Vector3(at.X, 0, at.Z));
+            Assert.True(off < 1.5f && MathF.Abs(at.Y - chosen.Y) < 1.5f,
+                $"{p.Net.LocalPlayer!.Nickname} at {at}, spawn {chosen}");
         }
 
         // Round 2 ends by the rules (the other side takes the intel), then both end screens tell one story.
@@ -81,9 +83,9 @@ public sealed class SideSwitchTests
         int round = a.Manager.currentRound;
         w.Press(a, Key.K);
         w.Press(b, Key.K);
-        Assert.True(w.Run(() => a.Manager.AttackersReleased && b.Manager.AttackersReleased, 15000), $"round {round}: never released");
+        Assert.True(w.Run(() => a.Manager.AttackersReleased && b.Manager.AttackersReleased, 15000), $"round {round} held");
         for (int i = 0; i < needed; i++) w.Press(a, Key.J);
-        Assert.True(w.Run(() => a.Manager.RoundEnded && b.Manager.RoundEnded, 8000), $"round {round} did not end on the intel");
+        Assert.True(w.Run(() => a.Manager.RoundEnded && b.Manager.RoundEnded, 8000), $"intel left round {round} on");
         foreach (var p in w.Peers) Assert.Equal("Attackers win", p.Manager.WinUIText!.Value);
     }
 }
