@@ -301,4 +301,54 @@ public class PhysicsTests
         Assert.Equal("mesh-floor", hit.GameObject.Name);
         Assert.Equal(5f, hit.Distance, 2);
     }
+
+    [Theory]
+    [InlineData(30f, 1, false)] // put across the map at once
+    [InlineData(30f, 4, false)] // a streamed body gliding there between two samples
+    [InlineData(1f, 1, false)] // a short jump
+    [InlineData(2f, 60, true)] // walking into it at 2 m/s
+    public void A_kinematic_body_moved_at_a_walk_pushes_its_neighbour_but_one_that_jumps_leaves_him_standing(
+        float distance, int frames, bool pushes)
+    {
+        var w = new TestWorld();
+        Box(w, "floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        GameObject Capsule(string name, float z, bool kinematic)
+        {
+            var go = w.Create(name);
+            go.Transform.Position = new Vector3(0, 0, z);
+            go.AddComponent<Rigidbody>(r =>
+            {
+                r.FreezeRotation = true;
+                r.IsKinematic = kinematic;
+                r.UseGravity = !kinematic;
+                r.Drag = 6f;
+            });
+            go.AddComponent<CapsuleCollider>(c =>
+            {
+                c.Radius = 0.35f;
+                c.Height = 2f;
+                c.Center = new Vector3(0, 1, 0);
+                c.Friction = 0f;
+            });
+            return go;
+        }
+        // Two bodies side by side, touching: the kinematic one then moves toward and past the other along -z.
+        var standing = Capsule("standing", -0.6f, kinematic: false);
+        var mover = Capsule("mover", 0f, kinematic: true);
+        w.Step(30);
+        var before = standing.Transform.Position;
+        for (int i = 1; i <= frames; i++)
+        {
+            mover.Transform.Position = new Vector3(0, 0, -distance * i / frames);
+            w.Step();
+        }
+        w.Step(10);
+        var moved = standing.Transform.Position - before;
+        if (pushes) Assert.True(moved.Z < -1f, $"pushed only {moved}");
+        else
+        {
+            float speed = standing.GetComponent<Rigidbody>()!.Velocity.Length();
+            Assert.True(moved.Length() < 0.5f && speed < 0.5f, $"moved {moved}, left at {speed} m/s");
+        }
+    }
 }

@@ -31,7 +31,7 @@ public sealed class StartSceneTests
     }
 
     /// <summary>One copy of the game as the play command makes it, with a settings store in memory.</summary>
-    private static (Breachline.Engine.Runtime, Breachline.Engine.Settings.SettingsStore) GameRuntime(int seed)
+    internal static (Breachline.Engine.Runtime, Breachline.Engine.Settings.SettingsStore) GameRuntime(int seed)
     {
         var rt = new Breachline.Engine.Runtime(BreachlineGame.Definition.Scenes, BreachlineGame.Definition.Templates, seed) { RethrowErrors = true };
         var store = Breachline.Engine.Settings.SettingsStore.InMemory(Breachline.Frontend.SettingsKeys.Kinds);

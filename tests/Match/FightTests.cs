@@ -13,7 +13,7 @@ namespace Breachline.Tests.Match;
 /// <summary>Two real players on a loopback room: one shoots the other down with a gun, through both rounds to the end screen.</summary>
 public sealed class FightTests
 {
-    private static MatchWorld RealPlayers()
+    internal static MatchWorld RealPlayers()
     {
         var w = new MatchWorld(s =>
         {
@@ -34,7 +34,7 @@ public sealed class FightTests
     /// Two players in the room and round 1 begun: started without the intro wait (key L); the round cycle
     /// itself runs as always.
     /// </summary>
-    private static (MatchPeer A, MatchPeer B) RoundOne(MatchWorld w)
+    internal static (MatchPeer A, MatchPeer B) RoundOne(MatchWorld w)
     {
         var a = w.Join("Alice");
         var b = w.Join("Bob");
@@ -43,7 +43,7 @@ public sealed class FightTests
         return (a, b);
     }
 
-    private static PlayerGFX BodyOf(MatchPeer on, MatchPeer owner)
+    internal static PlayerGFX BodyOf(MatchPeer on, MatchPeer owner)
     {
         var bodies = new List<PlayerGFX>();
         on.Scene.FindObjectsOfType(bodies);

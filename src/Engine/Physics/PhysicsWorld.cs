@@ -333,6 +333,9 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
 
     // ---- stepping --------------------------------------------------------------------------------------
 
+    /// <summary>Fastest a kinematic body moved by code pushes others, in m/s (well above a walk or a vault).</summary>
+    public const float MaxKinematicPushSpeed = 10f;
+
     internal void Step(float dt)
     {
         if (_disposed) return;
@@ -344,10 +347,18 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             var t = rb.Transform;
             if (body.MotionType == MotionType.Kinematic)
             {
-                // Drive towards where the code put the transform so the step pushes what is in the way.
+                // Drive towards where the code put the transform so the step pushes what is in the way. A move
+                // faster than any push is a jump (a respawn, a streamed body that was put elsewhere): the body is
+                // placed there, since driving it at the jump's speed would hurl whatever it touches at that speed.
                 if (t.Version != bs.WrittenVersion)
                 {
-                    body.Velocity = J((t.Position - V(body.Position)) / dt);
+                    var move = t.Position - V(body.Position);
+                    if (move.LengthSquared() > MaxKinematicPushSpeed * dt * MaxKinematicPushSpeed * dt)
+                    {
+                        body.Position = J(t.Position);
+                        body.Velocity = JVector.Zero;
+                    }
+                    else body.Velocity = J(move / dt);
                     body.Orientation = Q(t.Rotation);
                 }
                 else body.Velocity = JVector.Zero;

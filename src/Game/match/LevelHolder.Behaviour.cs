@@ -23,8 +23,9 @@ public sealed partial class LevelHolder
         // Without a match (a viewing scene) whoever built the level sets it up.
         if (manager == null) return;
         lighting?.Apply(manager.nightmode);
-        // Offline levels are scene objects that the mission flow switches on; their creation does nothing more.
-        if (manager.isOffline)
+        // A mission's levels are scene objects that its flow switches on; their creation does nothing more. A
+        // round played alone makes its level as the master does online, the round already begun.
+        if (manager.isOffline && !manager.RoundStarted)
         {
             LevelBuilder.BakeNavigation(Scene);
             return;

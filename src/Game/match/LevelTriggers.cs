@@ -17,7 +17,8 @@ public sealed class ExtractTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (m == null || !other.GameObject.CompareTag("Player")) return;
+        // Every peer sees every body arrive; each counts only its own player's.
+        if (m == null || !other.GameObject.CompareTag("Player") || LevelTriggers.OwnPlayer(other) == null) return;
         if (PingTrigger)
         {
             m.player?.playerGFX?.GetPinged(10);
@@ -28,16 +29,16 @@ public sealed class ExtractTrigger : Component
     }
 }
 
-/// <summary>Outside the playing area: a player who gets here dies.</summary>
+/// <summary>Outside the playing area: a player who gets here dies, on his own peer.</summary>
 public sealed class OutOfBoundTrigger : Component
 {
-    private Manager? _m;
+    protected override void OnTriggerEnter(Collider other) => LevelTriggers.OwnPlayer(other)?.DieOutOfBounds();
+}
 
-    protected override void Awake() => _m = FindObjectOfType<Manager>();
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.GameObject.GetComponentInParent<Breachline.Players.Player>() == null) return;
-        _m?.player?.DieOutOfBounds();
-    }
+internal static class LevelTriggers
+{
+    /// <summary>The player whose body the collider is part of, when he is this peer's own; otherwise null.</summary>
+    public static Player? OwnPlayer(Collider other) =>
+        // The controller, which carries the Player, sits under the body and is active only on its owner's peer.
+        other.GameObject.GetComponentInParent<PlayerGFX>()?.GetComponentInChildren<Player>();
 }

@@ -62,7 +62,7 @@ public sealed partial class Manager
         ListPool<Breachline.Players.PlayerGFX>.Return(bodies);
     }
 
-    /// <summary>Offline matches: fills both sides to five with bots.</summary>
+    /// <summary>Offline matches: fills both sides to five with bots, of the kinds the game has.</summary>
     public void SpawnBots()
     {
         if (!IsMaster) return;
@@ -70,15 +70,17 @@ public sealed partial class Manager
         var level = SceneLevel;
         if (level == null || scoreboard == null) return;
         int a = scoreboard.currentTeam.Count, b = scoreboard.enemyTeam.Count;
+        // A side whose bot is not built yet stays as it is; the round check counts the bots that are there.
+        var templates = Scene.Runtime.Templates;
 
-        int defenders = IsAttacking ? 5 - b : 5 - a;
+        int defenders = !templates.Contains(AllyDefenseResource) ? 0 : IsAttacking ? 5 - b : 5 - a;
         for (int i = 0; i < defenders && level.patrolPoints.Length > 0; i++)
         {
             var at = level.patrolPoints[Random.Range(0, level.patrolPoints.Length - 1)].Transform.Position;
             var bot = Net.Instantiate(AllyDefenseResource, at, Quaternion.Identity);
             if (bot != null && !IsAttacking) friendlyBots.Add(bot.GetComponent<NetView>()!);
         }
-        int attackers = IsAttacking ? 5 - a : 5 - b;
+        int attackers = !templates.Contains(AllyAttackResource) ? 0 : IsAttacking ? 5 - a : 5 - b;
         for (int i = 0; i < attackers && level.SpawnPointsAttack.Length > 0; i++)
         {
             var at = level.SpawnPointsAttack[Random.Range(0, level.SpawnPointsAttack.Length - 1)].Transform.Position;

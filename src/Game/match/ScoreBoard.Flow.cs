@@ -157,26 +157,29 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         bluedowned = CountDowned(BlueTeam);
         reddowned = CountDowned(RedTeam);
         bool offline = m?.isOffline ?? false;
-        if (offline) CountDeadBots();
+        _blueBots = _redBots = 0;
+        if (offline) CountBots();
         VersusTextStart();
         if (!IsMaster || m == null || !m.RoundStarted || m.RoundEnded) return;
-        // Offline a side is the player and his bots: four beside him, five against.
-        int blueSide = BlueTeam.Count + (offline ? OfflineFriendlyBots : 0);
-        int redSide = RedTeam.Count + (offline ? OfflineEnemyBots : 0);
+        int blueSide = BlueTeam.Count + _blueBots;
+        int redSide = RedTeam.Count + _redBots;
         if (bluedowned == blueSide) TeamWonRound(false);
         if (reddowned == redSide) TeamWonRound(true);
     }
 
-    public const int OfflineFriendlyBots = 4, OfflineEnemyBots = 5;
-
     private readonly List<ITeamBot> _bots = new();
+    // Offline a side is the player and the bots that fill it (friendly ones beside him, the others against),
+    // as many as the round has: a side counts the members it really has.
+    private int _blueBots, _redBots;
 
-    private void CountDeadBots()
+    private void CountBots()
     {
         _bots.Clear();
         Scene.FindObjectsOfType(_bots);
         foreach (var bot in _bots)
         {
+            if (bot.Friendly) _blueBots++;
+            else _redBots++;
             if (!bot.Dead) continue;
             if (bot.Friendly) bluedowned++;
             else reddowned++;
@@ -194,9 +197,8 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
 
     private void VersusTextStart()
     {
-        bool offline = m?.isOffline ?? false;
-        int blue = BlueTeam.Count + (offline ? OfflineFriendlyBots : 0) - bluedowned;
-        int red = RedTeam.Count + (offline ? OfflineEnemyBots : 0) - reddowned;
+        int blue = BlueTeam.Count + _blueBots - bluedowned;
+        int red = RedTeam.Count + _redBots - reddowned;
         if (versusText != null)
             versusText.Value = LocalTeam == Manager.TeamRed ? red + " v " + blue : blue + " v " + red;
         CancelScheduled(nameof(VersusTextFinish));

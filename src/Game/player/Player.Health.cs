@@ -103,6 +103,8 @@ public sealed partial class Player
         // 10.
         if (Offline) Scene.FindObjectOfType<IOfflineMission>(includeInactive: true)?.MissionFinish();
         else manager?.GotDowned();
+        // A round played alone has no mission: its round check hears the downing, as online.
+        if (Offline && manager is { RoundStarted: true }) manager.GotDowned();
     }
 
     /// <summary>The object with this network id: from the room when there is one, else from the scene.</summary>
