@@ -734,31 +734,36 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         {
             if (!Accept(proxy) || proxy is not IRayCastable rc) continue;
             if (!rc.RayCast(jo, jd, out var normal, out var lambda) || lambda > maxDistance || lambda < 0f) continue;
-            var col = OwnerOf(proxy);
-            // One entry per collider: keep the nearest of its shapes.
-            int existing = -1;
-            for (int i = 0; i < count; i++) if (results[i].Collider == col) { existing = i; break; }
-            if (existing >= 0)
-            {
-                if (results[existing].Distance <= lambda) continue;
-                results[existing].Distance = lambda;
-                results[existing].Point = origin + dir * lambda;
-                results[existing].Normal = V(normal);
-                continue;
-            }
-            var h = new RaycastHit { Collider = col, Distance = lambda, Point = origin + dir * lambda, Normal = V(normal) };
-            if (count < results.Length) results[count++] = h;
-            else if (lambda < results[count - 1].Distance) results[count - 1] = h;
-            else continue;
-            // Keep sorted (insertion step).
-            for (int i = count - 1; i > 0 && results[i].Distance < results[i - 1].Distance; i--)
-                (results[i], results[i - 1]) = (results[i - 1], results[i]);
+            var h = new RaycastHit { Collider = OwnerOf(proxy), Distance = lambda, Point = origin + dir * lambda, Normal = V(normal) };
+            KeepNearest(results, ref count, h);
         }
-        // Entries merged above may now be out of order.
+        SortByDistance(results, count);
+        return count;
+    }
+
+    // One entry per collider, the nearest of its shapes; the list is kept sorted, and when it is full a hit
+    // nearer than the last replaces it.
+    private static void KeepNearest(Span<RaycastHit> results, ref int count, in RaycastHit hit)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (results[i].Collider != hit.Collider) continue;
+            if (results[i].Distance > hit.Distance) results[i] = hit;
+            return;
+        }
+        if (count < results.Length) results[count++] = hit;
+        else if (hit.Distance < results[count - 1].Distance) results[count - 1] = hit;
+        else return;
+        for (int i = count - 1; i > 0 && results[i].Distance < results[i - 1].Distance; i--)
+            (results[i], results[i - 1]) = (results[i - 1], results[i]);
+    }
+
+    // Entries replaced in place by a nearer shape of the same collider may be out of order.
+    private static void SortByDistance(Span<RaycastHit> results, int count)
+    {
         for (int i = 1; i < count; i++)
             for (int j = i; j > 0 && results[j].Distance < results[j - 1].Distance; j--)
                 (results[j], results[j - 1]) = (results[j - 1], results[j]);
-        return count;
     }
 
     /// <summary>Sweeps a sphere along a ray and reports the first collider it touches.</summary>
@@ -825,23 +830,9 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             var normalOut = -V(normal);
             if (Vector3.Dot(normalOut, dir) > 0) normalOut = -normalOut;
             var h = new RaycastHit { Collider = col, Distance = lambda, Point = lambda > 0f ? V(pointB) : origin, Normal = normalOut };
-            // One entry per collider: keep the nearest of its shapes.
-            int existing = -1;
-            for (int i = 0; i < count; i++) if (results[i].Collider == col) { existing = i; break; }
-            if (existing >= 0)
-            {
-                if (results[existing].Distance > lambda) results[existing] = h;
-                continue;
-            }
-            if (count < results.Length) results[count++] = h;
-            else if (lambda < results[count - 1].Distance) results[count - 1] = h;
-            else continue;
-            for (int i = count - 1; i > 0 && results[i].Distance < results[i - 1].Distance; i--)
-                (results[i], results[i - 1]) = (results[i - 1], results[i]);
+            KeepNearest(results, ref count, h);
         }
-        for (int i = 1; i < count; i++)
-            for (int j = i; j > 0 && results[j].Distance < results[j - 1].Distance; j--)
-                (results[j], results[j - 1]) = (results[j - 1], results[j]);
+        SortByDistance(results, count);
         return count;
     }
 
