@@ -9,7 +9,7 @@ namespace Breachline.Tests.Match;
 public sealed class MatchRoomTests
 {
     // Without the room count the game starts only by key L, so a test can fill the room at its own pace.
-    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.ssc = null;
+    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.Status = null;
 
     [Theory]
     [InlineData(1, false, 0, 1)]

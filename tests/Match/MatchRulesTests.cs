@@ -62,7 +62,7 @@ internal sealed class Solo
         });
         Board = go.AddComponent<ScoreBoard>(b =>
         {
-            b.m = Manager;
+            b.Manager = Manager;
             b.KillFeedBoxes = [T("Feed0"), T("Feed1"), T("Feed2")];
             b.versusText = T("Versus");
         });

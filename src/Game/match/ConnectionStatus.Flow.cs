@@ -18,9 +18,9 @@ public sealed partial class ConnectionStatus
 
     private SettingsStore Fallback()
     {
-        var s = SettingsStore.InMemory(SettingsKeys.Kinds);
-        Scene.Runtime.SetService(s);
-        return s;
+        var store = SettingsStore.InMemory(SettingsKeys.Kinds);
+        Scene.Runtime.SetService(store);
+        return store;
     }
 
     protected override void Start() => connectingObj?.GameObject.SetActive(true);
@@ -31,7 +31,7 @@ public sealed partial class ConnectionStatus
         if (net.InRoom)
         {
             if (connectingObj != null && connectingObj.GameObject.ActiveSelf) connectingObj.GameObject.SetActive(false);
-            players = net.PlayerList.Count;
+            PlayerCount = net.PlayerList.Count;
         }
 
         if (net.IsConnected) Connected = true;
@@ -42,11 +42,10 @@ public sealed partial class ConnectionStatus
             return;
         }
 
-        int count = (int)players;
-        if (playersinLobby != null && count != _shownCount)
+        if (playersinLobby != null && PlayerCount != _shownCount)
         {
-            _shownCount = count;
-            playersinLobby.Value = count + " Players";
+            _shownCount = PlayerCount;
+            playersinLobby.Value = PlayerCount + " Players";
         }
     }
 
@@ -78,10 +77,10 @@ public sealed partial class ConnectionStatus
 
     private void LoadMenu()
     {
-        var rt = Scene.Runtime;
+        var runtime = Scene.Runtime;
         // Until the menu scene is in the game, the start screen stands in for it.
-        if (rt.Scenes.TryFind(MenuScene, out _)) rt.LoadScene(MenuScene);
-        else if (rt.Scenes.TryFind(Breachline.Scenes.StartScene.Name, out _)) rt.LoadScene(Breachline.Scenes.StartScene.Name);
+        if (runtime.Scenes.TryFind(MenuScene, out _)) runtime.LoadScene(MenuScene);
+        else if (runtime.Scenes.TryFind(Breachline.Scenes.StartScene.Name, out _)) runtime.LoadScene(Breachline.Scenes.StartScene.Name);
         else Log.Write("No menu scene to return to");
     }
 }

@@ -8,7 +8,7 @@ public sealed partial class ConnectionStatus : Component
 {
     public Panel? connectingObj;
     /// <summary>Players in the room at the last frame in a room (0 before).</summary>
-    public float players;
+    public int PlayerCount;
     public bool Connected;
     public GameObject? touchRig;
     public Text? playersinLobby;

@@ -23,8 +23,8 @@ public sealed class BagIntel : Component
     public const int PlayerDamageColLayer = PlayerLayers.PlayerDamageCol;
 
     public bool isTaken;
-    public NetView? pv;
-    public Manager? m;
+    public NetView? View;
+    public Manager? Manager;
     /// <summary>Its position, rotation and scale give the pick-up box.</summary>
     public GameObject? detectBox;
     public GameObject? DefendObject;
@@ -35,23 +35,23 @@ public sealed class BagIntel : Component
 
     protected override void Awake()
     {
-        m = FindObjectOfType<Manager>();
+        Manager = FindObjectOfType<Manager>();
         // The bags travel with the level object and share its network identity.
-        pv ??= GetComponentInParent<NetView>();
-        if (pv != null && pv.IsMine) ScheduleRepeating(nameof(CheckPlayer), 1f, 1f);
+        View ??= GetComponentInParent<NetView>();
+        if (View != null && View.IsMine) ScheduleRepeating(nameof(CheckPlayer), 1f, 1f);
     }
 
     public void CheckPlayer()
     {
         if (detectBox == null) return;
-        var t = detectBox.Transform;
-        int n = Physics.OverlapBox(t.Position, t.LossyScale * 0.5f, t.Rotation, _inside, 1 << PlayerDamageColLayer);
-        for (int i = 0; i < n; i++)
+        var box = detectBox.Transform;
+        int inside = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, _inside, 1 << PlayerDamageColLayer);
+        for (int i = 0; i < inside; i++)
         {
-            var go = _inside[i].GameObject;
+            var hit = _inside[i].GameObject;
             // A downed attacker still counts.
-            if (go.GetComponentInParent<PlayerGFX>() is { AttackingTeam: true }) Taken();
-            else if (go.GetComponentInParent<IAttackerBot>() is { IsAttacker: true }) Taken();
+            if (hit.GetComponentInParent<PlayerGFX>() is { AttackingTeam: true }) Taken();
+            else if (hit.GetComponentInParent<IAttackerBot>() is { IsAttacker: true }) Taken();
         }
     }
 
@@ -59,21 +59,21 @@ public sealed class BagIntel : Component
     {
         if (isTaken) return;
         isTaken = true;
-        pv?.RPC(nameof(LevelHolder.BagTaken), DeliveryGroup.AllViaServer, index);
+        View?.RPC(nameof(LevelHolder.BagTaken), DeliveryGroup.AllViaServer, index);
     }
 
     /// <summary>Every peer: the bag counts for the attackers and goes.</summary>
     public void BagTaken()
     {
         isTaken = true;
-        m?.intelCollect();
+        Manager?.intelCollect();
         Scene.Destroy(GameObject);
     }
 
     protected override void Update()
     {
         if (DefendObject == null) return;
-        bool show = m != null && !m.IsAttacking && m.RoundStarted;
+        bool show = Manager != null && !Manager.IsAttacking && Manager.RoundStarted;
         if (DefendObject.ActiveSelf != show) DefendObject.SetActive(show);
     }
 }

@@ -19,7 +19,7 @@ public sealed partial class LevelHolder
     protected override void Awake()
     {
         manager = FindObjectOfType<Manager>();
-        pv ??= GetComponent<NetView>();
+        View ??= GetComponent<NetView>();
         // Without a match (a viewing scene) whoever built the level sets it up.
         if (manager == null) return;
         lighting?.Apply(manager.nightmode);
@@ -31,7 +31,7 @@ public sealed partial class LevelHolder
             return;
         }
         intelTemp = Intels.ToArray();
-        if (pv != null && pv.IsMine) ChooseIntel();
+        if (View != null && View.IsMine) ChooseIntel();
         var places = manager.levelPositions_Spawns;
         if ((uint)levelIndex < (uint)places.Length && places[levelIndex] != null)
             Transform.Position = places[levelIndex].Transform.Position;
@@ -53,15 +53,15 @@ public sealed partial class LevelHolder
             int index = Random.Range(0, intelTemp.Length - 1);
             if (indexes.Contains(index)) continue;
             indexes.Add(index);
-            pv!.RPC(nameof(IntelChosen), DeliveryGroup.All, index);
+            View!.RPC(nameof(IntelChosen), DeliveryGroup.All, index);
         }
     }
 
     /// <summary>Shows the chosen bag on this peer.</summary>
     [RemoteCall]
-    public void IntelChosen(int i)
+    public void IntelChosen(int index)
     {
-        if ((uint)i < (uint)intelTemp.Length) intelTemp[i].SetActive(true);
+        if ((uint)index < (uint)intelTemp.Length) intelTemp[index].SetActive(true);
     }
 
     public void SpawnRetakers()
@@ -73,9 +73,9 @@ public sealed partial class LevelHolder
     /// index runs its <see cref="BagIntel.BagTaken"/>.
     /// </summary>
     [RemoteCall]
-    public void BagTaken(int i)
+    public void BagTaken(int index)
     {
-        if ((uint)i < (uint)intelTemp.Length && intelTemp[i] is { IsDestroyed: false } bag)
+        if ((uint)index < (uint)intelTemp.Length && intelTemp[index] is { IsDestroyed: false } bag)
             bag.GetComponent<BagIntel>()?.BagTaken();
     }
 
@@ -84,45 +84,45 @@ public sealed partial class LevelHolder
         if (Started || manager == null || !manager.GameStarted) return;
         Started = true;
         ambience?.Play();
-        var rs = RenderWorld.Of(Scene).Settings;
-        rs.FogColor = rs.Sky.GetColor("_Color2");
+        var settings = RenderWorld.Of(Scene).Settings;
+        settings.FogColor = settings.Sky.GetColor("_Color2");
     }
 
     /// <summary>Fills a level's holder from what the builder made.</summary>
     public static void Attach(BuiltLevel built)
     {
-        var d = built.Data;
-        built.Root.AddComponent<LevelHolder>(h =>
+        var data = built.Data;
+        built.Root.AddComponent<LevelHolder>(holder =>
         {
-            h.levelIndex = d.Index;
-            h.LevelName = d.DisplayName;
-            h.SpectateCamPos = built.SpectateCamPos;
-            h.SpawnPointsAttack = built.SpawnsAttack.ToArray();
-            h.SpawnPointsDefense = built.SpawnsDefense.ToArray();
-            h.Intels = new List<GameObject>(built.Intels);
-            h.patrolPoints = built.Patrol.ToArray();
-            h.patrolPointsOutside = built.PatrolOutside.ToArray();
-            h.IntelsNeeded = d.IntelsNeeded;
-            h.pv = built.Root.GetComponent<NetView>();
-            h.lighting = built.Lighting;
-            h.ambience = built.Ambience;
+            holder.levelIndex = data.Index;
+            holder.LevelName = data.DisplayName;
+            holder.SpectateCamPos = built.SpectateCamPos;
+            holder.SpawnPointsAttack = built.SpawnsAttack.ToArray();
+            holder.SpawnPointsDefense = built.SpawnsDefense.ToArray();
+            holder.Intels = new List<GameObject>(built.Intels);
+            holder.patrolPoints = built.Patrol.ToArray();
+            holder.patrolPointsOutside = built.PatrolOutside.ToArray();
+            holder.IntelsNeeded = data.IntelsNeeded;
+            holder.View = built.Root.GetComponent<NetView>();
+            holder.lighting = built.Lighting;
+            holder.ambience = built.Ambience;
         });
         for (int i = 0; i < built.Intels.Count; i++)
         {
             var bag = built.Intels[i];
             int index = i;
-            bag.AddComponent<BagIntel>(b =>
+            bag.AddComponent<BagIntel>(intel =>
             {
-                b.index = index;
-                b.detectBox = bag.Transform.Find("detectBox")?.GameObject;
-                b.DefendObject = bag.Transform.Find("DefendObject")?.GameObject;
+                intel.index = index;
+                intel.detectBox = bag.Transform.Find("detectBox")?.GameObject;
+                intel.DefendObject = bag.Transform.Find("DefendObject")?.GameObject;
             });
         }
         for (int i = 0; i < built.Extracts.Count; i++)
         {
-            bool ping = d.Extracts[i].Ping;
-            built.Extracts[i].AddComponent<ExtractTrigger>(t => t.PingTrigger = ping);
+            bool ping = data.Extracts[i].Ping;
+            built.Extracts[i].AddComponent<ExtractTrigger>(trigger => trigger.PingTrigger = ping);
         }
-        foreach (var v in built.OutOfBounds) v.AddComponent<OutOfBoundTrigger>();
+        foreach (var volume in built.OutOfBounds) volume.AddComponent<OutOfBoundTrigger>();
     }
 }

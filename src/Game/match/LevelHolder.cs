@@ -23,7 +23,7 @@ public sealed partial class LevelHolder : Component
     public GameObject[] patrolPointsOutside = [];
     /// <summary>Bags to activate and to take; never more than <see cref="Intels"/> holds.</summary>
     public int IntelsNeeded;
-    public NetView? pv;
+    public NetView? View;
     public bool Started;
     public GameObject[] intelTemp = [];
     public List<int> indexes = new();

@@ -66,7 +66,7 @@ public sealed partial class Manager : IRoomManager
         Hide(ExtractNowButton);
         SetText(RoundTimerText, "");
         SetText(ProgressBar, "");
-        pv = GetComponent<NetView>();
+        View = GetComponent<NetView>();
         RenderWorld.Of(Scene).Settings.Fog = false;
         isOffline = Store.GetInt(SettingsKeys.Offline) == 1;
     }
@@ -152,7 +152,7 @@ public sealed partial class Manager : IRoomManager
         MasterClientStarted = true;
         GameStarted = true;
         scoreboard?.NewPlayerJoined();
-        pv?.RPC(nameof(UpdateTeams), DeliveryGroup.AllViaServer);
+        View?.RPC(nameof(UpdateTeams), DeliveryGroup.AllViaServer);
         player?.JoinedLate();
     }
 
@@ -169,7 +169,7 @@ public sealed partial class Manager : IRoomManager
         if (IsMaster && !MasterClientStarted)
         {
             if (Input.GetKeyDown(Key.L)) StartAlone();
-            else if (ssc != null && ssc.players >= 2)
+            else if (Status != null && Status.PlayerCount >= 2)
             {
                 MasterClientStarted = true;
                 StartGameMaster();
@@ -267,7 +267,7 @@ public sealed partial class Manager : IRoomManager
     {
         if (DisableCutscene || isOffline) StartGameMaster2();
         else ScheduleCall(nameof(StartGameMaster2), IntroWait);
-        pv?.RPC(nameof(ChangeSign), DeliveryGroup.All);
+        View?.RPC(nameof(ChangeSign), DeliveryGroup.All);
     }
 
     private void StartGameMaster2()
@@ -275,7 +275,7 @@ public sealed partial class Manager : IRoomManager
         Net.SetRoomOpen(false);
         scoreboard?.SetTeams_Master();
         MasterClientStarted = true;
-        pv?.RPC(nameof(StartGameRPC), DeliveryGroup.All);
+        View?.RPC(nameof(StartGameRPC), DeliveryGroup.All);
     }
 
     [RemoteCall]
@@ -373,7 +373,7 @@ public sealed partial class Manager : IRoomManager
         }
         ScheduleCall(nameof(AttackersReleasedNow), ReleaseDelay);
 
-        foreach (var t in TeamText) t.Value = "";
+        foreach (var label in TeamText) label.Value = "";
         if (scoreboard != null)
             for (int i = 0; i < scoreboard.currentTeam.Count && i < TeamText.Length; i++)
                 TeamText[i].Value = scoreboard.currentTeam[i].Nickname;
@@ -400,7 +400,7 @@ public sealed partial class Manager : IRoomManager
     public void EndCurrentRound(RoundWinner teamWon)
     {
         Log.Write("A");
-        pv?.RPC(nameof(EndCurrentRoundRPC), DeliveryGroup.AllViaServer, NetArg.Byte(teamWon));
+        View?.RPC(nameof(EndCurrentRoundRPC), DeliveryGroup.AllViaServer, NetArg.Byte(teamWon));
     }
 
     [RemoteCall]
@@ -440,7 +440,7 @@ public sealed partial class Manager : IRoomManager
         IsAttacking = !IsAttacking;
     }
 
-    public void GotDowned() => pv?.RPC(nameof(GotDownedRPC), DeliveryGroup.AllViaServer);
+    public void GotDowned() => View?.RPC(nameof(GotDownedRPC), DeliveryGroup.AllViaServer);
 
     [RemoteCall]
     public void GotDownedRPC() => scoreboard?.CheckRoundStatus();
@@ -526,21 +526,21 @@ public sealed partial class Manager : IRoomManager
 
     private static string DeployText(int whole) => whole is >= 0 and < 100 ? DeployTexts[whole] : "Deploying in " + whole;
 
-    private static void SetText(Breachline.Engine.UI.Text? t, string value)
+    private static void SetText(Breachline.Engine.UI.Text? text, string value)
     {
-        if (t != null && t.Value != value) t.Value = value;
+        if (text != null && text.Value != value) text.Value = value;
     }
 
-    private static void SetText(Breachline.Engine.UI.Text3D? t, string value)
+    private static void SetText(Breachline.Engine.UI.Text3D? text, string value)
     {
-        if (t != null && t.Value != value) t.Value = value;
+        if (text != null && text.Value != value) text.Value = value;
     }
 
-    private static void Show(GameObject? go) => SetActive(go, true);
-    private static void Hide(GameObject? go) => SetActive(go, false);
+    private static void Show(GameObject? target) => SetActive(target, true);
+    private static void Hide(GameObject? target) => SetActive(target, false);
 
-    private static void SetActive(GameObject? go, bool on)
+    private static void SetActive(GameObject? target, bool on)
     {
-        if (go != null && go.ActiveSelf != on) go.SetActive(on);
+        if (target != null && target.ActiveSelf != on) target.SetActive(on);
     }
 }

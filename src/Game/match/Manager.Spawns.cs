@@ -32,14 +32,15 @@ public sealed partial class Manager
         }
         if (player == null || (uint)index >= (uint)points.Length) return;
         var spawn = points[index].Transform;
-        float r = Random.Range(0f, 1f);
+        float along = Random.Range(0f, 1f);
         var body = PlayerRoot(player);
-        body.Position = spawn.Position + Vector3.UnitY + new Vector3(0, 0, -1) * r;
+        body.Position = spawn.Position + Vector3.UnitY + new Vector3(0, 0, -1) * along;
         body.Rotation = spawn.Rotation;
     }
 
     // The controller sits under the networked player object; the whole object moves.
-    private static Transform PlayerRoot(Component p) => (p.GetComponentInParent<NetView>()?.Transform) ?? p.Transform;
+    private static Transform PlayerRoot(Component controller) =>
+        controller.GetComponentInParent<NetView>()?.Transform ?? controller.Transform;
 
     /// <summary>End of the deploy countdown: the loadout applies and the player is released.</summary>
     public void MoveToSpawn()
@@ -58,7 +59,7 @@ public sealed partial class Manager
         int owner = player?.GetComponentInParent<NetView>()?.OwnerActorNr ?? Net.LocalActor;
         var bodies = ListPool<Breachline.Players.PlayerGFX>.Rent();
         Scene.FindObjectsOfType(bodies);
-        foreach (var b in bodies) b.TeamsUpdate(owner);
+        foreach (var body in bodies) body.TeamsUpdate(owner);
         ListPool<Breachline.Players.PlayerGFX>.Return(bodies);
     }
 
@@ -69,18 +70,18 @@ public sealed partial class Manager
         friendlyBots.Clear();
         var level = SceneLevel;
         if (level == null || scoreboard == null) return;
-        int a = scoreboard.currentTeam.Count, b = scoreboard.enemyTeam.Count;
+        int own = scoreboard.currentTeam.Count, other = scoreboard.enemyTeam.Count;
         // A side whose bot is not built yet stays as it is; the round check counts the bots that are there.
         var templates = Scene.Runtime.Templates;
 
-        int defenders = !templates.Contains(AllyDefenseResource) ? 0 : IsAttacking ? 5 - b : 5 - a;
+        int defenders = !templates.Contains(AllyDefenseResource) ? 0 : IsAttacking ? 5 - other : 5 - own;
         for (int i = 0; i < defenders && level.patrolPoints.Length > 0; i++)
         {
             var at = level.patrolPoints[Random.Range(0, level.patrolPoints.Length - 1)].Transform.Position;
             var bot = Net.Instantiate(AllyDefenseResource, at, Quaternion.Identity);
             if (bot != null && !IsAttacking) friendlyBots.Add(bot.GetComponent<NetView>()!);
         }
-        int attackers = !templates.Contains(AllyAttackResource) ? 0 : IsAttacking ? 5 - a : 5 - b;
+        int attackers = !templates.Contains(AllyAttackResource) ? 0 : IsAttacking ? 5 - own : 5 - other;
         for (int i = 0; i < attackers && level.SpawnPointsAttack.Length > 0; i++)
         {
             var at = level.SpawnPointsAttack[Random.Range(0, level.SpawnPointsAttack.Length - 1)].Transform.Position;

@@ -23,7 +23,7 @@ public sealed partial class Manager : Component, Breachline.Util.IMatchMasks
     public Panel? Notification;
     public Text? NotificationText;
     public GameObject? StartingRoomLight;
-    public ConnectionStatus? ssc;
+    public ConnectionStatus? Status;
     public Text3D? playersReadytext;
     public Text3D? mapText;
     public Text3D? roomcodeText;
@@ -86,7 +86,7 @@ public sealed partial class Manager : Component, Breachline.Util.IMatchMasks
     public Sprite? WallBreachCharge;
 
     public ScoreBoard? scoreboard;
-    public NetView? pv;
+    public NetView? View;
     public Text? ProgressBar;
 
     // State flags read by the rest of the game to decide whether an action is allowed now.
@@ -139,26 +139,27 @@ public sealed partial class Manager : Component, Breachline.Util.IMatchMasks
     int Breachline.Util.IMatchMasks.WallFloorOpaqueOnly => WallFloorOpaqueOnly;
 
     // Distances compared by the standard float order, in which NaN equals NaN and sorts before every number.
-    private static int Order(float a, float b) => Math.Sign(a.CompareTo(b));
+    private static int Order(float first, float second) => Math.Sign(first.CompareTo(second));
 
     /// <summary>Ray-cast hits, nearest to <c>target</c> first.</summary>
     public sealed class RaycastSorter(Transform target) : IComparer<RaycastHit>
     {
-        public int Compare(RaycastHit a, RaycastHit b) =>
-            Order(Vector3.Distance(a.Point, target.Position), Vector3.Distance(b.Point, target.Position));
+        public int Compare(RaycastHit first, RaycastHit second) =>
+            Order(Vector3.Distance(first.Point, target.Position), Vector3.Distance(second.Point, target.Position));
     }
 
     /// <summary>Colliders by their own transform's distance to <c>target</c>, nearest first.</summary>
     public sealed class ColliderSorter(Transform target) : IComparer<Collider>
     {
-        public int Compare(Collider? a, Collider? b) =>
-            Order(Vector3.Distance(a!.Transform.Position, target.Position), Vector3.Distance(b!.Transform.Position, target.Position));
+        public int Compare(Collider? first, Collider? second) =>
+            Order(Vector3.Distance(first!.Transform.Position, target.Position),
+                Vector3.Distance(second!.Transform.Position, target.Position));
     }
 
     /// <summary>Points nearest to <c>target</c> first.</summary>
     public sealed class Vector3Sorter(Transform target) : IComparer<Vector3>
     {
-        public int Compare(Vector3 a, Vector3 b) =>
-            Order(Vector3.Distance(a, target.Position), Vector3.Distance(b, target.Position));
+        public int Compare(Vector3 first, Vector3 second) =>
+            Order(Vector3.Distance(first, target.Position), Vector3.Distance(second, target.Position));
     }
 }

@@ -20,9 +20,9 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
 
     private bool IsMaster => Net.IsMasterClient || Net.IsOffline;
 
-    private TeamColor LocalTeam => Net.LocalPlayer?.Team ?? Manager.TeamNone;
+    private TeamColor LocalTeam => Net.LocalPlayer?.Team ?? TeamColor.None;
 
-    protected override void Awake() => m ??= FindObjectOfType<Manager>();
+    protected override void Awake() => Manager ??= FindObjectOfType<Manager>();
 
     protected override void Update()
     {
@@ -39,20 +39,20 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         Log.Write("Setteam");
         _remaining.Clear();
         _remaining.AddRange(Net.PlayerList);
-        int n = _remaining.Count;
-        bool swap = m?.TestAttacker ?? false;
-        TeamColor first = swap ? Manager.TeamBlue : Manager.TeamRed;
-        TeamColor rest = swap ? Manager.TeamRed : Manager.TeamBlue;
-        if (n > 1)
+        int count = _remaining.Count;
+        bool swap = Manager?.TestAttacker ?? false;
+        TeamColor first = swap ? TeamColor.Blue : TeamColor.Red;
+        TeamColor rest = swap ? TeamColor.Red : TeamColor.Blue;
+        if (count > 1)
         {
-            for (int i = 0; i < n / 2; i++)
+            for (int i = 0; i < count / 2; i++)
             {
                 int pick = Random.Range(0, _remaining.Count - 1);
                 Net.SetPlayerProperties(_remaining[pick], (PlayerKeys.Team, NetArg.Byte(first)));
                 _remaining.RemoveAt(pick);
             }
         }
-        foreach (var p in _remaining) Net.SetPlayerProperties(p, (PlayerKeys.Team, NetArg.Byte(rest)));
+        foreach (var player in _remaining) Net.SetPlayerProperties(player, (PlayerKeys.Team, NetArg.Byte(rest)));
         _remaining.Clear();
     }
 
@@ -60,7 +60,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
     {
         Net.SetLocalPlayerProperties((PlayerKeys.Score, 0));
         UpdateTeams();
-        m?.StartRound();
+        Manager?.StartRound();
     }
 
     /// <summary>A start without the waiting room, for a scene control.</summary>
@@ -86,30 +86,30 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         BlueTeam.Clear();
         RedTeam.Clear();
         TeamColor local = LocalTeam;
-        if (local == Manager.TeamBlue)
+        if (local == TeamColor.Blue)
         {
-            if (m != null) m.IsAttacking = false;
-            foreach (var p in players)
+            if (Manager != null) Manager.IsAttacking = false;
+            foreach (var player in players)
             {
-                if (p.Team == Manager.TeamBlue) { currentTeam.Add(p); BlueTeam.Add(p); }
-                else { enemyTeam.Add(p); RedTeam.Add(p); }
+                if (player.Team == TeamColor.Blue) { currentTeam.Add(player); BlueTeam.Add(player); }
+                else { enemyTeam.Add(player); RedTeam.Add(player); }
             }
             Log.Write("Defending ");
         }
-        else if (local == Manager.TeamRed)
+        else if (local == TeamColor.Red)
         {
-            if (m != null) m.IsAttacking = true;
-            foreach (var p in players)
+            if (Manager != null) Manager.IsAttacking = true;
+            foreach (var player in players)
             {
-                if (p.Team == Manager.TeamRed) { currentTeam.Add(p); RedTeam.Add(p); }
-                else { enemyTeam.Add(p); BlueTeam.Add(p); }
+                if (player.Team == TeamColor.Red) { currentTeam.Add(player); RedTeam.Add(player); }
+                else { enemyTeam.Add(player); BlueTeam.Add(player); }
             }
             Log.Write("Attacking ");
         }
         Log.Write("My Team: ");
-        foreach (var p in currentTeam) Log.Write(p.ActorNumber.ToString());
+        foreach (var member in currentTeam) Log.Write(member.ActorNumber.ToString());
         Log.Write("Enemy Team: ");
-        foreach (var p in enemyTeam) Log.Write(p.ActorNumber.ToString());
+        foreach (var member in enemyTeam) Log.Write(member.ActorNumber.ToString());
         // The score resets of every peer need that long to arrive.
         ScheduleCall(nameof(UpdateScore), 2f);
     }
@@ -117,7 +117,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
     /// <summary>A late joiner takes the smaller side (blue when both look empty).</summary>
     public void NewPlayerJoined()
     {
-        TeamColor team = RedTeam.Count < BlueTeam.Count ? Manager.TeamRed : Manager.TeamBlue;
+        TeamColor team = RedTeam.Count < BlueTeam.Count ? TeamColor.Red : TeamColor.Blue;
         Net.SetLocalPlayerProperties((PlayerKeys.Team, NetArg.Byte(team)));
     }
 
@@ -126,18 +126,18 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
     {
         RefreshPlayers();
         TeamColor local = LocalTeam;
-        Prune(BlueTeam, local == Manager.TeamBlue ? currentTeam : local == Manager.TeamRed ? enemyTeam : null);
-        Prune(RedTeam, local == Manager.TeamRed ? currentTeam : local == Manager.TeamBlue ? enemyTeam : null);
+        Prune(BlueTeam, local == TeamColor.Blue ? currentTeam : local == TeamColor.Red ? enemyTeam : null);
+        Prune(RedTeam, local == TeamColor.Red ? currentTeam : local == TeamColor.Blue ? enemyTeam : null);
     }
 
     private void Prune(List<NetPlayer> team, List<NetPlayer>? side)
     {
         for (int i = team.Count - 1; i >= 0; i--)
         {
-            var p = team[i];
-            if (Array.IndexOf(players, p) >= 0) continue;
+            var member = team[i];
+            if (Array.IndexOf(players, member) >= 0) continue;
             team.RemoveAt(i);
-            side?.Remove(p);
+            side?.Remove(member);
         }
     }
 
@@ -156,11 +156,11 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         UpdateScore();
         bluedowned = CountDowned(BlueTeam);
         reddowned = CountDowned(RedTeam);
-        bool offline = m?.isOffline ?? false;
+        bool offline = Manager?.isOffline ?? false;
         _blueBots = _redBots = 0;
         if (offline) CountBots();
         VersusTextStart();
-        if (!IsMaster || m == null || !m.RoundStarted || m.RoundEnded) return;
+        if (!IsMaster || Manager == null || !Manager.RoundStarted || Manager.RoundEnded) return;
         int blueSide = BlueTeam.Count + _blueBots;
         int redSide = RedTeam.Count + _redBots;
         if (bluedowned == blueSide) TeamWonRound(false);
@@ -189,10 +189,11 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
 
     private static int CountDowned(List<NetPlayer> team)
     {
-        int n = 0;
-        foreach (var p in team)
-            if (NetSession.GetPlayerObject(p)?.GetComponentInChildren<Breachline.Players.PlayerGFX>(true) is { Downed: true }) n++;
-        return n;
+        int downed = 0;
+        foreach (var member in team)
+            if (NetSession.GetPlayerObject(member)?.GetComponentInChildren<Breachline.Players.PlayerGFX>(true) is { Downed: true })
+                downed++;
+        return downed;
     }
 
     private void VersusTextStart()
@@ -200,7 +201,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         int blue = BlueTeam.Count + _blueBots - bluedowned;
         int red = RedTeam.Count + _redBots - reddowned;
         if (versusText != null)
-            versusText.Value = LocalTeam == Manager.TeamRed ? red + " v " + blue : blue + " v " + red;
+            versusText.Value = LocalTeam == TeamColor.Red ? red + " v " + blue : blue + " v " + red;
         CancelScheduled(nameof(VersusTextFinish));
         ScheduleCall(nameof(VersusTextFinish), 2f);
     }
@@ -216,7 +217,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         string key = teamBlue ? Manager.BlueScoreKey : Manager.RedScoreKey;
         int score = Net.GetRoomProperty(key).AsInt;
         Net.SetRoomProperties((key, score + 1));
-        m?.EndCurrentRound(teamBlue ? RoundWinner.Blue : RoundWinner.Red);
+        Manager?.EndCurrentRound(teamBlue ? RoundWinner.Blue : RoundWinner.Red);
     }
 
     public void TeamWon()
@@ -235,8 +236,8 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
 
     public void UpdateScore()
     {
-        foreach (var t in ScoreBoxesMyTeam) t.Value = "";
-        foreach (var t in ScoreBoxesEnemyTeam) t.Value = "";
+        foreach (var box in ScoreBoxesMyTeam) box.Value = "";
+        foreach (var box in ScoreBoxesEnemyTeam) box.Value = "";
         currentTeam.Sort(Sorter);
         enemyTeam.Sort(Sorter);
         for (int i = 0; i < currentTeam.Count && i < ScoreBoxesMyTeam.Length; i++)
@@ -264,9 +265,9 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
     /// <summary><paramref name="Team"/> 0 = own team, anything else = the other team; most kills first.</summary>
     public NetPlayer[] SortPlayersByScore(int Team)
     {
-        var arr = (Team == 0 ? currentTeam : enemyTeam).ToArray();
-        Array.Sort(arr, Sorter);
-        return arr;
+        var sorted = (Team == 0 ? currentTeam : enemyTeam).ToArray();
+        Array.Sort(sorted, Sorter);
+        return sorted;
     }
 
     // ---- kill feed ----
@@ -317,10 +318,10 @@ public interface ITeamBot
 /// <summary>Players by kills, most first; equal kills in no set order.</summary>
 public sealed class PlayerSorter : IComparer<NetPlayer>
 {
-    public int Compare(NetPlayer? a, NetPlayer? b)
+    public int Compare(NetPlayer? first, NetPlayer? second)
     {
-        int sa = a?.Score ?? 0, sb = b?.Score ?? 0;
-        return sa == sb ? 0 : sa > sb ? -1 : 1;
+        int firstScore = first?.Score ?? 0, secondScore = second?.Score ?? 0;
+        return firstScore == secondScore ? 0 : firstScore > secondScore ? -1 : 1;
     }
 }
 
@@ -335,19 +336,19 @@ public sealed class TeamSet : Component
     protected override void Awake()
     {
         var remaining = new List<string>(players);
-        int n = remaining.Count;
+        int count = remaining.Count;
         var picked = IsAttack ? blue : red;
         var rest = IsAttack ? red : blue;
-        if (n > 1)
+        if (count > 1)
         {
-            for (int i = 0; i < n / 2; i++)
+            for (int i = 0; i < count / 2; i++)
             {
                 int pick = Random.Range(0, remaining.Count - 1);
                 picked.Add(remaining[pick]);
                 remaining.RemoveAt(pick);
             }
         }
-        for (int i = 0; i < n - n / 2 && i < remaining.Count; i++) rest.Add(remaining[i]);
+        for (int i = 0; i < count - count / 2 && i < remaining.Count; i++) rest.Add(remaining[i]);
     }
 }
 

@@ -31,7 +31,7 @@ public sealed partial class ScoreBoard : Component
     public List<NetPlayer> playersList = new();
     /// <summary>Alive-count banner.</summary>
     public Text? versusText;
-    public Manager? m;
+    public Manager? Manager;
     public int bluedowned;
     public int reddowned;
 }
