@@ -22,6 +22,7 @@ public sealed partial class LevelHolder
         View ??= GetComponent<NetView>();
         // Without a match (a viewing scene) whoever built the level sets it up.
         if (manager == null) return;
+        manager.GameStarting += StartAmbience;
         lighting?.Apply(manager.nightmode);
         // A mission's levels are scene objects that its flow switches on; their creation does nothing more. A
         // round played alone makes its level as the master does online, the round already begun.
@@ -36,11 +37,7 @@ public sealed partial class LevelHolder
         if ((uint)levelIndex < (uint)places.Length && places[levelIndex] != null)
             Transform.Position = places[levelIndex].Transform.Position;
         LevelBuilder.BakeNavigation(Scene);
-        // The master's level can arrive before this peer has its team for the round (its own start is a
-        // message behind): placing him now would put an attacker among the defenders. The round's start
-        // places him instead.
-        if (manager.RoundStarted) manager.MovePlayers();
-        else manager.levelArrivedEarly = true;
+        manager.LevelArrived();
     }
 
     /// <summary>The master draws distinct bags and tells every peer which to show.</summary>
@@ -79,9 +76,21 @@ public sealed partial class LevelHolder
             bag.GetComponent<BagIntel>()?.BagTaken();
     }
 
-    protected override void Update()
+    // A level made once the game runs starts its ambience as it wakes; one made before, with the game.
+    protected override void OnEnable()
     {
-        if (Started || manager == null || !manager.GameStarted) return;
+        if (manager is { GameStarted: true }) StartAmbience();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (manager != null) manager.GameStarting -= StartAmbience;
+    }
+
+    private void StartAmbience()
+    {
+        // An inactive level starts it when it is switched on.
+        if (Started || !IsActiveAndEnabled) return;
         Started = true;
         ambience?.Play();
         var settings = RenderWorld.Of(Scene).Settings;

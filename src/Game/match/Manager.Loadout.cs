@@ -4,8 +4,54 @@ using Breachline.Frontend;
 
 namespace Breachline.Match;
 
+/// <summary>The loadout screen: the choices of both sides, the gadgets they give, the two ability buttons.</summary>
 public sealed partial class Manager
 {
+    public Panel? LoadoutUI;
+    public Panel? attackerLoadout;
+    public Panel? defenderLoadout;
+    // Attacker choices, then the defender's.
+    public Dropdown? Weapon;
+    public Dropdown? Gadgets1;
+    public Dropdown? Gadgets2;
+    public Dropdown? Spawns;
+    public Dropdown? D_Weapon;
+    public Dropdown? D_Gadgets1;
+    public Dropdown? D_Gadgets2;
+    public Dropdown? D_Spawns;
+    /// <summary>The loadout vocabularies.</summary>
+    public string[] weaponNames = [];
+    public string[] gadgetNames = [];
+    public ButtonSpriteAnimator? Ability1;
+    public ButtonSpriteAnimator? Ability2;
+    public TouchButton? Ability1_Button;
+    public TouchButton? Ability2_Button;
+
+    // Ability button icons.
+    public Sprite? empty;
+    public Sprite? Grenade;
+    public Sprite? Flashbang;
+    public Sprite? EMP;
+    public Sprite? Drone;
+    public Sprite? Minicam;
+    public Sprite? BreachCharge;
+    public Sprite? Noisemaker;
+    public Sprite? AdrenalineHealth;
+    public Sprite? RiotShield;
+    public Sprite? ThermalVision;
+    public Sprite? AmmoBag;
+    public Sprite? C4;
+    public Sprite? GasGrenade;
+    public Sprite? PlaceableWall;
+    public Sprite? PlaceableMetal;
+    public Sprite? Shield;
+    public Sprite? Mine;
+    public Sprite? ScanGrenade;
+    public Sprite? WallBreachCharge;
+
+    /// <summary>The dropdowns are filled once a game.</summary>
+    public bool loadoutSet { get; private set; }
+
     private readonly List<string> _options = new();
 
     /// <summary>Fills the loadout dropdowns from the stored unlock lists and the current map's spawn points.</summary>

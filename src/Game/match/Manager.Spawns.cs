@@ -4,10 +4,32 @@ using Breachline.Engine.Networking;
 
 namespace Breachline.Match;
 
+/// <summary>Where the local player stands: the level's spawn points, the deploy's end, the bots.</summary>
 public sealed partial class Manager
 {
     public const string AllyDefenseResource = "ALLY Controller Defense";
     public const string AllyAttackResource = "ALLY Controller Attack";
+
+    /// <summary>Shown to attackers only.</summary>
+    public GameObject? GrappleButton;
+
+    private readonly List<Component> _friendlyBots = new();
+    /// <summary>The local side's bots (offline matches).</summary>
+    public IReadOnlyList<Component> friendlyBots => _friendlyBots;
+
+    // This round's level was created here before the round started here; the start places the player.
+    private bool _levelArrivedEarly;
+
+    /// <summary>
+    /// A level object was created on this peer. The master's level can arrive before this peer has its team
+    /// for the round (its own start is a message behind): placing him now would put an attacker among the
+    /// defenders, so the round's start places him instead.
+    /// </summary>
+    public void LevelArrived()
+    {
+        if (RoundStarted) MovePlayers();
+        else _levelArrivedEarly = true;
+    }
 
     /// <summary>The level object of this round in the scene (not a template), or null.</summary>
     public LevelHolder? SceneLevel => FindObjectOfType<LevelHolder>();
@@ -67,7 +89,7 @@ public sealed partial class Manager
     public void SpawnBots()
     {
         if (!IsMaster) return;
-        friendlyBots.Clear();
+        _friendlyBots.Clear();
         var level = SceneLevel;
         if (level == null || scoreboard == null) return;
         int own = scoreboard.currentTeam.Count, other = scoreboard.enemyTeam.Count;
@@ -79,14 +101,14 @@ public sealed partial class Manager
         {
             var at = level.patrolPoints[Random.Range(0, level.patrolPoints.Length - 1)].Transform.Position;
             var bot = Net.Instantiate(AllyDefenseResource, at, Quaternion.Identity);
-            if (bot != null && !IsAttacking) friendlyBots.Add(bot.GetComponent<NetView>()!);
+            if (bot != null && !IsAttacking) _friendlyBots.Add(bot.GetComponent<NetView>()!);
         }
         int attackers = !templates.Contains(AllyAttackResource) ? 0 : IsAttacking ? 5 - own : 5 - other;
         for (int i = 0; i < attackers && level.SpawnPointsAttack.Length > 0; i++)
         {
             var at = level.SpawnPointsAttack[Random.Range(0, level.SpawnPointsAttack.Length - 1)].Transform.Position;
             var bot = Net.Instantiate(AllyAttackResource, at, Quaternion.Identity);
-            if (bot != null && IsAttacking) friendlyBots.Add(bot.GetComponent<NetView>()!);
+            if (bot != null && IsAttacking) _friendlyBots.Add(bot.GetComponent<NetView>()!);
         }
     }
 }

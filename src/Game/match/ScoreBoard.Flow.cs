@@ -88,7 +88,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         TeamColor local = LocalTeam;
         if (local == TeamColor.Blue)
         {
-            if (Manager != null) Manager.IsAttacking = false;
+            Manager?.SideFromTeam(local);
             foreach (var player in players)
             {
                 if (player.Team == TeamColor.Blue) { currentTeam.Add(player); BlueTeam.Add(player); }
@@ -98,7 +98,7 @@ public sealed partial class ScoreBoard : IRoomScoreBoard
         }
         else if (local == TeamColor.Red)
         {
-            if (Manager != null) Manager.IsAttacking = true;
+            Manager?.SideFromTeam(local);
             foreach (var player in players)
             {
                 if (player.Team == TeamColor.Red) { currentTeam.Add(player); RedTeam.Add(player); }
@@ -350,9 +350,4 @@ public sealed class TeamSet : Component
         }
         for (int i = 0; i < count - count / 2 && i < remaining.Count; i++) rest.Add(remaining[i]);
     }
-}
-
-/// <summary>Free-for-all marker of the game scene; it has no behaviour.</summary>
-public sealed class ManagerFFA : Component
-{
 }
