@@ -22,14 +22,17 @@ public sealed class BagIntel : Component
     /// <summary>Layer of the players' and bots' damage colliders.</summary>
     public const int PlayerDamageColLayer = PlayerLayers.PlayerDamageCol;
 
-    public bool isTaken;
-    public NetView? View;
-    public Manager? Manager;
+    // Set once by the level builder.
     /// <summary>Its position, rotation and scale give the pick-up box.</summary>
     public GameObject? detectBox;
     public GameObject? DefendObject;
     /// <summary>Place among the level's bags, by which the level's view reports the take.</summary>
     public int index;
+
+    public bool isTaken { get; private set; }
+    /// <summary>The level's network identity, which the bags share.</summary>
+    public NetView? View { get; private set; }
+    public Manager? Manager { get; private set; }
 
     private readonly Collider[] _inside = new Collider[32];
 
@@ -37,7 +40,7 @@ public sealed class BagIntel : Component
     {
         Manager = FindObjectOfType<Manager>();
         // The bags travel with the level object and share its network identity.
-        View ??= GetComponentInParent<NetView>();
+        View = GetComponentInParent<NetView>();
         if (View != null && View.IsMine) ScheduleRepeating(nameof(CheckPlayer), 1f, 1f);
     }
 
@@ -45,8 +48,9 @@ public sealed class BagIntel : Component
     {
         if (detectBox == null) return;
         var box = detectBox.Transform;
-        int inside = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, _inside, 1 << PlayerDamageColLayer);
-        for (int i = 0; i < inside; i++)
+        int found = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, _inside,
+            1 << PlayerDamageColLayer);
+        for (int i = 0; i < found; i++)
         {
             var hit = _inside[i].GameObject;
             // A downed attacker still counts.

@@ -11,7 +11,7 @@ public sealed record LevelObject(GameObject? prop, int count, int dir);
 public sealed class ExtractTrigger : Component
 {
     public bool PingTrigger;
-    public Manager? Manager;
+    public Manager? Manager { get; private set; }
 
     protected override void Awake() => Manager = FindObjectOfType<Manager>();
 
