@@ -71,7 +71,10 @@ public sealed partial class ScoreBoard
     {
         int downed = 0;
         foreach (var member in team)
-            if (NetSession.GetPlayerObject(member)?.GetComponentInChildren<PlayerGFX>(true) is { Downed: true }) downed++;
+        {
+            var body = NetSession.GetPlayerObject(member)?.GetComponentInChildren<PlayerGFX>(true);
+            if (body is { Downed: true }) downed++;
+        }
         return downed;
     }
 
