@@ -180,6 +180,29 @@ public sealed class MatchRoomTests
     }
 
     [Fact]
+    public void A_late_joiner_in_round_two_leaves_every_peers_side_as_the_switch_made_it()
+    {
+        using var w = new MatchWorld(NoAutoStart);
+        var a = w.Join("A");
+        var b = w.Join("B");
+        w.Press(a, Key.L);
+        Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundStarted)));
+        a.Manager.EndCurrentRound(RoundWinner.Blue);
+        Assert.True(w.Run(() => w.Peers.All(p => p.Manager.currentRound == 2 && p.Manager.RoundStarted)), "no round 2");
+        // Round 2: red defends, blue attacks.
+        Assert.All(w.Peers, p => Assert.Equal(p.Team == TeamColor.Blue, p.Manager.IsAttacking));
+        a.Net.SetRoomOpen(true);
+        a.Net.SetRoomProperties((Manager.StartedKey, true));
+        Assert.True(w.Run(() => b.Net.GetRoomProperty(Manager.StartedKey).AsBool));
+
+        var c = w.Join("C");
+        Assert.True(w.Run(() => w.Peers.All(p => p.Board.BlueTeam.Count + p.Board.RedTeam.Count == 3)),
+            "the joiner never reached the lists");
+        Assert.Equal(a.Team == TeamColor.Blue, a.Manager.IsAttacking);
+        Assert.Equal(b.Team == TeamColor.Blue, b.Manager.IsAttacking);
+    }
+
+    [Fact]
     public void A_side_emptied_by_its_players_leaving_loses_the_round()
     {
         using var w = new MatchWorld(NoAutoStart);

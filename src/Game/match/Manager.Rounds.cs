@@ -58,14 +58,17 @@ public sealed partial class Manager
     private int _shownIntel = -1, _shownIntelNeeded = -1;
     private int _shownObjective = -1;
 
+    // The sides have switched this game: a rebuild of the team lists (a late joiner's) keeps this round's side.
+    private bool _sidesSwitched;
+
     /// <summary>
-    /// The side of the local player's team colour, as the team lists are rebuilt: red attacks, blue defends; a
-    /// player without a team keeps his side.
+    /// The side of the local player's team colour, as the team lists are rebuilt: red attacks first, blue
+    /// defends, and after the switch the other way round; a player without a team keeps his side.
     /// </summary>
     public void SideFromTeam(TeamColor team)
     {
-        if (team == TeamBlue) IsAttacking = false;
-        else if (team == TeamRed) IsAttacking = true;
+        if (team == TeamBlue) IsAttacking = _sidesSwitched;
+        else if (team == TeamRed) IsAttacking = !_sidesSwitched;
     }
 
     public void StartRound()
@@ -225,6 +228,7 @@ public sealed partial class Manager
     {
         SetText(WinUIText, "Switching Sides...");
         IsAttacking = !IsAttacking;
+        _sidesSwitched = !_sidesSwitched;
     }
 
     public void GotDowned() => View?.RPC(nameof(GotDownedRPC), DeliveryGroup.AllViaServer);
