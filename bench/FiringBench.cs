@@ -42,7 +42,7 @@ public sealed class FiringBench : IBenchRun
 
             // Everybody in the room; the master's start check opens the intro wait (skipped by L when it has not
             // run yet); every peer then skips its deploy wait (K).
-            if (!Until(Frame, () => rts.All(rt => M(rt)?.player != null) && M(rts[0])!.ssc?.players == Peers, 60 * 60))
+            if (!Until(Frame, () => rts.All(rt => M(rt)?.player != null) && M(rts[0])!.Status?.PlayerCount == Peers, 60 * 60))
                 return Fail("not every peer joined");
             Press(rts[0], Key.L, Frame);
             if (!Until(Frame, () => rts.All(rt => M(rt) is { currentRound: 1 }), 60 * 45)) return Fail("round 1 never began");

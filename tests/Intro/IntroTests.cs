@@ -134,7 +134,7 @@ public class HelicopterIntroTests
     {
         var f = new IntroFixture();
         f.World.Step(2);
-        f.Manager.aboutToStart = true;
+        f.Manager.ChangeSign();
         f.World.Run(IntroDirector.RopeDrops - 0.2f);
         Assert.False(f.Rope.Active);
         f.World.Run(IntroDirector.HandsOn + 0.5f - f.Director.Elapsed);
@@ -148,7 +148,7 @@ public class HelicopterIntroTests
     {
         var f = new IntroFixture();
         f.World.Step(2);
-        f.Manager.aboutToStart = true;
+        f.Manager.ChangeSign();
         f.World.Run(IntroDirector.SlideStart + 1f);
         long bytes = Allocations.Steady(() => f.World.Step(60));
         Assert.Equal(0, bytes);

@@ -76,7 +76,7 @@ public class PlaneLevelTests
             s.CreateObject("Events").AddComponent<LevelEventManager>(e => e.Manager = m);
         });
         bar.Value = before;
-        m.GameStarted = started;
+        if (started) m.StartOfflineGame();
         w.Step(3);
         Assert.Equal(after, bar.Value);
     }

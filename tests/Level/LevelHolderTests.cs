@@ -60,7 +60,7 @@ public sealed class LevelHolderTests
     [Fact]
     public void Offline_creation_leaves_the_bags_and_the_place_alone()
     {
-        var (_, _, level) = Make(m => m.isOffline = true);
+        var (_, _, level) = Make(m => m.StartOfflineGame());
         Assert.Equal(Vector3.Zero, level.Transform.Position);
         Assert.Empty(level.indexes);
         Assert.All(level.Intels, bag => Assert.False(bag.ActiveSelf));
@@ -103,7 +103,7 @@ public sealed class LevelHolderTests
         var cases = new (bool Attacking, bool Round, bool Shown)[] { (false, true, true), (false, false, false), (true, true, false) };
         foreach (var (attacking, round, shown) in cases)
         {
-            m.IsAttacking = attacking;
+            m.SideFromTeam(attacking ? Manager.TeamRed : Manager.TeamBlue);
             m.RoundStarted = round;
             w.Step();
             Assert.Equal(shown, marker.ActiveSelf);
@@ -120,7 +120,7 @@ public sealed class LevelHolderTests
         Assert.False(level.Started);
         Assert.False(level.ambience!.IsPlaying);
         rs.FogColor = Color.Red;
-        m.GameStarted = true;
+        m.StartGameRPC();
         w.Step();
         Assert.True(level.Started);
         Assert.True(level.ambience.IsPlaying);

@@ -7,7 +7,7 @@ namespace Breachline.Tests.Match;
 /// <summary>A modified client naming methods that are not remote calls, in a real room of real game copies.</summary>
 public sealed class HostileCallTests
 {
-    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.ssc = null;
+    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.Status = null;
 
     /// <summary>Methods on the manager's object; each starts the game or hands out teams if the master runs it.</summary>
     [Theory]

@@ -2,6 +2,7 @@ using Breachline.Engine.Input;
 using Breachline.Frontend;
 using Breachline.Match;
 using Breachline.Net;
+using Breachline.Net.Client;
 
 namespace Breachline.Tests.Match;
 
@@ -9,7 +10,7 @@ namespace Breachline.Tests.Match;
 public sealed class MatchRoomTests
 {
     // Without the room count the game starts only by key L, so a test can fill the room at its own pace.
-    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.ssc = null;
+    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.Status = null;
 
     [Theory]
     [InlineData(1, false, 0, 1)]
@@ -144,6 +145,61 @@ public sealed class MatchRoomTests
         Assert.True(w.Run(() => w.Peers.All(p => p.Net.GetPlayer(c.Net.LocalActor)?.Team == Manager.TeamBlue)),
             "the late joiner never took blue");
         Assert.Equal(0, c.Manager.currentRound);
+    }
+
+    [Fact]
+    public void A_late_joiner_is_added_to_every_peers_team_lists_on_his_side()
+    {
+        using var w = new MatchWorld(NoAutoStart);
+        var a = w.Join("A");
+        var b = w.Join("B");
+        w.Press(a, Key.L);
+        Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundStarted)));
+        a.Net.SetRoomOpen(true);
+        a.Net.SetRoomProperties((Manager.StartedKey, true));
+        Assert.True(w.Run(() => b.Net.GetRoomProperty(Manager.StartedKey).AsBool));
+
+        var c = w.Join("C");
+        int joiner = c.Net.LocalActor;
+        static int[] Actors(IEnumerable<NetPlayer> players) => players.Select(p => p.ActorNumber).Order().ToArray();
+        static string Lists(MatchPeer p) => $"{p.Net.LocalActor}: blue [{string.Join(",", Actors(p.Board.BlueTeam))}]"
+            + $" red [{string.Join(",", Actors(p.Board.RedTeam))}]";
+        Assert.True(w.Run(() => w.Peers.All(p => Actors(p.Board.BlueTeam).Contains(joiner))),
+            "the joiner is missing from a peer's lists: " + string.Join(" | ", w.Peers.Select(Lists)));
+        foreach (var p in w.Peers)
+        {
+            var players = p.Net.PlayerList;
+            Assert.Equal(TeamColor.Blue, p.Net.GetPlayer(joiner)!.Team);
+            var blue = Actors(players.Where(q => q.Team == TeamColor.Blue));
+            var red = Actors(players.Where(q => q.Team == TeamColor.Red));
+            Assert.Equal(blue, Actors(p.Board.BlueTeam));
+            Assert.Equal(red, Actors(p.Board.RedTeam));
+            Assert.Equal(p.Team == TeamColor.Blue ? blue : red, Actors(p.Board.currentTeam));
+            Assert.Equal(p.Team == TeamColor.Blue ? red : blue, Actors(p.Board.enemyTeam));
+        }
+    }
+
+    [Fact]
+    public void A_late_joiner_in_round_two_leaves_every_peers_side_as_the_switch_made_it()
+    {
+        using var w = new MatchWorld(NoAutoStart);
+        var a = w.Join("A");
+        var b = w.Join("B");
+        w.Press(a, Key.L);
+        Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundStarted)));
+        a.Manager.EndCurrentRound(RoundWinner.Blue);
+        Assert.True(w.Run(() => w.Peers.All(p => p.Manager.currentRound == 2 && p.Manager.RoundStarted)), "no round 2");
+        // Round 2: red defends, blue attacks.
+        Assert.All(w.Peers, p => Assert.Equal(p.Team == TeamColor.Blue, p.Manager.IsAttacking));
+        a.Net.SetRoomOpen(true);
+        a.Net.SetRoomProperties((Manager.StartedKey, true));
+        Assert.True(w.Run(() => b.Net.GetRoomProperty(Manager.StartedKey).AsBool));
+
+        var c = w.Join("C");
+        Assert.True(w.Run(() => w.Peers.All(p => p.Board.BlueTeam.Count + p.Board.RedTeam.Count == 3)),
+            "the joiner never reached the lists");
+        Assert.Equal(a.Team == TeamColor.Blue, a.Manager.IsAttacking);
+        Assert.Equal(b.Team == TeamColor.Blue, b.Manager.IsAttacking);
     }
 
     [Fact]

@@ -23,11 +23,13 @@ internal sealed class Solo
     public ScoreBoard Board = null!;
     public Player Player = null!;
 
-    public Solo()
+    /// <param name="offline">The stored mode the manager reads at its start: a single-player game.</param>
+    public Solo(bool offline = false)
     {
         var scenes = new SceneCatalog();
         scenes.Register(0, "solo", Build);
         Runtime = new Runtime(scenes, new TemplateRegistry(), 5) { RethrowErrors = true };
+        if (offline) Store.SetInt(SettingsKeys.Offline, 1);
         Runtime.SetService(Store);
         Net = NetSession.Attach(Runtime, new OfflineRoomClient());
         Runtime.LoadScene(0);
@@ -62,13 +64,13 @@ internal sealed class Solo
         });
         Board = go.AddComponent<ScoreBoard>(b =>
         {
-            b.m = Manager;
+            b.Manager = Manager;
             b.KillFeedBoxes = [T("Feed0"), T("Feed1"), T("Feed2")];
             b.versusText = T("Versus");
         });
         Manager.scoreboard = Board;
+        // The player gives himself to the manager at his start.
         Player = s.CreateObject("Player").AddComponent<Player>();
-        Manager.player = Player;
     }
 
     public void Step(int frames = 1)
@@ -150,7 +152,7 @@ public sealed class MatchRulesTests
     {
         var s = new Solo();
         var m = s.Manager;
-        m.IsAttacking = attacking;
+        m.SideFromTeam(attacking ? Manager.TeamRed : Manager.TeamBlue);
         var (g1, g2) = attacking ? (m.Gadgets1!, m.Gadgets2!) : (m.D_Gadgets1!, m.D_Gadgets2!);
         g1.SetOptions(m.gadgetNames);
         g2.SetOptions(m.gadgetNames);
@@ -244,10 +246,13 @@ public sealed class MatchFrameTests
         var s = new Solo();
         var m = s.Manager;
         m.RoundTimerText = m.Kills; // any label will do for the timer
-        m.GameStarted = m.RoundStarted = m.AttackersReleased = true;
-        m.IsAttacking = true;
-        m.intelNeeded = 2;
-        m.matchTimer = 90f;
+        // Red attacks: the game starts, and three seconds later the first round with it.
+        s.Net.SetLocalPlayerProperties((PlayerKeys.Team, NetArg.Byte(Manager.TeamRed)));
+        s.Step(2);
+        m.StartGameRPC();
+        s.Run(3f + Manager.ReleaseDelay - 0.5f);
+        Assert.True(m.RoundStarted && m.IsAttacking && !m.AttackersReleased);
+        while (!m.AttackersReleased) s.Step();
         s.Step(3);
         Assert.Equal("01:29", m.RoundTimerText!.Value);
         Assert.Equal(0, Breachline.Tests.Support.Allocations.Steady(() => s.Step(10)));
@@ -289,11 +294,10 @@ public sealed class OfflineRoundTests
     [InlineData(4, false, false)]
     public void Offline_blue_loses_when_the_player_and_all_four_friendly_bots_are_down(int friendlyDead, bool playerDowned, bool redWins)
     {
-        var s = new Solo();
+        var s = new Solo(offline: true);
         s.Net.SetLocalPlayerProperties((PlayerKeys.Team, NetArg.Byte(Manager.TeamBlue)));
         s.Step(2);
         var m = s.Manager;
-        m.isOffline = true;
         s.Board.UpdateTeams();
         var body = s.Runtime.Scene!.CreateObject("Body").AddComponent<Breachline.Players.PlayerGFX>();
         body.Downed = playerDowned;
@@ -302,7 +306,7 @@ public sealed class OfflineRoundTests
             s.Runtime.Scene.CreateObject("Ally" + i).AddComponent<FakeBot>(b => { b.Friendly = true; b.Dead = i < friendlyDead; });
         for (int i = 0; i < 5; i++)
             s.Runtime.Scene.CreateObject("Enemy" + i).AddComponent<FakeBot>(b => b.Dead = i < 2);
-        m.GameStarted = m.RoundStarted = true;
+        m.StartRound();
 
         s.Board.CheckRoundStatus();
         s.Step(2);

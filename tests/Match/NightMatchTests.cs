@@ -14,7 +14,7 @@ namespace Breachline.Tests.Match;
 /// <summary>The host's map and night choices, carried by the room to a client that chose otherwise, on the shipped maps.</summary>
 public sealed class NightMatchTests
 {
-    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.ssc = null;
+    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.Status = null;
 
     private static LevelHolder? Level(MatchPeer p)
     {

@@ -43,8 +43,7 @@ internal sealed class StandInPlayer : Component
         controller.manager = manager;
         controller.scoreboard = manager.scoreboard;
         controller.playerGFX = GetComponent<Breachline.Players.PlayerGFX>();
-        manager.player = controller;
-        manager.SetMap();
+        manager.PlayerCreated(controller);
     }
 
     public static void Register(TemplateRegistry templates)

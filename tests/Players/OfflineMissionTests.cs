@@ -17,9 +17,8 @@ public sealed class OfflineMissionTests
     [InlineData(false, 0)] // online, the round check decides
     public void ADowningOffline_FinishesTheMission_OnceEvenIfShotAgain(bool offline, int finished)
     {
-        var s = new Solo();
+        var s = new Solo(offline);
         var mission = s.Runtime.Scene!.CreateObject("Mission").AddComponent<Mission>();
-        s.Manager.isOffline = offline;
         s.Player.TakeDamage(150, 0);
         s.Player.TakeDamage(150, 0);
         Assert.True(s.Player.Downed);

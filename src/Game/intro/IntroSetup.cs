@@ -32,7 +32,7 @@ public static class IntroSetup
         var audio = root.AddComponent<AudioManager>(a => a.sounds.Add(new Sound { name = SoundBank.Heli, clip = SoundBank.Heli, loop = true, volume = 0.7f }));
         var cutscene = root.AddComponent<IntroCutscene>();
         cutscene.manager = manager;
-        cutscene.Status = manager.ssc;
+        cutscene.Status = manager.Status;
         cutscene.audioManager = audio;
 
         var show = root.CreateChild("IntroCutsceneObject");

@@ -129,12 +129,7 @@ public sealed class OfflineLevel : Component
 {
     public Manager? manager;
 
-    protected override void Start()
-    {
-        if (manager == null) return;
-        manager.isOffline = true;
-        manager.GameStarted = true;
-    }
+    protected override void Start() => manager?.StartOfflineGame();
 }
 
 /// <summary>Streams the clouds toward the tail at the plane's speed and wraps them round ahead again.</summary>

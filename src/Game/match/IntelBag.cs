@@ -22,36 +22,40 @@ public sealed class BagIntel : Component
     /// <summary>Layer of the players' and bots' damage colliders.</summary>
     public const int PlayerDamageColLayer = PlayerLayers.PlayerDamageCol;
 
-    public bool isTaken;
-    public NetView? pv;
-    public Manager? m;
+    // Set once by the level builder.
     /// <summary>Its position, rotation and scale give the pick-up box.</summary>
     public GameObject? detectBox;
     public GameObject? DefendObject;
     /// <summary>Place among the level's bags, by which the level's view reports the take.</summary>
     public int index;
 
+    public bool isTaken { get; private set; }
+    /// <summary>The level's network identity, which the bags share.</summary>
+    public NetView? View { get; private set; }
+    public Manager? Manager { get; private set; }
+
     private readonly Collider[] _inside = new Collider[32];
 
     protected override void Awake()
     {
-        m = FindObjectOfType<Manager>();
+        Manager = FindObjectOfType<Manager>();
         // The bags travel with the level object and share its network identity.
-        pv ??= GetComponentInParent<NetView>();
-        if (pv != null && pv.IsMine) ScheduleRepeating(nameof(CheckPlayer), 1f, 1f);
+        View = GetComponentInParent<NetView>();
+        if (View != null && View.IsMine) ScheduleRepeating(nameof(CheckPlayer), 1f, 1f);
     }
 
     public void CheckPlayer()
     {
         if (detectBox == null) return;
-        var t = detectBox.Transform;
-        int n = Physics.OverlapBox(t.Position, t.LossyScale * 0.5f, t.Rotation, _inside, 1 << PlayerDamageColLayer);
-        for (int i = 0; i < n; i++)
+        var box = detectBox.Transform;
+        int found = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, _inside,
+            1 << PlayerDamageColLayer);
+        for (int i = 0; i < found; i++)
         {
-            var go = _inside[i].GameObject;
+            var hit = _inside[i].GameObject;
             // A downed attacker still counts.
-            if (go.GetComponentInParent<PlayerGFX>() is { AttackingTeam: true }) Taken();
-            else if (go.GetComponentInParent<IAttackerBot>() is { IsAttacker: true }) Taken();
+            if (hit.GetComponentInParent<PlayerGFX>() is { AttackingTeam: true }) Taken();
+            else if (hit.GetComponentInParent<IAttackerBot>() is { IsAttacker: true }) Taken();
         }
     }
 
@@ -59,21 +63,21 @@ public sealed class BagIntel : Component
     {
         if (isTaken) return;
         isTaken = true;
-        pv?.RPC(nameof(LevelHolder.BagTaken), DeliveryGroup.AllViaServer, index);
+        View?.RPC(nameof(LevelHolder.BagTaken), DeliveryGroup.AllViaServer, index);
     }
 
     /// <summary>Every peer: the bag counts for the attackers and goes.</summary>
     public void BagTaken()
     {
         isTaken = true;
-        m?.intelCollect();
+        Manager?.intelCollect();
         Scene.Destroy(GameObject);
     }
 
     protected override void Update()
     {
         if (DefendObject == null) return;
-        bool show = m != null && !m.IsAttacking && m.RoundStarted;
+        bool show = Manager != null && !Manager.IsAttacking && Manager.RoundStarted;
         if (DefendObject.ActiveSelf != show) DefendObject.SetActive(show);
     }
 }

@@ -19,7 +19,9 @@ public sealed class JoinSpawner : Component
         var net = NetSession.Of(Scene.Runtime);
         if (net is not { InRoom: true }) return;
         _spawned = true;
-        var at = SpawnPosition.Count > 0 ? SpawnPosition[Random.Range(0, SpawnPosition.Count - 1)].Position : Transform.Position;
+        var at = SpawnPosition.Count > 0
+            ? SpawnPosition[Random.Range(0, SpawnPosition.Count - 1)].Position
+            : Transform.Position;
         var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         foreach (var template in PrefabsToInstantiate)
         {

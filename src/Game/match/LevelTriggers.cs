@@ -11,21 +11,21 @@ public sealed record LevelObject(GameObject? prop, int count, int dir);
 public sealed class ExtractTrigger : Component
 {
     public bool PingTrigger;
-    public Manager? m;
+    public Manager? Manager { get; private set; }
 
-    protected override void Awake() => m = FindObjectOfType<Manager>();
+    protected override void Awake() => Manager = FindObjectOfType<Manager>();
 
     protected override void OnTriggerEnter(Collider other)
     {
         // Every peer sees every body arrive; each counts only its own player's.
-        if (m == null || !other.GameObject.CompareTag("Player") || LevelTriggers.OwnPlayer(other) == null) return;
+        if (Manager == null || !other.GameObject.CompareTag("Player") || LevelTriggers.OwnPlayer(other) == null) return;
         if (PingTrigger)
         {
-            m.player?.playerGFX?.GetPinged(10);
+            Manager.player?.playerGFX?.GetPinged(10);
             return;
         }
-        m.RoundWon();
-        m.MissionFinish();
+        Manager.RoundWon();
+        Manager.MissionFinish();
     }
 }
 

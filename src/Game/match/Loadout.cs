@@ -20,7 +20,7 @@ public sealed class GadgetKind
     public int Amount { get; }
 
     /// <summary>Adds one pick's amount to the player's counter.</summary>
-    public void AddTo(Player p) => _add(p, Amount);
+    public void AddTo(Player player) => _add(player, Amount);
 
     public static readonly IReadOnlyList<GadgetKind> All =
     [
@@ -69,10 +69,10 @@ public sealed class GadgetKeySlot
     /// <summary>A class ability no loadout name fills; its key survives a loadout.</summary>
     public bool ClassAbility { get; }
 
-    public float Count(Player p) => _count(p);
-    public void SetCount(Player p, float v) => _setCount(p, v);
-    public int Key(Player p) => _key(p);
-    public void SetKey(Player p, int k) => _setKey(p, k);
+    public float Count(Player player) => _count(player);
+    public void SetCount(Player player, float count) => _setCount(player, count);
+    public int Key(Player player) => _key(player);
+    public void SetKey(Player player, int key) => _setKey(player, key);
 
     public static readonly IReadOnlyList<GadgetKeySlot> All =
     [

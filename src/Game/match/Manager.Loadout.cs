@@ -4,8 +4,54 @@ using Breachline.Frontend;
 
 namespace Breachline.Match;
 
+/// <summary>The loadout screen: the choices of both sides, the gadgets they give, the two ability buttons.</summary>
 public sealed partial class Manager
 {
+    public Panel? LoadoutUI;
+    public Panel? attackerLoadout;
+    public Panel? defenderLoadout;
+    // Attacker choices, then the defender's.
+    public Dropdown? Weapon;
+    public Dropdown? Gadgets1;
+    public Dropdown? Gadgets2;
+    public Dropdown? Spawns;
+    public Dropdown? D_Weapon;
+    public Dropdown? D_Gadgets1;
+    public Dropdown? D_Gadgets2;
+    public Dropdown? D_Spawns;
+    /// <summary>The loadout vocabularies.</summary>
+    public string[] weaponNames = [];
+    public string[] gadgetNames = [];
+    public ButtonSpriteAnimator? Ability1;
+    public ButtonSpriteAnimator? Ability2;
+    public TouchButton? Ability1_Button;
+    public TouchButton? Ability2_Button;
+
+    // Ability button icons.
+    public Sprite? empty;
+    public Sprite? Grenade;
+    public Sprite? Flashbang;
+    public Sprite? EMP;
+    public Sprite? Drone;
+    public Sprite? Minicam;
+    public Sprite? BreachCharge;
+    public Sprite? Noisemaker;
+    public Sprite? AdrenalineHealth;
+    public Sprite? RiotShield;
+    public Sprite? ThermalVision;
+    public Sprite? AmmoBag;
+    public Sprite? C4;
+    public Sprite? GasGrenade;
+    public Sprite? PlaceableWall;
+    public Sprite? PlaceableMetal;
+    public Sprite? Shield;
+    public Sprite? Mine;
+    public Sprite? ScanGrenade;
+    public Sprite? WallBreachCharge;
+
+    /// <summary>The dropdowns are filled once a game.</summary>
+    public bool loadoutSet { get; private set; }
+
     private readonly List<string> _options = new();
 
     /// <summary>Fills the loadout dropdowns from the stored unlock lists and the current map's spawn points.</summary>
@@ -58,7 +104,7 @@ public sealed partial class Manager
         if (dropdown == null) return;
         _options.Clear();
         if (points != null)
-            foreach (var p in points) _options.Add(p.Name);
+            foreach (var point in points) _options.Add(point.Name);
         dropdown.SetOptions(_options);
     }
 
@@ -66,36 +112,36 @@ public sealed partial class Manager
     public void FinishLoadout()
     {
         Hide(LoadoutUI?.GameObject);
-        var p = player;
-        if (p == null) return;
+        var local = player;
+        if (local == null) return;
 
         string gun = (IsAttacking ? Weapon : D_Weapon)?.SelectedText ?? "";
-        var catalogue = p.GetComponentInChildren<IWeaponCatalogue>(true) ?? FindObjectOfType<IWeaponCatalogue>();
+        var catalogue = local.GetComponentInChildren<IWeaponCatalogue>(true) ?? FindObjectOfType<IWeaponCatalogue>();
         for (int i = 0; i < weaponNames.Length; i++)
             if (weaponNames[i] == gun) catalogue?.SetWeapon(i);
 
         string first = (IsAttacking ? Gadgets1 : D_Gadgets1)?.SelectedText ?? "";
         string second = (IsAttacking ? Gadgets2 : D_Gadgets2)?.SelectedText ?? "";
 
-        foreach (var slot in GadgetKeySlot.All) slot.SetCount(p, 0);
+        foreach (var slot in GadgetKeySlot.All) slot.SetCount(local, 0);
         foreach (var kind in GadgetKind.All)
         {
-            if (kind.Name == first) kind.AddTo(p);
-            if (kind.Name == second) kind.AddTo(p);
+            if (kind.Name == first) kind.AddTo(local);
+            if (kind.Name == second) kind.AddTo(local);
         }
 
         foreach (var slot in GadgetKeySlot.All)
-            if (!slot.ClassAbility) slot.SetKey(p, (int)AbilitySlot.None);
+            if (!slot.ClassAbility) slot.SetKey(local, (int)AbilitySlot.None);
         AbilityIcons.SetIcon(Ability1, empty);
         AbilityIcons.SetIcon(Ability2, empty);
 
         bool firstGiven = false;
         foreach (var slot in GadgetKeySlot.All)
         {
-            if (slot.Count(p) <= 0) continue;
+            if (slot.Count(local) <= 0) continue;
             int key = firstGiven ? (int)AbilitySlot.Two : (int)AbilitySlot.One;
             firstGiven = true;
-            slot.SetKey(p, key);
+            slot.SetKey(local, key);
             AssignButton(key);
         }
     }
@@ -106,12 +152,12 @@ public sealed partial class Manager
         else if (abilityKey == (int)AbilitySlot.One) AssignSprite(abilityKey, Ability1);
     }
 
-    private void AssignSprite(int key, ButtonSpriteAnimator? t)
+    private void AssignSprite(int key, ButtonSpriteAnimator? button)
     {
-        var p = player;
-        if (p == null) return;
+        var local = player;
+        if (local == null) return;
         foreach (var slot in GadgetKeySlot.All)
-            if (slot.Key(p) == key) AbilityIcons.SetIcon(t, IconOf(slot.Icon));
+            if (slot.Key(local) == key) AbilityIcons.SetIcon(button, IconOf(slot.Icon));
     }
 
     /// <summary>The manager's icon sprite of that name.</summary>
@@ -147,8 +193,8 @@ public sealed partial class Manager
         player?.ForceGetOutDrone(true);
         _leftovers.Clear();
         Scene.FindObjectsOfType(_leftovers);
-        foreach (var g in _leftovers)
-            if (g is Component { IsDestroyed: false } c) Destroy(c.GameObject);
+        foreach (var leftover in _leftovers)
+            if (leftover is Component { IsDestroyed: false } component) Destroy(component.GameObject);
         _leftovers.Clear();
     }
 }

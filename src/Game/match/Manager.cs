@@ -2,44 +2,44 @@ using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Networking;
 using Breachline.Engine.Physics;
+using Breachline.Engine.Render;
+using Breachline.Engine.Settings;
 using Breachline.Engine.UI;
+using Breachline.Frontend;
 using Breachline.Net;
+using Breachline.Net.Client;
 
 namespace Breachline.Match;
 
 /// <summary>
 /// The one match controller of a game scene: waiting room, the two-round cycle, the HUD texts of a round,
-/// the end screen, and the ray-cast masks every other system shares.
+/// the end screen, and the ray-cast masks every other system shares. Others read its state; only its own
+/// code writes it, and others ask for a change through its operations.
 /// </summary>
-public sealed partial class Manager : Component, Breachline.Util.IMatchMasks
+public sealed partial class Manager : Component, Breachline.Util.IMatchMasks, IRoomManager
 {
+    /// <summary>The menu scene's copy, which does nothing by itself.</summary>
     public bool Menu;
-    public bool DisableCutscene;
+    /// <summary>Turns the master's draw of the sides: the smaller half blue instead of red.</summary>
     public bool TestAttacker;
-    public Panel? pause;
+
+    // Scene wiring shared by several topics, set once by the scene builder.
+    public ScoreBoard? scoreboard;
+    public ConnectionStatus? Status;
     public GameObject? ExtractNowButton;
     public ButtonSpriteAnimator? knife;
     public GameObject[] Commands = [];
-    public Panel? Notification;
-    public Text? NotificationText;
     public GameObject? StartingRoomLight;
-    public ConnectionStatus? ssc;
-    public Text3D? playersReadytext;
-    public Text3D? mapText;
-    public Text3D? roomcodeText;
-    public Text3D? serverText;
-    public bool MasterClientStarted;
-    public GameObject? AdMoney;
-    public Text? LevelName;
-    public Text? LevelFinishText;
-    public Text? MoneyEarned;
-    public Text? Kills;
-    public Text? Mission_Complete;
-    /// <summary>Money earned in this game, in M.</summary>
-    public int moneyEarned;
-    public Panel? LevelFinishScreen;
+    public Text? ProgressBar;
+    /// <summary>Where each map's level object goes, by map index.</summary>
+    public GameObject[] levelPositions_Spawns = [];
+    /// <summary>
+    /// One level template per map (each carries a <see cref="LevelHolder"/>); its name after "Levels/" is the
+    /// resource.
+    /// </summary>
+    public GameObject[] levelPrefabs = [];
 
-    // Shared ray-cast masks.
+    // Shared ray-cast masks, set by the scene builder.
     public int KnifeLayerMask;
     public int WallFloorSmoke;
     public int WallFloorGlassAllSolids;
@@ -47,118 +47,116 @@ public sealed partial class Manager : Component, Breachline.Util.IMatchMasks
     public int EnemyMainLayer;
     public int WallFloorEnemyCollider;
 
-    /// <summary>Where each map's level object goes, by map index.</summary>
-    public GameObject[] levelPositions_Spawns = [];
-    /// <summary>One level template per map (each carries a <see cref="LevelHolder"/>); its name after "Levels/" is the resource.</summary>
-    public GameObject[] levelPrefabs = [];
-    public int levelindex;
-    /// <summary>1 = night lighting.</summary>
-    public int nightmode;
-    /// <summary>The local player; set by the player itself at its creation.</summary>
-    public Breachline.Players.Player? player;
-    public string[] weaponNames = [];
-    public string[] gadgetNames = [];
-    public ButtonSpriteAnimator? Ability1;
-    public ButtonSpriteAnimator? Ability2;
-    public TouchButton? Ability1_Button;
-    public TouchButton? Ability2_Button;
-
-    // Ability button icons.
-    public Sprite? empty;
-    public Sprite? Grenade;
-    public Sprite? Flashbang;
-    public Sprite? EMP;
-    public Sprite? Drone;
-    public Sprite? Minicam;
-    public Sprite? BreachCharge;
-    public Sprite? Noisemaker;
-    public Sprite? AdrenalineHealth;
-    public Sprite? RiotShield;
-    public Sprite? ThermalVision;
-    public Sprite? AmmoBag;
-    public Sprite? C4;
-    public Sprite? GasGrenade;
-    public Sprite? PlaceableWall;
-    public Sprite? PlaceableMetal;
-    public Sprite? Shield;
-    public Sprite? Mine;
-    public Sprite? ScanGrenade;
-    public Sprite? WallBreachCharge;
-
-    public ScoreBoard? scoreboard;
-    public NetView? pv;
-    public Text? ProgressBar;
-
-    // State flags read by the rest of the game to decide whether an action is allowed now.
-    public bool GameStarted;
-    public bool GameEnd;
-    public Dictionary<string, NetArg> roomProps = new(StringComparer.Ordinal);
-    public bool isOffline;
-    public bool RoundStarted;
-    public bool RoundEnded;
-    public bool AttackersReleased;
-    public bool IsAttacking;
-    public int IntelCollected;
-
-    public Panel? LoadoutUI;
-    public Panel? WinUI;
-    public Text? WinUIText;
-    public LevelHolder? currentLevel;
-    public Dropdown? Weapon;
-    public Dropdown? Gadgets1;
-    public Dropdown? Gadgets2;
-    public Dropdown? Spawns;
-    public Dropdown? D_Weapon;
-    public Dropdown? D_Gadgets1;
-    public Dropdown? D_Gadgets2;
-    public Dropdown? D_Spawns;
-    public Panel? attackerLoadout;
-    public Panel? defenderLoadout;
-    public Text? TeamName;
-    public Text[] TeamText = [];
-    public Text? DeployingText;
-    public Text? RoundTimerText;
-    public GameObject? GrappleButton;
-    public Text? currentObjective;
-    /// <summary>Rounds started so far (0 before the first).</summary>
-    public int currentRound;
-    public bool aboutToStart;
-    public GameObject? spawnedLevel;
-    public bool InLoadoutScreen;
-    public float DeployTimer;
-    public bool loadoutSet;
-    public float matchTimer;
-    public bool timerEnd;
-    public int intelNeeded;
-
-    /// <summary>This round's level was created here before the round started here; the start places the player.</summary>
-    internal bool levelArrivedEarly;
-    /// <summary>The local side's bots (offline matches).</summary>
-    public List<Component> friendlyBots = new();
-
     int Breachline.Util.IMatchMasks.WallFloorOpaqueOnly => WallFloorOpaqueOnly;
 
+    /// <summary>Team colours as the room stores them.</summary>
+    public const TeamColor TeamNone = TeamColor.None, TeamRed = TeamColor.Red, TeamBlue = TeamColor.Blue;
+
+    private NetSession? _net;
+    private SettingsStore? _store;
+
+    /// <summary>The manager's own network identity, which carries its remote calls.</summary>
+    public NetView? View { get; private set; }
+
+    public NetSession Net => _net ??= NetSession.Of(Scene.Runtime) ?? NetSession.Attach(Scene.Runtime);
+
+    public SettingsStore Store
+    {
+        get
+        {
+            if (_store != null) return _store;
+            _store = Scene.Runtime.GetService<SettingsStore>();
+            if (_store is null)
+            {
+                _store = SettingsStore.InMemory(SettingsKeys.Kinds);
+                Scene.Runtime.SetService(_store);
+            }
+            return _store;
+        }
+    }
+
+    /// <summary>This peer is the master, or alone offline.</summary>
+    public bool IsMaster => Net.IsMasterClient || Net.IsOffline;
+
+    /// <summary>The local player's team colour.</summary>
+    public TeamColor LocalTeam => Net.LocalPlayer?.Team ?? TeamNone;
+
+    protected override void Start()
+    {
+        if (Menu) return;
+        Hide(LoadoutUI?.GameObject);
+        Hide(WinUI?.GameObject);
+        Hide(StartingRoomLight);
+        Hide(ExtractNowButton);
+        SetText(RoundTimerText, "");
+        SetText(ProgressBar, "");
+        View = GetComponent<NetView>();
+        RenderWorld.Of(Scene).Settings.Fog = false;
+        isOffline = Store.GetInt(SettingsKeys.Offline) == 1;
+    }
+
+    protected override void Update()
+    {
+        if (Menu) return;
+        WaitingRoomStep();
+        ShortcutKeys();
+        DeployCountdownStep();
+        UpdateObjective();
+        UpdateRoundTimer();
+    }
+
+    public Vector3 RaycastEstimate(Vector3 point, Vector3 normal) =>
+        Physics.Raycast(point + normal, -Vector3.UnitY, out var hit, 10f, WallFloorOpaqueOnly) ? hit.Point : point;
+
+    // ---- helpers ----
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null && text.Value != value) text.Value = value;
+    }
+
+    private static void SetText(Text3D? text, string value)
+    {
+        if (text != null && text.Value != value) text.Value = value;
+    }
+
+    private static void Show(GameObject? target) => SetActive(target, true);
+    private static void Hide(GameObject? target) => SetActive(target, false);
+
+    private static void SetActive(GameObject? target, bool on)
+    {
+        if (target != null && target.ActiveSelf != on) target.SetActive(on);
+    }
+
+    // ---- distance comparers ----
+
     // Distances compared by the standard float order, in which NaN equals NaN and sorts before every number.
-    private static int Order(float a, float b) => Math.Sign(a.CompareTo(b));
+    private static int Order(float first, float second) => Math.Sign(first.CompareTo(second));
 
     /// <summary>Ray-cast hits, nearest to <c>target</c> first.</summary>
     public sealed class RaycastSorter(Transform target) : IComparer<RaycastHit>
     {
-        public int Compare(RaycastHit a, RaycastHit b) =>
-            Order(Vector3.Distance(a.Point, target.Position), Vector3.Distance(b.Point, target.Position));
+        public int Compare(RaycastHit first, RaycastHit second) =>
+            Order(Vector3.Distance(first.Point, target.Position), Vector3.Distance(second.Point, target.Position));
     }
 
     /// <summary>Colliders by their own transform's distance to <c>target</c>, nearest first.</summary>
     public sealed class ColliderSorter(Transform target) : IComparer<Collider>
     {
-        public int Compare(Collider? a, Collider? b) =>
-            Order(Vector3.Distance(a!.Transform.Position, target.Position), Vector3.Distance(b!.Transform.Position, target.Position));
+        public int Compare(Collider? first, Collider? second) =>
+            Order(Vector3.Distance(first!.Transform.Position, target.Position),
+                Vector3.Distance(second!.Transform.Position, target.Position));
     }
 
     /// <summary>Points nearest to <c>target</c> first.</summary>
     public sealed class Vector3Sorter(Transform target) : IComparer<Vector3>
     {
-        public int Compare(Vector3 a, Vector3 b) =>
-            Order(Vector3.Distance(a, target.Position), Vector3.Distance(b, target.Position));
+        public int Compare(Vector3 first, Vector3 second) =>
+            Order(Vector3.Distance(first, target.Position), Vector3.Distance(second, target.Position));
     }
+}
+
+/// <summary>Free-for-all marker of the game scene; it has no behaviour.</summary>
+public sealed class ManagerFFA : Component
+{
 }

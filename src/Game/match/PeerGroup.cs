@@ -26,20 +26,20 @@ public sealed class PeerGroup
     public IReadOnlyList<Runtime> Peers => _peers;
 
     /// <summary>Joins the peer to the group its host is building: peer 0 starts a new one.</summary>
-    public static PeerGroup Join(Runtime rt)
+    public static PeerGroup Join(Runtime runtime)
     {
-        if (rt.PeerIndex == 0 || _building is null) _building = new PeerGroup();
-        _building.Add(rt);
+        if (runtime.PeerIndex == 0 || _building is null) _building = new PeerGroup();
+        _building.Add(runtime);
         return _building;
     }
 
-    private void Add(Runtime rt)
+    private void Add(Runtime runtime)
     {
-        _peers.Add(rt);
-        rt.SetService(this);
+        _peers.Add(runtime);
+        runtime.SetService(this);
 
         _deployment ??= NetDeployment.Load(Path.Combine(AppContext.BaseDirectory, NetDeployment.FileName));
-        rt.SetService(_deployment);
+        runtime.SetService(_deployment);
         if (_peers.Count == 2 && _deployment.RegionAddresses.All(string.IsNullOrWhiteSpace))
         {
             LocalServer? server;
@@ -60,11 +60,11 @@ public sealed class PeerGroup
     public const int HeadlessSpeedup = 100;
 
     /// <summary>True when this peer may connect now.</summary>
-    public bool MayConnect(Runtime rt)
+    public bool MayConnect(Runtime runtime)
     {
-        int i = _peers.IndexOf(rt);
-        if (i <= 0) return true;
-        var earlier = NetSession.Of(_peers[i - 1]);
+        int place = _peers.IndexOf(runtime);
+        if (place <= 0) return true;
+        var earlier = NetSession.Of(_peers[place - 1]);
         return earlier is null || earlier.IsOffline || earlier.InRoom;
     }
 }

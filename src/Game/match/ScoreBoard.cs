@@ -1,37 +1,26 @@
 using Breachline.Engine;
-using Breachline.Engine.UI;
-using Breachline.Net.Client;
+using Breachline.Engine.Networking;
+using Breachline.Frontend;
+using Breachline.Net;
 
 namespace Breachline.Match;
 
-/// <summary>Who plays on which side: team lists, round checks, kill table, kill feed and the banners.</summary>
-public sealed partial class ScoreBoard : Component
+/// <summary>
+/// Who plays on which side: team lists, round checks, kill table, kill feed and the banners. Others read the
+/// lists and the counts; only the scoreboard's own code changes them.
+/// </summary>
+public sealed partial class ScoreBoard : Component, IRoomScoreBoard
 {
-    /// <summary>The kill table; visible only while the table key is held.</summary>
-    public Panel? ScoreBoardCanvas;
-    public Text[] ScoreBoxesMyTeam = [];
-    public Text[] ScoreBoxesEnemyTeam = [];
-    public Text[] KillFeedBoxes = [];
-    /// <summary>Current kill-feed entries, oldest first.</summary>
-    public List<string> killFeedStrings = new();
-    public Text? myTeamRoundsWon;
-    public Text? enemyTeamRoundsWon;
-    public int myteamscore;
-    public int enemyteamscore;
-    public Panel? SpectateUI;
-    public Text? SpectateText;
-    /// <summary>The room's player list at the last refresh.</summary>
-    public NetPlayer[] players = [];
-    public List<NetPlayer> BlueTeam = new();
-    public List<NetPlayer> RedTeam = new();
-    public List<NetPlayer> currentTeam = new();
-    public List<NetPlayer> enemyTeam = new();
-    public NetPlayer[] currentTeamArray = [];
-    public NetPlayer[] enemyTeamArray = [];
-    public List<NetPlayer> playersList = new();
-    /// <summary>Alive-count banner.</summary>
-    public Text? versusText;
-    public Manager? m;
-    public int bluedowned;
-    public int reddowned;
+    /// <summary>The scene's match manager.</summary>
+    public Manager? Manager;
+
+    private NetSession? _net;
+
+    private NetSession Net => _net ??= NetSession.Of(Scene.Runtime) ?? NetSession.Attach(Scene.Runtime);
+
+    private bool IsMaster => Net.IsMasterClient || Net.IsOffline;
+
+    private TeamColor LocalTeam => Net.LocalPlayer?.Team ?? TeamColor.None;
+
+    protected override void Awake() => Manager ??= FindObjectOfType<Manager>();
 }

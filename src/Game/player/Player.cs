@@ -182,8 +182,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         manager ??= FindObjectOfType<Manager>();
         if (manager != null)
         {
-            manager.player = this;
-            manager.SetMap();
+            manager.PlayerCreated(this);
             AllSolids = manager.WallFloorGlassAllSolids;
             foreach (var command in manager.Commands) command.SetActive(false);
         }

@@ -60,11 +60,11 @@ public static class GameScene
         // The host's night choice from the start screen; other peers take the room's instead.
         manager.nightmode = scene.Runtime.GetService<HostChoice>()?.NightMode ?? 0;
         var board = managerGo.AddComponent<ScoreBoard>();
-        board.m = manager;
+        board.Manager = manager;
         manager.scoreboard = board;
         managerGo.AddComponent<ManagerFFA>();
         var status = scene.CreateObject("ConnectionStatus").AddComponent<ConnectionStatus>();
-        manager.ssc = status;
+        manager.Status = status;
         var connector = scene.CreateObject("RoomConnector");
         connector.AddComponent<RoomConnector>();
         connector.AddComponent<PeerJoinOrder>();
@@ -280,7 +280,7 @@ public static class GameScene
         board.KillFeedBoxes = feed;
 
         var count = Label(canvas, "PlayerCount", TopLeft, new Vector2(16, -16), new Vector2(200, 28), 20f, TextAnchor.MiddleLeft);
-        manager.ssc!.playersinLobby = count;
+        manager.Status!.playersinLobby = count;
 
         var note = Panel(canvas, "Notification", Top, new Vector2(0, -160), new Vector2(420, 48), new Color(0.08f, 0.09f, 0.12f, 0.8f));
         manager.Notification = note;
