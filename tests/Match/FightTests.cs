@@ -17,6 +17,7 @@ public sealed class FightTests
     {
         var w = new MatchWorld(s =>
         {
+            MatchWorld.NoAutoStart(s);
             var spawner = s.FindObjectOfType<JoinSpawner>()!;
             spawner.PrefabsToInstantiate.Clear();
             spawner.PrefabsToInstantiate.Add(PlayerTemplates.PlayerController);
@@ -141,7 +142,8 @@ public sealed class FightTests
         Assert.False(victim.Downed);
         w.Press(red, Key.K);
         w.Press(blue, Key.K);
-        Assert.True(w.Run(() => red.Manager.GameEnd && blue.Manager.GameEnd, 60000), "no end screen");
+        // Round 2 runs its whole clock: 90 s of game time and the end screen after it.
+        Assert.True(w.Run(() => red.Manager.GameEnd && blue.Manager.GameEnd, 120000), "no end screen");
         Assert.Contains("1 Enemies Killed : 20M", red.Texts);
         Assert.Contains("0 Enemies Killed : 0M", blue.Texts);
     }

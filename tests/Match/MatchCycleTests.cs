@@ -68,7 +68,8 @@ public sealed class MatchCycleTests
             if (b.Team != Manager.TeamRed) continue;
             // Only the master runs on until its round has begun and its level exists; the joiner's own
             // start (3 s after the start call reached it) is still to come.
-            Assert.True(Breachline.Tests.Support.Pump.Until(() => a.Runtime.Frame(MatchWorld.Frame), () => a.Manager.RoundStarted, 10000, sleepMs: 0));
+            Assert.True(Breachline.Tests.Support.Pump.Until(() => a.Runtime.Frame(MatchWorld.Frame),
+                () => a.Manager.RoundStarted, 10000, sleepMs: 0, frameSeconds: MatchWorld.Frame));
             Assert.True(Breachline.Tests.Support.Pump.Until(() => b.Runtime.Frame(0f), () => LevelView(b) > 0, 5000, sleepMs: 1), "level never reached the joiner");
             Assert.False(b.Manager.RoundStarted);
             Assert.True(w.Run(() => b.Manager.RoundStarted, 10000));
@@ -114,7 +115,7 @@ public sealed class MatchCycleTests
         t.Watch("ended2", p => p.Manager.currentRound == 2 && p.Manager.RoundEnded);
         t.Watch("end screen", p => p.Manager.GameEnd);
         float announced = t.At(a, "announced");
-        Assert.True(t.Until(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000));
+        Assert.True(t.Until(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 40000));
         Near(announced + Manager.IntroWait, t.At(a, "started"), "game start on the master");
         Assert.Equal("Game started", b.Sign);
         Near(t.At(a, "started") + 3f, t.At(a, "round1"), "teams and round 1 three seconds after the start");
@@ -147,7 +148,7 @@ public sealed class MatchCycleTests
         Assert.True(level1 > 0, "one level object expected in round 1");
 
         // Defenders deploy at 10 s, attackers at 15 s; both release at 15 s and the timer then reads 01:29.
-        Assert.True(t.Until(() => red.Manager.AttackersReleased && blue.Manager.AttackersReleased));
+        Assert.True(t.Until(() => red.Manager.AttackersReleased && blue.Manager.AttackersReleased, 20000));
         foreach (var (p, deploy) in new[] { (blue, Manager.DefenderDeploy), (red, Manager.AttackerDeploy) })
         {
             Near(t.At(p, "round1") + deploy, t.At(p, "deployed1"), "deploy");
@@ -196,7 +197,7 @@ public sealed class MatchCycleTests
         // A kill for red in round 2, then the clock runs out: the defenders (red again) win.
         var redOnBlue = blue.Net.GetPlayer(red.Net.LocalActor)!;
         Assert.True(blue.Net.AddScore(redOnBlue, 1));
-        Assert.True(t.Until(() => red.Manager.RoundEnded && blue.Manager.RoundEnded, 20000));
+        Assert.True(t.Until(() => red.Manager.RoundEnded && blue.Manager.RoundEnded, 120000));
         // The master declares it at the first frame below zero; the round end then comes back from the server.
         Near(t.At(a, "released2") + Manager.RoundSeconds, t.At(a, "time up"), "time up on the master");
         Assert.Equal("00:00", red.Manager.RoundTimerText.Value);

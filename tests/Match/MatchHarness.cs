@@ -111,8 +111,18 @@ internal sealed class MatchWorld : IDisposable
         return p;
     }
 
-    /// <summary>Steps every peer one frame at a time until the condition holds or the real time is up.</summary>
-    public bool Run(Func<bool> until, int timeoutMs = 8000) => Breachline.Tests.Support.Pump.Until(Step, until, timeoutMs, sleepMs: 0);
+    /// <summary>
+    /// Steps every peer one frame at a time until the condition holds; it gives up only when the frames have run
+    /// <paramref name="timeoutMs"/> of game time and as much real time has passed (replies come over a socket).
+    /// </summary>
+    public bool Run(Func<bool> until, int timeoutMs = 8000) =>
+        Breachline.Tests.Support.Pump.Until(Step, until, timeoutMs, sleepMs: 0, frameSeconds: Frame);
+
+    /// <summary>
+    /// A scene tweak: the master starts only when told (key L), never by itself once a second player is in. The
+    /// harness can see the second player in a frame before the key goes down, and that start waits out the intro.
+    /// </summary>
+    public static void NoAutoStart(Scene s) => s.FindObjectOfType<Manager>()!.ssc = null;
 
     /// <summary>Steps for a while of real time, so calls already sent have arrived.</summary>
     public void Settle(int ms) => Breachline.Tests.Support.Pump.For(Step, ms);

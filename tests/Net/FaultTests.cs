@@ -174,10 +174,12 @@ public sealed class FaultTests
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         var serverEp = new IPEndPoint(IPAddress.Loopback, lb.Server.Port);
 
+        // A number of rounds, not a time: a busy machine gets through fewer of them a second. Rounds go on until the
+        // server has thrown a fuzzer out; the minute only bounds a run in which it never does.
         var sw = Stopwatch.StartNew();
         int sent = 0, reconnects = 0;
         var buf = new byte[300];
-        while (sw.ElapsedMilliseconds < 3000)
+        for (int round = 0; round < 400 || (lb.Server.Stats.Kicked == 0 && sw.ElapsedMilliseconds < 60_000); round++)
         {
             foreach (var f in fuzzers.ToList())
             {

@@ -138,8 +138,12 @@ internal sealed class PeerWorld : IDisposable
         return p;
     }
 
-    /// <summary>Steps every peer one 1/60 s frame at a time until the condition holds or the time is up.</summary>
-    public bool Run(Func<bool> until, int timeoutMs = 5000) => Pump.Until(Frame, until, timeoutMs);
+    /// <summary>
+    /// Steps every peer one 1/60 s frame at a time until the condition holds; it gives up once the frames have
+    /// run <paramref name="timeoutMs"/> of game time and as much real time has passed.
+    /// </summary>
+    public bool Run(Func<bool> until, int timeoutMs = 5000) =>
+        Pump.Until(Frame, until, timeoutMs, frameSeconds: 1f / 60f);
 
     /// <summary>Steps for a while so stray traffic would arrive, for checks that something did not happen.</summary>
     public void Settle(int ms = 150) => Pump.For(Frame, ms);

@@ -106,7 +106,8 @@ internal sealed class ConnectorWorld : IDisposable
         return c;
     }
 
-    public bool Run(Func<bool> until, int timeoutMs = 8000) => Pump.Until(Frame, until, timeoutMs);
+    public bool Run(Func<bool> until, int timeoutMs = 8000) =>
+        Pump.Until(Frame, until, timeoutMs, frameSeconds: 1f / 60f);
 
     public void Settle(int ms = 200) => Pump.For(Frame, ms);
 

@@ -160,7 +160,8 @@ public sealed class RoomStateTests
         Assert.True(a.Destroy(7));             // a scene-placed object
         Assert.True(lb.Pump(() => !c.Objects.Any() || c.Objects.All(o => o.ViewId == level.ViewId)));
         Assert.True(lb.Pump(() => rc.Log.Contains("scene-removed:7")));
-        Assert.False(b.TryGetObject(bMine.ViewId, out _));
+        // The owner hears of the master's removal over its own connection, in its own time.
+        Assert.True(lb.Pump(() => !b.TryGetObject(bMine.ViewId, out _)), "the owner kept the mine the master removed");
 
         var (late, rl) = lb.Joined();
         Assert.True(lb.Pump(() => rl.Log.Contains("scene-removed:7")));

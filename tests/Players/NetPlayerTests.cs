@@ -8,6 +8,7 @@ using Breachline.Net.Client;
 using Breachline.Net.Server;
 using Breachline.Players;
 using Breachline.Tests.Net;
+using Breachline.Tests.Support;
 
 namespace Breachline.Tests.Players;
 
@@ -53,32 +54,37 @@ internal sealed class PlayerPeers : IDisposable
 
     public PlayerGFX? BodyOn(Peer peer, int viewId) => peer.View(viewId)?.GetComponent<PlayerGFX>();
 
-    public bool Run(Func<bool> until, int timeoutMs = 5000)
+    /// <summary>Frames until the condition holds; gives up after that much game time and real time.</summary>
+    public bool Run(Func<bool> until, int timeoutMs = 5000) =>
+        Pump.Until(Frame, until, timeoutMs, sleepMs: 2, frameSeconds: Frame60);
+
+    /// <summary>Runs <paramref name="seconds"/> of game time, paced as <see cref="RunUntil"/>.</summary>
+    public void RunFor(float seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>
+    /// Frames until the condition holds or <paramref name="seconds"/> of game time have run; true when it held. The
+    /// game never runs ahead of real time: other peers play a streamed body back on the server's clock, so its
+    /// timeline must cover the game time that passed. A busy machine only makes the frames come later.
+    /// </summary>
+    public bool RunUntil(Func<bool> until, float seconds)
     {
+        int frames = (int)MathF.Ceiling(seconds / Frame60 - 1e-3f);
         var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
+        for (int i = 1; i <= frames; i++)
         {
             Frame();
             if (until()) return true;
-            Thread.Sleep(2);
+            long ahead = (long)(i * Frame60 * 1000f) - sw.ElapsedMilliseconds;
+            if (ahead > 0) Thread.Sleep((int)ahead);
         }
-        return until();
+        return false;
     }
 
-    /// <summary>Frames at about real pace, so the streamed bodies have a timeline to play back.</summary>
-    public void RunFor(float seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            Frame();
-            Thread.Sleep(14);
-        }
-    }
+    private const float Frame60 = 1f / 60f;
 
     public void Frame()
     {
-        foreach (var p in Peers) p.Runtime.Frame(1f / 60f);
+        foreach (var p in Peers) p.Runtime.Frame(Frame60);
     }
 
     public void Dispose()
@@ -109,14 +115,17 @@ public sealed class NetPlayerTests
 
         w.RunFor(0.5f);
         var start = aOnB.Transform.Position;
+        var anim = aOnB.GFXAnim!;
+        float Walked() => Vector3.Distance(aOnB.Transform.Position, start);
+        float Behind() => Vector3.Distance(aOnB.Transform.Position, bodyA.Transform.Position);
         a.Runtime.Input.SetScriptedAxis(InputState.Vertical, 1f);
-        w.RunFor(1.5f);
-        Assert.True(Vector3.Distance(aOnB.Transform.Position, start) > 2f, $"A seen on B at {aOnB.Transform.Position}");
-        Assert.True(aOnB.GFXAnim!.GetFloat("moveY") > 0.5f, $"moveY {aOnB.GFXAnim.GetFloat("moveY")}");
+        // B plays the stream back a little behind A: its copy walks off and animates while A walks.
+        Assert.True(w.RunUntil(() => Walked() > 2f && anim.GetFloat("moveY") > 0.5f, 5f),
+            $"A seen on B at {aOnB.Transform.Position}, moveY {anim.GetFloat("moveY")}");
         a.Runtime.Input.ClearScriptedAxis(InputState.Vertical);
-        w.RunFor(1.0f);
-        Assert.True(Vector3.Distance(aOnB.Transform.Position, bodyA.Transform.Position) < 0.2f);
-        Assert.True(aOnB.GFXAnim.GetFloat("moveY") < 0.2f);
+        // A stops; B's copy comes to rest where A is.
+        Assert.True(w.RunUntil(() => Behind() < 0.2f && anim.GetFloat("moveY") < 0.2f, 5f),
+            $"A at {bodyA.Transform.Position}, seen on B at {aOnB.Transform.Position}, moveY {anim.GetFloat("moveY")}");
         Assert.Equal(100, pa.health);
     }
 
@@ -141,8 +150,10 @@ public sealed class NetPlayerTests
         aOnB.TakeDamage(80, idB);
         Assert.True(w.Run(() => pa.Downed && aOnB.Downed && aOnB.GameObject.Tag == PlayerGFX.DownedTag), "downed everywhere");
         Assert.Same(w.BodyOn(a, idB), pa.currentkiller);
-        w.RunFor(0.3f);
+        // The kill credit comes back from the server; a team mate's must not come at all.
         var killerOnA = a.Net.GetPlayer(b.Actor)!;
+        Assert.True(w.Run(() => killerOnA.Score == score), $"score {killerOnA.Score}");
+        w.RunFor(0.3f);
         Assert.Equal(score, killerOnA.Score);
     }
 
@@ -174,9 +185,9 @@ public sealed class NetPlayerTests
         var late = w.Join(2);
         int idA = bodyA.View!.ViewID;
         Assert.True(w.Run(() => w.BodyOn(late, idA) is not null));
-        w.RunFor(0.2f);
         var seen = w.BodyOn(late, idA)!;
-        Assert.Same(seen.CurrentWeapon[6], seen.CurrentGun);
+        // The kept call follows the body's creation in the room's cache.
+        Assert.True(w.Run(() => seen.CurrentGun == seen.CurrentWeapon[6]), "the late joiner never saw the switch");
         Assert.True(seen.CurrentWeapon[6].ActiveSelf);
         Assert.False(seen.CurrentWeapon[0].ActiveSelf);
     }

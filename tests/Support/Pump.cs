@@ -5,18 +5,23 @@ namespace Breachline.Tests.Support;
 /// <summary>Steps a multi-peer fixture in real time, for traffic that arrives over a real socket.</summary>
 internal static class Pump
 {
-    /// <summary>Runs <paramref name="frame"/> until the condition holds or the time is up; true when it held.</summary>
-    public static bool Until(Action frame, Func<bool> until, int timeoutMs, int sleepMs = 1)
+    /// <summary>
+    /// Runs <paramref name="frame"/> until the condition holds; true when it held. It gives up once
+    /// <paramref name="timeoutMs"/> of real time has passed, and, where each call is a game frame of
+    /// <paramref name="frameSeconds"/>, only once the frames have also covered that much game time: a busy
+    /// machine steps fewer frames a second, and the game's timers must not be cut short by it.
+    /// </summary>
+    public static bool Until(Action frame, Func<bool> until, int timeoutMs, int sleepMs = 1, float frameSeconds = 0f)
     {
+        long frames = frameSeconds > 0f ? (long)Math.Ceiling(timeoutMs / 1000.0 / frameSeconds) : 0;
         var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < timeoutMs)
+        for (long n = 1; ; n++)
         {
             frame();
             if (until()) return true;
+            if (n >= frames && sw.ElapsedMilliseconds >= timeoutMs) return false;
             Thread.Sleep(sleepMs);
         }
-        frame();
-        return until();
     }
 
     /// <summary>Runs frames for a while, so that stray traffic would arrive, for checks that something did not happen.</summary>

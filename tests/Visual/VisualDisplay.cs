@@ -19,26 +19,33 @@ public sealed class VisualDisplay : IDisposable
             Display = existing;
             return;
         }
-        int number = 90 + Environment.ProcessId % 100;
-        Display = ":" + number;
+        // Xvfb picks a display no other server holds and names it on stdout once it accepts connections. A number
+        // of our own could be another test run's live server (gone when that run ends) or the socket file a killed
+        // server left behind, which looks ready before this one listens.
         try
         {
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{Display} -screen 0 1280x720x24 -nolisten tcp")
+            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
-            });
+            })!;
         }
         catch (System.ComponentModel.Win32Exception)
         {
             throw new InvalidOperationException("visual tests need a display: set DISPLAY or install Xvfb (apt-get install xvfb libgl1-mesa-dri)");
         }
-        // Wait for the server's socket rather than a fixed time.
-        var socket = $"/tmp/.X11-unix/X{number}";
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists(socket) && DateTime.UtcNow < until) Thread.Sleep(50);
-        if (!File.Exists(socket)) throw new InvalidOperationException("Xvfb did not start");
+        var errors = new System.Text.StringBuilder();
+        _xvfb.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        _xvfb.BeginErrorReadLine();
+        var number = _xvfb.StandardOutput.ReadLineAsync();
+        // Only a server that never gets going meets this bound.
+        if (!number.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(number.Result, out int display))
+        {
+            Dispose();
+            lock (errors) throw new InvalidOperationException("Xvfb did not start: " + errors);
+        }
+        Display = ":" + display;
     }
 
     /// <summary>Runs the game executable in a window on this display; returns its exit code and output.</summary>
@@ -63,7 +70,10 @@ public sealed class VisualDisplay : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            _xvfb.Kill();
+            // Asked to stop, the server removes its lock and socket files; killed, it would leave them behind.
+            string pid = _xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            using (var term = Process.Start("kill", ["-TERM", pid])) term.WaitForExit();
+            if (!_xvfb.WaitForExit(10_000)) _xvfb.Kill();
             _xvfb.WaitForExit(5000);
         }
         _xvfb?.Dispose();
