@@ -122,7 +122,7 @@ internal sealed class MatchWorld : IDisposable
     /// A scene tweak: the master starts only when told (key L), never by itself once a second player is in. The
     /// harness can see the second player in a frame before the key goes down, and that start waits out the intro.
     /// </summary>
-    public static void NoAutoStart(Scene s) => s.FindObjectOfType<Manager>()!.ssc = null;
+    public static void NoAutoStart(Scene s) => s.FindObjectOfType<Manager>()!.Status = null;
 
     /// <summary>Steps for a while of real time, so calls already sent have arrived.</summary>
     public void Settle(int ms) => Breachline.Tests.Support.Pump.For(Step, ms);

@@ -90,11 +90,12 @@ public sealed class MatchRoomTests
             Breachline.Engine.Networking.NetSession.GetPlayerObject(p.Net.GetPlayer(blue.Net.LocalActor)!)!
                 .GetComponent<Breachline.Players.PlayerGFX>()!.Downed = true;
         blue.Manager.GotDowned();
+        // The alive count shows for 2 s of game time from the downing; the round's end may come later than that.
+        Assert.True(w.Run(() => red.Board.versusText!.Value == "1 v 0"), "red never saw the alive count");
         Assert.True(w.Run(() => w.Peers.All(p => p.Manager.RoundEnded)), "the round did not end");
         Assert.False(a.Manager.timerEnd, "the round ran out of time instead");
         Assert.Equal("Attackers win", red.Manager.WinUIText!.Value);
         Assert.Equal(1, red.Board.myteamscore);
-        Assert.Equal("1 v 0", red.Board.versusText!.Value);
         Assert.Equal(1, a.Net.GetRoomProperty(Manager.RedScoreKey).AsInt);
     }
 
