@@ -14,7 +14,7 @@ public sealed class GalleryScreenshotTests(VisualDisplay display)
             File.WriteAllText(dir.File("input.txt"), script);
             args.AddRange(["--input", dir.File("input.txt")]);
         }
-        var (code, output) = display.RunGame(TimeSpan.FromSeconds(120), [.. args]);
+        var (code, output) = display.RunGame(VisualDisplay.HungAfter, [.. args]);
         Assert.True(code == 0, $"exit {code}: {output}");
         var px = new PixelStats(shot);
         var (mean, std) = px.Luminance();

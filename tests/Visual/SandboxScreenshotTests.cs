@@ -10,7 +10,7 @@ public sealed class SandboxScreenshotTests(VisualDisplay display)
     {
         using var dir = new TempDir();
         var shot = dir.File("sandbox.png");
-        var (code, output) = display.RunGame(TimeSpan.FromSeconds(120),
+        var (code, output) = display.RunGame(VisualDisplay.HungAfter,
             "--scene", "sandbox", "--seed", "5", "--screenshot", shot, "--frames", "360", "--set", "SettingsFile=" + dir.File("s.json"));
         Assert.True(code == 0, $"exit {code}: {output}");
 
@@ -44,7 +44,7 @@ public sealed class SandboxScreenshotTests(VisualDisplay display)
         // Bodies are still falling at 0.2 s and at rest by 4 s: the two frames must differ. The run's last frame,
         // shown at 5 s, is a moment of the run too.
         File.WriteAllText(script, $"0.2 screenshot {early}\n4 screenshot {late}\n5 screenshot {last}\n");
-        var (code, output) = display.RunGame(TimeSpan.FromSeconds(120),
+        var (code, output) = display.RunGame(VisualDisplay.HungAfter,
             "--scene", "sandbox", "--seed", "5", "--input", script, "--seconds", "5", "--set", "SettingsFile=" + dir.File("s.json"));
         Assert.True(code == 0, $"exit {code}: {output}");
         var a = new PixelStats(early);

@@ -11,6 +11,12 @@ public sealed class VisualDisplay : IDisposable
 
     public string Display { get; }
 
+    /// <summary>
+    /// A run that takes longer is taken for hung. A run ends by itself after its frames, and software drawing on a
+    /// busy machine can take a minute for what takes ten seconds alone.
+    /// </summary>
+    public static readonly TimeSpan HungAfter = TimeSpan.FromMinutes(10);
+
     public VisualDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
