@@ -7,8 +7,6 @@ namespace Breachline.Tests.Match;
 /// <summary>A modified client naming methods that are not remote calls, in a real room of real game copies.</summary>
 public sealed class HostileCallTests
 {
-    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.Status = null;
-
     /// <summary>Methods on the manager's object; each starts the game or hands out teams if the master runs it.</summary>
     [Theory]
     [InlineData("StartGameMaster2")] // the manager's private start-up
@@ -17,7 +15,7 @@ public sealed class HostileCallTests
     public void A_call_naming_a_method_that_is_no_remote_call_runs_on_no_peer_and_each_counts_and_logs_it_once(
         string operation)
     {
-        using var w = new MatchWorld(NoAutoStart);
+        using var w = new MatchWorld(MatchWorld.NoAutoStart);
         var a = w.Join("A");
         var b = w.Join("B");
         Assert.True(a.Net.IsMasterClient);

@@ -9,9 +9,6 @@ namespace Breachline.Tests.Match;
 /// <summary>Room-level rules with several copies of the game on a loopback server.</summary>
 public sealed class MatchRoomTests
 {
-    // Without the room count the game starts only by key L, so a test can fill the room at its own pace.
-    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.Status = null;
-
     [Theory]
     [InlineData(1, false, 0, 1)]
     [InlineData(3, false, 1, 2)]
@@ -20,7 +17,7 @@ public sealed class MatchRoomTests
     [InlineData(3, true, 2, 1)]
     public void Master_splits_the_room_at_random_with_the_smaller_half_red(int players, bool testAttacker, int reds, int blues)
     {
-        using var w = new MatchWorld(NoAutoStart);
+        using var w = new MatchWorld(MatchWorld.NoAutoStart);
         for (int i = 0; i < players; i++) w.Join("P" + i);
         var master = w.Peers[0];
         var last = w.Peers[^1];
@@ -48,7 +45,7 @@ public sealed class MatchRoomTests
     [InlineData((RoundWinner)2, TeamColor.None)]
     public void A_round_end_is_counted_once_everywhere_and_any_other_winner_value_is_a_loss_for_all(RoundWinner teamWon, TeamColor winner)
     {
-        using var w = new MatchWorld(NoAutoStart);
+        using var w = new MatchWorld(MatchWorld.NoAutoStart);
         var a = w.Join("A");
         var b = w.Join("B");
         w.Press(a, Key.L);
@@ -74,7 +71,7 @@ public sealed class MatchRoomTests
     [Fact]
     public void Every_blue_player_downed_ends_the_round_for_red_on_the_master()
     {
-        using var w = new MatchWorld(NoAutoStart);
+        using var w = new MatchWorld(MatchWorld.NoAutoStart);
         var a = w.Join("A");
         var b = w.Join("B");
         w.Press(a, Key.L);
@@ -130,7 +127,7 @@ public sealed class MatchRoomTests
     [Fact]
     public void A_peer_joining_a_room_marked_started_joins_the_running_game_on_the_smaller_side()
     {
-        using var w = new MatchWorld(NoAutoStart);
+        using var w = new MatchWorld(MatchWorld.NoAutoStart);
         var a = w.Join("A");
         var b = w.Join("B");
         w.Press(a, Key.L);
@@ -151,7 +148,7 @@ public sealed class MatchRoomTests
     [Fact]
     public void A_late_joiner_is_added_to_every_peers_team_lists_on_his_side()
     {
-        using var w = new MatchWorld(NoAutoStart);
+        using var w = new MatchWorld(MatchWorld.NoAutoStart);
         var a = w.Join("A");
         var b = w.Join("B");
         w.Press(a, Key.L);
@@ -183,7 +180,7 @@ public sealed class MatchRoomTests
     [Fact]
     public void A_late_joiner_in_round_two_leaves_every_peers_side_as_the_switch_made_it()
     {
-        using var w = new MatchWorld(NoAutoStart);
+        using var w = new MatchWorld(MatchWorld.NoAutoStart);
         var a = w.Join("A");
         var b = w.Join("B");
         w.Press(a, Key.L);
@@ -206,7 +203,7 @@ public sealed class MatchRoomTests
     [Fact]
     public void A_side_emptied_by_its_players_leaving_loses_the_round()
     {
-        using var w = new MatchWorld(NoAutoStart);
+        using var w = new MatchWorld(MatchWorld.NoAutoStart);
         var a = w.Join("A");
         var b = w.Join("B");
         w.Press(a, Key.L);

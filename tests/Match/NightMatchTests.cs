@@ -14,8 +14,6 @@ namespace Breachline.Tests.Match;
 /// <summary>The host's map and night choices, carried by the room to a client that chose otherwise, on the shipped maps.</summary>
 public sealed class NightMatchTests
 {
-    private static void NoAutoStart(Breachline.Engine.Scene s) => s.FindObjectOfType<Manager>()!.Status = null;
-
     private static LevelHolder? Level(MatchPeer p)
     {
         var levels = new List<LevelHolder>();
@@ -39,7 +37,7 @@ public sealed class NightMatchTests
     [InlineData(1, 0, 1, 99, false)]
     public void The_hosts_map_and_night_reach_the_client_and_light_its_level(int hostNight, int clientNight, int quickPlay, int storedMap, bool night)
     {
-        using var w = new MatchWorld(NoAutoStart);
+        using var w = new MatchWorld(MatchWorld.NoAutoStart);
         LevelCatalog.Register(w.Templates);
         var host = w.Join("Host", Choose(hostNight, quickPlay, storedMap));
         var client = w.Join("Client", Choose(clientNight, 0, 0));
