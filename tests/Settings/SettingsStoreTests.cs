@@ -183,6 +183,37 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
+    [Theory]
+    [InlineData("{\"Name\": \"Zo\xE9\"}")] // a nickname saved as Latin-1
+    [InlineData("{\"Zo\xE9\": 1}")] // the same byte in a key
+    [InlineData("{\"Name\": \"\xC3\"}")] // the first half of a two-byte letter
+    [InlineData("{\"Name\": \"\xC0\xAF\"}")] // an overlong '/'
+    [InlineData("{\"Name\": \"\xED\xA0\x80\"}")] // a surrogate written as UTF-8
+    [InlineData("{\"Name\": \"\\uD800\"}")] // an escaped half of a surrogate pair
+    public void AFileThatIsNotValidTextIsMovedAsideLikeAnyCorruptFile(string latin1)
+    {
+        // Each char of the row is one byte of the file.
+        byte[] content = latin1.Select(c => (byte)c).ToArray();
+        File.WriteAllBytes(SettingsPath, content);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("Name"));
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(aside, Assert.Single(_log));
+        store.SetString("Name", "Zoë");
+        Assert.Equal("Zoë", Open().GetString("Name"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeTheTextIsNoCorruption()
+    {
+        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. "{\"Name\": \"Zoë\"}"u8]);
+        Assert.Equal("Zoë", Open().GetString("Name"));
+        Assert.Empty(_log);
+    }
+
     [Fact]
     public void RepeatedCorruptFilesAreEachKeptUnderTheirOwnName()
     {

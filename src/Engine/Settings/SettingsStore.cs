@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Breachline.Engine.Settings;
 
@@ -195,31 +197,73 @@ public sealed class SettingsStore
             return;
         }
 
+        string? problem = Parse(bytes, _values, out var skipped);
+        if (problem != null)
+        {
+            _values.Clear();
+            MoveAside(path, problem);
+            return;
+        }
+        foreach (var (key, why) in skipped)
+            _log($"settings: skipped '{key}' in '{path}': {why}; it reads as missing and is dropped on the next save");
+    }
+
+    /// <summary>
+    /// Reads the file's keys into <paramref name="into"/>. Returns what makes the whole file unusable, or null;
+    /// single values that are not an int, float or text are left out and named in <paramref name="skipped"/>.
+    /// </summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, SettingValue> into, out List<(string Key, string Why)> skipped)
+    {
+        skipped = [];
+        // An editor may put a byte order mark in front; it is no part of the text.
+        int start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        // Checked up front: the parser lets bad bytes through and only fails when a key or text is read.
+        if (FirstInvalidUtf8(bytes.AsSpan(start)) is int bad)
+            return $"is not UTF-8 text (byte 0x{bytes[start + bad]:X2} at offset {start + bad})";
+
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, ReadOptions);
+            doc = JsonDocument.Parse(bytes.AsMemory(start), ReadOptions);
         }
         catch (JsonException e)
         {
-            MoveAside(path, "is not valid JSON: " + e.Message);
-            return;
+            return "is not valid JSON: " + e.Message;
         }
 
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return $"holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+            try
             {
-                MoveAside(path, $"holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object");
-                return;
+                foreach (var prop in doc.RootElement.EnumerateObject())
+                {
+                    if (prop.Name.Length == 0) continue;
+                    if (TryReadValue(prop.Value, out var value, out string? why)) into[prop.Name] = value;
+                    else skipped.Add((prop.Name, why!));
+                }
             }
-            foreach (var prop in doc.RootElement.EnumerateObject())
+            catch (InvalidOperationException e)
             {
-                if (prop.Name.Length == 0) continue;
-                if (TryReadValue(prop.Value, out var value, out string? why)) _values[prop.Name] = value;
-                else _log($"settings: skipped '{prop.Name}' in '{path}': {why}; it reads as missing and is dropped on the next save");
+                // An escaped half of a surrogate pair ("\uD800") is valid JSON but no text.
+                return "holds text that is not valid Unicode: " + e.Message;
             }
         }
+        return null;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static int? FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (Utf8.IsValid(bytes)) return null;
+        for (int i = 0; i < bytes.Length;)
+        {
+            if (Rune.DecodeFromUtf8(bytes[i..], out _, out int length) != OperationStatus.Done) return i;
+            i += length;
+        }
+        return null;
     }
 
     private static bool TryReadValue(JsonElement e, out SettingValue value, out string? why)
