@@ -215,6 +215,62 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFileLargerThanTheBoundIsMovedAsideUnread()
+    {
+        // Valid settings padded past the bound: no file the game writes comes near it.
+        var content = new byte[SettingsStore.MaxFileBytes + 1];
+        Array.Fill(content, (byte)' ');
+        "{\"Money\": 5}"u8.CopyTo(content);
+        File.WriteAllBytes(SettingsPath, content);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("Money"));
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "settings.json.corrupt-*"));
+        Assert.Equal(content.Length, new FileInfo(aside).Length);
+        Assert.Contains("larger than 1 MiB", Assert.Single(_log));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("directory")]
+    public void APathThatIsNoRegularFileIsNeitherReadNorMovedAsideNorWrittenOver(string kind)
+    {
+        string path = SettingsPath;
+        switch (kind)
+        {
+            case "pipe": _dir.Fifo("settings.json"); break;
+            case "directory": Directory.CreateDirectory(path); break;
+            default: File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+        Assert.Equal($"settings file '{path}' is not a regular file", SettingsStore.RefusePath(path));
+
+        var store = NoHang.Run(() => Open(path));
+        store.SetInt("Money", 5);
+        store.SetInt("Money", 6);
+
+        Assert.Equal(6, store.GetInt("Money")); // the run goes on, in memory
+        Assert.Equal(2, _log.Count); // one line for the start, one for the saves
+        Assert.All(_log, line => Assert.Contains(path, line));
+        Assert.Equal([path], Directory.GetFileSystemEntries(_dir.Path));
+        switch (kind)
+        {
+            case "pipe": Assert.Equal("p", FileType(path)); break;
+            case "directory": Assert.True(Directory.Exists(path)); break;
+            default: Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget); break;
+        }
+    }
+
+    private static string FileType(string path)
+    {
+        using var ls = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ls", ["-ld", path]) { RedirectStandardOutput = true })!;
+        string line = ls.StandardOutput.ReadToEnd();
+        ls.WaitForExit();
+        return line[..1];
+    }
+
+    [Fact]
     public void RepeatedCorruptFilesAreEachKeptUnderTheirOwnName()
     {
         File.WriteAllText(SettingsPath, "first");

@@ -21,6 +21,11 @@ public sealed class SettingsStore
 
     public const string FileName = "settings.json";
 
+    /// <summary>Largest file read: what the game writes is a few KiB, so anything near this is not its file.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    private const string NotRegularProblem = "is not a regular file";
+
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
         // The file is meant to be hand-edited now and then; forgive the usual slips.
@@ -105,6 +110,13 @@ public sealed class SettingsStore
         return DefaultPath(env, useXdg);
     }
 
+    /// <summary>
+    /// Why the game must not start on <paramref name="path"/> as its settings file (a device, a pipe, a
+    /// directory), or null. A missing or corrupt file is no reason: the game starts on defaults.
+    /// </summary>
+    public static string? RefusePath(string path) =>
+        SmallFile.KindOf(path) is PathKind.Directory or PathKind.Other ? $"settings file '{path}' {NotRegularProblem}" : null;
+
     // ---- reads -------------------------------------------------------------------------------------------
 
     public bool HasKey(string key) => _overrides.ContainsKey(key) || _values.ContainsKey(key);
@@ -185,11 +197,18 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return; // first run
+            switch (SmallFile.TryRead(path, MaxFileBytes, out bytes))
+            {
+                case SmallFileRead.Missing:
+                    return; // first run
+                case SmallFileRead.NotRegular:
+                    // Nothing to move aside: a device or pipe is not the game's to rename. Saves leave it alone too.
+                    _log($"settings: '{path}' {NotRegularProblem}; started on defaults, and nothing is saved");
+                    return;
+                case SmallFileRead.TooLarge:
+                    MoveAside(path, $"is larger than {MaxFileBytes / (1024 * 1024)} MiB");
+                    return;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -314,6 +333,12 @@ public sealed class SettingsStore
     {
         if (FilePath == null) return;
         string path = FilePath;
+        if (SmallFile.KindOf(path) is PathKind.Directory or PathKind.Other)
+        {
+            // Renaming over it would replace a device or pipe with a regular file.
+            LogOnce($"settings: could not save '{path}': it {NotRegularProblem}");
+            return;
+        }
         string temp = path + ".tmp";
         try
         {
