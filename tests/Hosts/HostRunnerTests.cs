@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Breachline.Engine.Hosts;
 using Breachline.Engine.Input;
 using Breachline.Engine.Settings;
@@ -90,31 +89,12 @@ public sealed class HostRunnerTests
     {
         using var dir = new TempDir();
         string path = value == "PIPE" ? dir.Fifo("pipe") : value;
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            Environment = { [SettingsStore.PathEnvironmentVariable] = path },
-        };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "breachline.dll"), "--headless", "--seconds", "1"])
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        var err = game.StandardError.ReadToEndAsync();
-        _ = game.StandardOutput.ReadToEndAsync();
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await game.WaitForExitAsync(patience.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("the game was still running after 60 s");
-        }
+        using var game = new GameProcess(["--headless", "--seconds", "1"],
+            new Dictionary<string, string> { [SettingsStore.PathEnvironmentVariable] = path });
+        var (code, err) = await game.Exited();
 
-        Assert.Equal(HostRunner.ExitUsage, game.ExitCode);
-        Assert.Equal($"breachline: settings file '{path}' is not a regular file", (await err).TrimEnd());
+        Assert.Equal(HostRunner.ExitUsage, code);
+        Assert.Equal($"breachline: settings file '{path}' is not a regular file", err.TrimEnd());
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Breachline.Engine.Settings;
 using Breachline.Frontend;
+using Breachline.Tests.Hosts;
 
 namespace Breachline.Tests.Settings;
 
@@ -326,6 +327,96 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(5, reopened.GetInt("Money"));
         Assert.Equal("Bob", reopened.GetString("Name"));
         Assert.Contains(_log, l => l.Contains("simulated power cut"));
+    }
+
+    [Fact]
+    public void ACopyThatStartedEarlierKeepsWhatAnotherWroteSinceAndReadsItAfterItsOwnWrite()
+    {
+        Open().SetInt("Money", 500);
+        var early = Open();
+        var late = Open();
+
+        late.SetInt("Money", 1500);
+        early.SetString("Name", "Bob");
+
+        var disk = Open();
+        Assert.Equal(1500, disk.GetInt("Money"));
+        Assert.Equal("Bob", disk.GetString("Name"));
+        Assert.Equal(1500, early.GetInt("Money"));
+        Assert.Equal("", late.GetString("Name")); // until its own next write
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void AKeyRemovedFromTheFileStaysRemovedWhenACopyThatHadItWritesAnother()
+    {
+        var first = Open();
+        first.SetInt("Money", 5);
+        first.SetInt("Gold", 7);
+        var early = Open();
+
+        File.WriteAllText(SettingsPath, "{\"Money\": 5}"); // another copy, or the player, took Gold out
+        early.SetString("Name", "Bob");
+
+        var disk = Open();
+        Assert.False(disk.HasKey("Gold"));
+        Assert.False(early.HasKey("Gold"));
+        Assert.Equal(5, disk.GetInt("Money"));
+        Assert.Equal("Bob", disk.GetString("Name"));
+    }
+
+    [Fact]
+    public void TwoStoresOnOneFileWritingDifferentKeysAtOnceLoseNoWrite()
+    {
+        Open().SetInt("Money", 500);
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var a = SettingsStore.Open(SettingsPath, log.Enqueue, SettingsKeys.Kinds);
+        var b = SettingsStore.Open(SettingsPath, log.Enqueue, SettingsKeys.Kinds);
+        const int Writes = 200;
+        using var start = new Barrier(2);
+        void Write(SettingsStore store, string prefix)
+        {
+            start.SignalAndWait();
+            for (int i = 1; i <= Writes; i++) store.SetInt(prefix + (i % 10), i);
+        }
+
+        Parallel.Invoke(() => Write(a, "A"), () => Write(b, "B"));
+
+        Assert.Empty(log);
+        var disk = Open();
+        Assert.Equal(500, disk.GetInt("Money"));
+        for (int k = 0; k < 10; k++)
+        {
+            int last = Writes - 10 + (k == 0 ? 10 : k);
+            Assert.Equal(last, disk.GetInt("A" + k));
+            Assert.Equal(last, disk.GetInt("B" + k));
+        }
+    }
+
+    [Fact]
+    public async Task AnotherRunningCopyOfTheGameKeepsItsWriteWhileThisOneWritesAllAlong()
+    {
+        // The start screen clears the dropped-connection flag once it has said so.
+        File.WriteAllText(SettingsPath, "{\"Disconnect\": 1, \"Money\": 500}");
+        var mine = Open();
+
+        int gold = 0;
+        using (var other = new GameProcess(["--headless", "--seconds", "0.5", "--set", "SettingsFile=" + SettingsPath]))
+        {
+            // Writes all through the other copy's run, and one after it.
+            while (!other.HasExited) mine.SetInt("Gold", ++gold);
+            var (code, err) = await other.Exited();
+            Assert.True(code == 0, err);
+        }
+        mine.SetInt("Gold", ++gold);
+
+        Assert.Empty(_log);
+        var disk = Open();
+        Assert.Equal(0, disk.GetInt("Disconnect"));
+        Assert.True(disk.HasKey("Disconnect"));
+        Assert.Equal(gold, disk.GetInt("Gold"));
+        Assert.Equal(500, disk.GetInt("Money"));
+        Assert.Equal(0, mine.GetInt("Disconnect"));
     }
 
     [Fact]

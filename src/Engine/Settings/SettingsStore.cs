@@ -8,7 +8,9 @@ namespace Breachline.Engine.Settings;
 
 /// <summary>
 /// What the game remembers between runs on this device: ints, floats and texts by key. Every write goes
-/// to disk at once, atomically, so a crash or power cut keeps either the old file or the new one.
+/// to disk at once, atomically, so a crash or power cut keeps either the old file or the new one. A write
+/// carries only the keys this copy changed, merged under a lock into the file as it is then, so two copies
+/// of the game on one machine keep each other's writes.
 /// Meant for the one game thread; each peer in a process gets its own instance.
 /// </summary>
 public sealed class SettingsStore
@@ -38,6 +40,10 @@ public sealed class SettingsStore
     private readonly IReadOnlyDictionary<string, SettingKind>? _kinds;
     private readonly Action<string> _log;
     private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
+    // Keys this copy changed that are not on disk yet: all a save writes.
+    private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    // The file as this copy last read or wrote it, which tells another copy's changes from this one's.
+    private readonly Dictionary<string, SettingValue> _disk = new(StringComparer.Ordinal);
 
     /// <summary>Called with the temp file path after it is flushed and before it replaces the target.
     /// Lets tests stand in for a crash at the worst moment.</summary>
@@ -147,6 +153,7 @@ public sealed class SettingsStore
         // The game's own write beats a launch override from here on.
         _overrides.Remove(key);
         _values[key] = value;
+        _pending.Add(key);
         Save();
     }
 
@@ -194,37 +201,59 @@ public sealed class SettingsStore
     private void Load()
     {
         string path = FilePath!;
+        var state = ReadDisk(path, _values, out string? problem);
+        if (state == DiskState.NotRegular)
+        {
+            // Nothing to move aside: a device or pipe is not the game's to rename. Saves leave it alone too.
+            _log($"settings: '{path}' {NotRegularProblem}; started on defaults, and nothing is saved");
+            return;
+        }
+        if (state == DiskState.Corrupt)
+        {
+            // Moved aside under the lock and only if still bad: another copy may have just saved a good file there.
+            using var gate = TryTakeLock(path);
+            state = ReadDisk(path, _values, out problem);
+            if (state == DiskState.Corrupt) MoveAside(path, problem!);
+        }
+        foreach (var (key, value) in _values) _disk[key] = value;
+    }
+
+    private enum DiskState { Missing, Read, Corrupt, NotRegular }
+
+    /// <summary>The file as it is now, into <paramref name="into"/> (emptied first); a corrupt one adds nothing.</summary>
+    private DiskState ReadDisk(string path, Dictionary<string, SettingValue> into, out string? problem)
+    {
+        into.Clear();
+        problem = null;
         byte[] bytes;
         try
         {
             switch (SmallFile.TryRead(path, MaxFileBytes, out bytes))
             {
                 case SmallFileRead.Missing:
-                    return; // first run
+                    return DiskState.Missing;
                 case SmallFileRead.NotRegular:
-                    // Nothing to move aside: a device or pipe is not the game's to rename. Saves leave it alone too.
-                    _log($"settings: '{path}' {NotRegularProblem}; started on defaults, and nothing is saved");
-                    return;
+                    return DiskState.NotRegular;
                 case SmallFileRead.TooLarge:
-                    MoveAside(path, $"is larger than {MaxFileBytes / (1024 * 1024)} MiB");
-                    return;
+                    problem = $"is larger than {MaxFileBytes / (1024 * 1024)} MiB";
+                    return DiskState.Corrupt;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside(path, "could not be read: " + e.Message);
-            return;
+            problem = "could not be read: " + e.Message;
+            return DiskState.Corrupt;
         }
 
-        string? problem = Parse(bytes, _values, out var skipped);
+        problem = Parse(bytes, into, out var skipped);
         if (problem != null)
         {
-            _values.Clear();
-            MoveAside(path, problem);
-            return;
+            into.Clear();
+            return DiskState.Corrupt;
         }
         foreach (var (key, why) in skipped)
-            _log($"settings: skipped '{key}' in '{path}': {why}; it reads as missing and is dropped on the next save");
+            LogOnce($"settings: skipped '{key}' in '{path}': {why}; it reads as missing and is dropped on the next save");
+        return DiskState.Read;
     }
 
     /// <summary>
@@ -329,6 +358,11 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// Writes the keys this copy changed into the file as it is on disk now, under the lock, so that another
+    /// copy of the game on this machine keeps what it wrote in between, and a key it removed stays removed.
+    /// What the other copy changed reads here from then on. A change that could not be saved goes with the next.
+    /// </summary>
     private void Save()
     {
         if (FilePath == null) return;
@@ -342,9 +376,26 @@ public sealed class SettingsStore
         string temp = path + ".tmp";
         try
         {
-            byte[] bytes = Serialize();
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var gate = TakeLock(path);
+            var onDisk = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+            if (ReadDisk(path, onDisk, out string? problem) == DiskState.Corrupt)
+            {
+                // Spoilt since this copy looked: what it holds is the best there is to write back.
+                MoveAside(path, problem!);
+                foreach (var (key, value) in _values)
+                    if (Saveable(value)) onDisk[key] = value;
+            }
+            var merged = new Dictionary<string, SettingValue>(onDisk, StringComparer.Ordinal);
+            foreach (string key in _pending)
+            {
+                var v = _values[key];
+                if (Saveable(v)) merged[key] = v;
+                else LogOnce($"settings: '{key}' = {v.Float.ToString(CultureInfo.InvariantCulture)} cannot be saved; it lasts only this run");
+            }
+            byte[] bytes = Serialize(merged);
+            // The one temp name is safe: only the holder of the lock writes it.
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -353,12 +404,72 @@ public sealed class SettingsStore
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
+            Saved(onDisk, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             TryDelete(temp);
             LogOnce($"settings: could not save '{path}': {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Takes in what other copies changed since this one last looked (<paramref name="found"/> against
+    /// <see cref="_disk"/>); this copy's own values stand as it set them, also where the file holds them
+    /// differently (a broken surrogate saved as U+FFFD).
+    /// </summary>
+    private void Saved(Dictionary<string, SettingValue> found, byte[] bytes)
+    {
+        foreach (var (key, now) in found)
+        {
+            if (!_pending.Contains(key) && !(_disk.TryGetValue(key, out var before) && before.SameAs(now)))
+                _values[key] = now;
+        }
+        foreach (string key in _disk.Keys)
+        {
+            if (!found.ContainsKey(key) && !_pending.Contains(key)) _values.Remove(key);
+        }
+        _pending.RemoveWhere(key => Saveable(_values[key]));
+        _disk.Clear();
+        Parse(bytes, _disk, out _);
+    }
+
+    // JSON has no infinities or NaN.
+    private static bool Saveable(SettingValue v) => v.Kind != SettingKind.Float || float.IsFinite(v.Float);
+
+    /// <summary>Longest wait for another copy's save, which takes milliseconds: only a copy stopped mid-save holds it longer.</summary>
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
+
+    private const string LockSuffix = ".lock";
+
+    /// <summary>
+    /// Takes the file's lock: <c>FileShare.None</c> on the lock file beside it, an exclusive lock that holds between
+    /// processes (flock on Unix, a sharing lock on Windows) and is let go when its holder ends, however it ends.
+    /// The settings file itself cannot carry the lock, because each save replaces it with a new file.
+    /// </summary>
+    /// <exception cref="IOException">Another copy held it for longer than <see cref="LockPatience"/>.</exception>
+    private static FileStream TakeLock(string path)
+    {
+        long until = Environment.TickCount64 + (long)LockPatience.TotalMilliseconds;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path + LockSuffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            // A held lock is a plain IOException; its subclasses (a missing folder) will not go away by waiting.
+            catch (IOException e) when (e.GetType() == typeof(IOException) && Environment.TickCount64 < until)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>The lock when it can be had; reading goes on without it (a read-only folder, a copy stuck mid-save).</summary>
+    private static FileStream? TryTakeLock(string path)
+    {
+        try { return TakeLock(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static void TryDelete(string path)
@@ -372,16 +483,16 @@ public sealed class SettingsStore
         if (_loggedFailures.Add(line)) _log(line);
     }
 
-    private byte[] Serialize()
+    private static byte[] Serialize(Dictionary<string, SettingValue> values)
     {
-        var keys = new List<string>(_values.Keys);
+        var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal); // stable order keeps diffs small
         var sb = new StringBuilder();
         sb.Append('{');
         bool first = true;
         foreach (string key in keys)
         {
-            var v = _values[key];
+            var v = values[key];
             string token;
             switch (v.Kind)
             {
@@ -389,11 +500,6 @@ public sealed class SettingsStore
                     token = v.Int.ToString(CultureInfo.InvariantCulture);
                     break;
                 case SettingKind.Float:
-                    if (!float.IsFinite(v.Float))
-                    {
-                        LogOnce($"settings: '{key}' = {v.Float.ToString(CultureInfo.InvariantCulture)} cannot be saved; it lasts only this run");
-                        continue;
-                    }
                     token = SettingValue.FormatFloat(v.Float);
                     break;
                 default:
