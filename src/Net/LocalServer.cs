@@ -56,7 +56,8 @@ public sealed class LocalServer : IDisposable
                 return new LocalServer(server, server.Port, server);
             }
             server.Dispose();
-            if (HostedInProcess.TryGetValue(port, out var here) && here.IsRunning) return new LocalServer(null, port, here);
+            if (HostedInProcess.TryGetValue(port, out var here) && here.IsRunning)
+                return new LocalServer(null, port, here);
             if (Probe("127.0.0.1", port, probeTimeoutMs)) return new LocalServer(null, port, null);
         }
         return null;

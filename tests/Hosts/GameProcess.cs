@@ -26,7 +26,7 @@ internal sealed class GameProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    /// <summary>Waits for the game to end (failing the test past a minute) and returns its exit code and stderr.</summary>
+    /// <summary>Waits for the game to end (failing the test past a minute); its exit code and stderr.</summary>
     public async Task<(int Code, string Err)> Exited()
     {
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));

@@ -90,7 +90,11 @@ public sealed class HeadlessPacingTests
     public void A_headless_copy_on_a_server_of_another_process_keeps_within_its_rates_and_stays_in_the_room()
     {
         // Rates about twice what one waiting player sends: a run faster than real time goes past them in seconds.
-        using var server = RoomServer.StartLoopback(0, new RoomServerOptions { MaxMessagesPerSecond = 30, MaxStrikes = 1000 });
+        using var server = RoomServer.StartLoopback(0, new RoomServerOptions
+        {
+            MaxMessagesPerSecond = 30,
+            MaxStrikes = 1000,
+        });
         var game = BreachlineGame.Definition;
         var outside = new GameDefinition
         {
@@ -102,7 +106,8 @@ public sealed class HeadlessPacingTests
             {
                 game.ConfigurePeer!(rt);
                 var deployment = new NetDeployment();
-                for (int i = 0; i < deployment.RegionAddresses.Length; i++) deployment.RegionAddresses[i] = $"127.0.0.1:{server.Port}";
+                for (int i = 0; i < deployment.RegionAddresses.Length; i++)
+                    deployment.RegionAddresses[i] = $"127.0.0.1:{server.Port}";
                 rt.SetService(deployment);
             },
         };

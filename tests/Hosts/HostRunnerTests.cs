@@ -85,7 +85,8 @@ public sealed class HostRunnerTests
     [Theory]
     [InlineData("/dev/zero")]
     [InlineData("PIPE")]
-    public async Task A_device_or_pipe_named_as_settings_file_by_the_environment_stops_the_game_in_one_line_with_exit_code_2(string value)
+    public async Task A_device_or_pipe_named_by_the_environment_as_settings_file_stops_the_game_with_exit_code_2(
+        string value)
     {
         using var dir = new TempDir();
         string path = value == "PIPE" ? dir.Fifo("pipe") : value;

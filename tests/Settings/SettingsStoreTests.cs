@@ -265,7 +265,8 @@ public sealed class SettingsStoreTests : IDisposable
 
     private static string FileType(string path)
     {
-        using var ls = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ls", ["-ld", path]) { RedirectStandardOutput = true })!;
+        var info = new System.Diagnostics.ProcessStartInfo("ls", ["-ld", path]) { RedirectStandardOutput = true };
+        using var ls = System.Diagnostics.Process.Start(info)!;
         string line = ls.StandardOutput.ReadToEnd();
         ls.WaitForExit();
         return line[..1];

@@ -41,7 +41,8 @@ internal static partial class SmallFile
         }
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
+                bufferSize: 1);
             if (fs.Length > maxBytes) return SmallFileRead.TooLarge;
             // Read to the end, not to the length: a file may grow between the two. One byte past the bound tells.
             var buffer = new byte[(int)Math.Min(fs.Length, maxBytes) + 1];

@@ -123,7 +123,10 @@ internal sealed class FramePacer
         _sleep = sleep;
     }
 
-    /// <summary>Returns when the frame starting at <paramref name="gameTime"/> is due at <paramref name="speedup"/> times real time.</summary>
+    /// <summary>
+    /// Returns when the frame starting at <paramref name="gameTime"/> is due at <paramref name="speedup"/> times
+    /// real time.
+    /// </summary>
     public void Wait(double gameTime, double speedup)
     {
         double real = _now();

@@ -73,7 +73,7 @@ public sealed class InputScript
         _events = events;
     }
 
-    /// <summary>Longest script read, so a device or a stray huge file is refused rather than read without end.</summary>
+    /// <summary>Longest script read: a device or a stray huge file is refused rather than read without end.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
     public static InputScript Load(string path)
@@ -81,20 +81,22 @@ public sealed class InputScript
         byte[] bytes;
         try
         {
-            var read = SmallFile.TryRead(path, MaxFileBytes, out bytes);
-            switch (read)
+            string? problem = SmallFile.TryRead(path, MaxFileBytes, out bytes) switch
             {
-                case SmallFileRead.Missing: throw new InputScriptException($"input script '{path}' not found");
-                case SmallFileRead.NotRegular: throw new InputScriptException($"input script '{path}' is not a regular file");
-                case SmallFileRead.TooLarge: throw new InputScriptException($"input script '{path}' is larger than {MaxFileBytes / (1024 * 1024)} MiB");
-            }
+                SmallFileRead.Missing => "not found",
+                SmallFileRead.NotRegular => "is not a regular file",
+                SmallFileRead.TooLarge => $"is larger than {MaxFileBytes / (1024 * 1024)} MiB",
+                _ => null,
+            };
+            if (problem != null) throw new InputScriptException($"input script '{path}' {problem}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new InputScriptException($"input script '{path}' could not be read: {e.Message}");
         }
         // As File.ReadAllText would: UTF-8 unless a byte order mark says otherwise.
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8,
+            detectEncodingFromByteOrderMarks: true);
         return Parse(reader.ReadToEnd(), path);
     }
 

@@ -24,7 +24,8 @@ internal readonly struct SettingValue
 
     /// <summary>Same type and value; floats bit for bit.</summary>
     public bool SameAs(SettingValue other) =>
-        Kind == other.Kind && Int == other.Int && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
+        Kind == other.Kind && Int == other.Int
+        && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
         && string.Equals(Text, other.Text, StringComparison.Ordinal);
 
     /// <summary>Strict whole-number syntax: optional sign and digits, nothing else.</summary>

@@ -121,7 +121,9 @@ public sealed class SettingsStore
     /// directory), or null. A missing or corrupt file is no reason: the game starts on defaults.
     /// </summary>
     public static string? RefusePath(string path) =>
-        SmallFile.KindOf(path) is PathKind.Directory or PathKind.Other ? $"settings file '{path}' {NotRegularProblem}" : null;
+        SmallFile.KindOf(path) is PathKind.Directory or PathKind.Other
+            ? $"settings file '{path}' {NotRegularProblem}"
+            : null;
 
     // ---- reads -------------------------------------------------------------------------------------------
 
@@ -220,7 +222,7 @@ public sealed class SettingsStore
 
     private enum DiskState { Missing, Read, Corrupt, NotRegular }
 
-    /// <summary>The file as it is now, into <paramref name="into"/> (emptied first); a corrupt one adds nothing.</summary>
+    /// <summary>The file as it is now, into <paramref name="into"/> (emptied first); a corrupt one adds none.</summary>
     private DiskState ReadDisk(string path, Dictionary<string, SettingValue> into, out string? problem)
     {
         into.Clear();
@@ -252,7 +254,10 @@ public sealed class SettingsStore
             return DiskState.Corrupt;
         }
         foreach (var (key, why) in skipped)
-            LogOnce($"settings: skipped '{key}' in '{path}': {why}; it reads as missing and is dropped on the next save");
+        {
+            LogOnce($"settings: skipped '{key}' in '{path}': {why}; "
+                + "it reads as missing and is dropped on the next save");
+        }
         return DiskState.Read;
     }
 
@@ -260,7 +265,8 @@ public sealed class SettingsStore
     /// Reads the file's keys into <paramref name="into"/>. Returns what makes the whole file unusable, or null;
     /// single values that are not an int, float or text are left out and named in <paramref name="skipped"/>.
     /// </summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, SettingValue> into, out List<(string Key, string Why)> skipped)
+    private static string? Parse(byte[] bytes, Dictionary<string, SettingValue> into,
+        out List<(string Key, string Why)> skipped)
     {
         skipped = [];
         // An editor may put a byte order mark in front; it is no part of the text.
@@ -392,7 +398,8 @@ public sealed class SettingsStore
             {
                 var v = _values[key];
                 if (Saveable(v)) merged[key] = v;
-                else LogOnce($"settings: '{key}' = {v.Float.ToString(CultureInfo.InvariantCulture)} cannot be saved; it lasts only this run");
+                else LogOnce($"settings: '{key}' = {v.Float.ToString(CultureInfo.InvariantCulture)} cannot be saved; "
+                    + "it lasts only this run");
             }
             byte[] bytes = Serialize(merged);
             // The one temp name is safe: only the holder of the lock writes it.
@@ -437,7 +444,7 @@ public sealed class SettingsStore
     // JSON has no infinities or NaN.
     private static bool Saveable(SettingValue v) => v.Kind != SettingKind.Float || float.IsFinite(v.Float);
 
-    /// <summary>Longest wait for another copy's save, which takes milliseconds: only a copy stopped mid-save holds it longer.</summary>
+    /// <summary>Longest wait for another copy's save: milliseconds, unless that copy stopped mid-save.</summary>
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
     private const string LockSuffix = ".lock";
@@ -465,7 +472,7 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>The lock when it can be had; reading goes on without it (a read-only folder, a copy stuck mid-save).</summary>
+    /// <summary>The lock if it can be had; a read goes on without (a read-only folder, a copy stuck).</summary>
     private static FileStream? TryTakeLock(string path)
     {
         try { return TakeLock(path); }
