@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -13,10 +14,24 @@ namespace Breachline.Net;
 /// </summary>
 public sealed class LocalServer : IDisposable
 {
-    private LocalServer(RoomServer? hosted, int port) { Hosted = hosted; Port = port; }
+    // What the instances of this process host, by port: a later copy in the process finds its server here.
+    private static readonly ConcurrentDictionary<int, RoomServer> HostedInProcess = new();
 
-    /// <summary>The server this process hosts, or null when another process already does.</summary>
+    private LocalServer(RoomServer? hosted, int port, RoomServer? inProcess)
+    {
+        Hosted = hosted;
+        Port = port;
+        InProcess = inProcess;
+    }
+
+    /// <summary>The server this instance hosts, or null when another instance or process already does.</summary>
     public RoomServer? Hosted { get; }
+
+    /// <summary>
+    /// The server on the port when it runs in this process, hosted by this instance or another (the server of
+    /// a group of peers); null when another process runs it.
+    /// </summary>
+    public RoomServer? InProcess { get; }
     public int Port { get; }
     public bool IsHostedHere => Hosted is not null;
     public ServerAddress Address => new("127.0.0.1", Port);
@@ -35,9 +50,15 @@ public sealed class LocalServer : IDisposable
         for (int attempt = 0; attempt < 2; attempt++)
         {
             var server = new RoomServer(options, log);
-            if (server.TryStart()) return new LocalServer(server, server.Port);
+            if (server.TryStart())
+            {
+                HostedInProcess[server.Port] = server;
+                return new LocalServer(server, server.Port, server);
+            }
             server.Dispose();
-            if (Probe("127.0.0.1", port, probeTimeoutMs)) return new LocalServer(null, port);
+            if (HostedInProcess.TryGetValue(port, out var here) && here.IsRunning)
+                return new LocalServer(null, port, here);
+            if (Probe("127.0.0.1", port, probeTimeoutMs)) return new LocalServer(null, port, null);
         }
         return null;
     }
@@ -81,5 +102,10 @@ public sealed class LocalServer : IDisposable
         finally { net.Stop(); }
     }
 
-    public void Dispose() => Hosted?.Dispose();
+    public void Dispose()
+    {
+        if (Hosted is null) return;
+        HostedInProcess.TryRemove(new KeyValuePair<int, RoomServer>(Port, Hosted));
+        Hosted.Dispose();
+    }
 }

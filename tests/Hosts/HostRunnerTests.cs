@@ -1,4 +1,6 @@
 using Breachline.Engine.Hosts;
+using Breachline.Engine.Input;
+using Breachline.Engine.Settings;
 using Breachline.Tests.Settings;
 
 namespace Breachline.Tests.Hosts;
@@ -39,6 +41,61 @@ public sealed class HostRunnerTests
         Assert.Equal(2, code);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("moves.txt:2", err);
+    }
+
+    [Theory]
+    [InlineData("--input", "/dev/zero", "is not a regular file")]
+    [InlineData("--input", "PIPE", "is not a regular file")]
+    [InlineData("--input", "DIR", "is not a regular file")]
+    [InlineData("--input", "HUGE", "is larger than 16 MiB")]
+    [InlineData("--set", "SettingsFile=/dev/zero", "is not a regular file")]
+    [InlineData("--set", "SettingsFile=PIPE", "is not a regular file")]
+    public void A_script_or_settings_file_that_is_no_regular_file_of_sane_size_is_refused_in_one_line_with_exit_code_2(
+        string option, string value, string problem)
+    {
+        using var dir = new TempDir();
+        string path = value[(value.IndexOf('=') + 1)..];
+        string named = path switch
+        {
+            "PIPE" => dir.Fifo("pipe"),
+            "DIR" => Directory.CreateDirectory(dir.File("dir")).FullName,
+            "HUGE" => dir.File("huge.txt"),
+            _ => path,
+        };
+        if (path == "HUGE")
+        {
+            // A well-formed script one byte past the bound.
+            using var huge = File.Create(named);
+            huge.Write("0 key Space down\n"u8);
+            huge.SetLength(InputScript.MaxFileBytes + 1L);
+        }
+        string[] args = option == "--input"
+            ? ["--headless", "--seconds", "1", "--input", named, "--set", "SettingsFile=" + dir.File("s.json")]
+            : ["--headless", "--seconds", "1", "--set", "SettingsFile=" + named];
+
+        var (code, _, err) = NoHang.Run(() => Run(args));
+
+        Assert.Equal(HostRunner.ExitUsage, code);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"'{named}' {problem}", line);
+        Assert.Equal(path == "DIR" ? ["dir"] : path == "HUGE" ? ["huge.txt"] : path == "PIPE" ? ["pipe"] : [],
+            Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("PIPE")]
+    public async Task A_device_or_pipe_named_by_the_environment_as_settings_file_stops_the_game_with_exit_code_2(
+        string value)
+    {
+        using var dir = new TempDir();
+        string path = value == "PIPE" ? dir.Fifo("pipe") : value;
+        using var game = new GameProcess(["--headless", "--seconds", "1"],
+            new Dictionary<string, string> { [SettingsStore.PathEnvironmentVariable] = path });
+        var (code, err) = await game.Exited();
+
+        Assert.Equal(HostRunner.ExitUsage, code);
+        Assert.Equal($"breachline: settings file '{path}' is not a regular file", err.TrimEnd());
     }
 
     [Fact]
@@ -89,5 +146,7 @@ public sealed class HostRunnerTests
         Assert.Equal(0, code);
         foreach (var opt in new[] { "--headless", "--scene", "--seconds", "--seed", "--set", "--input", "--log", "--screenshot", "--frames" })
             Assert.Contains(opt, output);
+        string words = string.Join(' ', output.Split((char[])[' ', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"at most {InputScript.MaxFileBytes / (1024 * 1024)} MiB", words);
     }
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Breachline.Engine.Settings;
 using Breachline.Frontend;
+using Breachline.Tests.Hosts;
 
 namespace Breachline.Tests.Settings;
 
@@ -183,6 +184,94 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
+    [Theory]
+    [InlineData("{\"Name\": \"Zo\xE9\"}")] // a nickname saved as Latin-1
+    [InlineData("{\"Zo\xE9\": 1}")] // the same byte in a key
+    [InlineData("{\"Name\": \"\xC3\"}")] // the first half of a two-byte letter
+    [InlineData("{\"Name\": \"\xC0\xAF\"}")] // an overlong '/'
+    [InlineData("{\"Name\": \"\xED\xA0\x80\"}")] // a surrogate written as UTF-8
+    [InlineData("{\"Name\": \"\\uD800\"}")] // an escaped half of a surrogate pair
+    public void AFileThatIsNotValidTextIsMovedAsideLikeAnyCorruptFile(string latin1)
+    {
+        // Each char of the row is one byte of the file.
+        byte[] content = latin1.Select(c => (byte)c).ToArray();
+        File.WriteAllBytes(SettingsPath, content);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("Name"));
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(aside, Assert.Single(_log));
+        store.SetString("Name", "Zoë");
+        Assert.Equal("Zoë", Open().GetString("Name"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeTheTextIsNoCorruption()
+    {
+        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. "{\"Name\": \"Zoë\"}"u8]);
+        Assert.Equal("Zoë", Open().GetString("Name"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void AFileLargerThanTheBoundIsMovedAsideUnread()
+    {
+        // Valid settings padded past the bound: no file the game writes comes near it.
+        var content = new byte[SettingsStore.MaxFileBytes + 1];
+        Array.Fill(content, (byte)' ');
+        "{\"Money\": 5}"u8.CopyTo(content);
+        File.WriteAllBytes(SettingsPath, content);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("Money"));
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "settings.json.corrupt-*"));
+        Assert.Equal(content.Length, new FileInfo(aside).Length);
+        Assert.Contains("larger than 1 MiB", Assert.Single(_log));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("directory")]
+    public void APathThatIsNoRegularFileIsNeitherReadNorMovedAsideNorWrittenOver(string kind)
+    {
+        string path = SettingsPath;
+        switch (kind)
+        {
+            case "pipe": _dir.Fifo("settings.json"); break;
+            case "directory": Directory.CreateDirectory(path); break;
+            default: File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+        Assert.Equal($"settings file '{path}' is not a regular file", SettingsStore.RefusePath(path));
+
+        var store = NoHang.Run(() => Open(path));
+        store.SetInt("Money", 5);
+        store.SetInt("Money", 6);
+
+        Assert.Equal(6, store.GetInt("Money")); // the run goes on, in memory
+        Assert.Equal(2, _log.Count); // one line for the start, one for the saves
+        Assert.All(_log, line => Assert.Contains(path, line));
+        Assert.Equal([path], Directory.GetFileSystemEntries(_dir.Path));
+        switch (kind)
+        {
+            case "pipe": Assert.Equal("p", FileType(path)); break;
+            case "directory": Assert.True(Directory.Exists(path)); break;
+            default: Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget); break;
+        }
+    }
+
+    private static string FileType(string path)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("ls", ["-ld", path]) { RedirectStandardOutput = true };
+        using var ls = System.Diagnostics.Process.Start(info)!;
+        string line = ls.StandardOutput.ReadToEnd();
+        ls.WaitForExit();
+        return line[..1];
+    }
+
     [Fact]
     public void RepeatedCorruptFilesAreEachKeptUnderTheirOwnName()
     {
@@ -239,6 +328,96 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(5, reopened.GetInt("Money"));
         Assert.Equal("Bob", reopened.GetString("Name"));
         Assert.Contains(_log, l => l.Contains("simulated power cut"));
+    }
+
+    [Fact]
+    public void ACopyThatStartedEarlierKeepsWhatAnotherWroteSinceAndReadsItAfterItsOwnWrite()
+    {
+        Open().SetInt("Money", 500);
+        var early = Open();
+        var late = Open();
+
+        late.SetInt("Money", 1500);
+        early.SetString("Name", "Bob");
+
+        var disk = Open();
+        Assert.Equal(1500, disk.GetInt("Money"));
+        Assert.Equal("Bob", disk.GetString("Name"));
+        Assert.Equal(1500, early.GetInt("Money"));
+        Assert.Equal("", late.GetString("Name")); // until its own next write
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void AKeyRemovedFromTheFileStaysRemovedWhenACopyThatHadItWritesAnother()
+    {
+        var first = Open();
+        first.SetInt("Money", 5);
+        first.SetInt("Gold", 7);
+        var early = Open();
+
+        File.WriteAllText(SettingsPath, "{\"Money\": 5}"); // another copy, or the player, took Gold out
+        early.SetString("Name", "Bob");
+
+        var disk = Open();
+        Assert.False(disk.HasKey("Gold"));
+        Assert.False(early.HasKey("Gold"));
+        Assert.Equal(5, disk.GetInt("Money"));
+        Assert.Equal("Bob", disk.GetString("Name"));
+    }
+
+    [Fact]
+    public void TwoStoresOnOneFileWritingDifferentKeysAtOnceLoseNoWrite()
+    {
+        Open().SetInt("Money", 500);
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var a = SettingsStore.Open(SettingsPath, log.Enqueue, SettingsKeys.Kinds);
+        var b = SettingsStore.Open(SettingsPath, log.Enqueue, SettingsKeys.Kinds);
+        const int Writes = 200;
+        using var start = new Barrier(2);
+        void Write(SettingsStore store, string prefix)
+        {
+            start.SignalAndWait();
+            for (int i = 1; i <= Writes; i++) store.SetInt(prefix + (i % 10), i);
+        }
+
+        Parallel.Invoke(() => Write(a, "A"), () => Write(b, "B"));
+
+        Assert.Empty(log);
+        var disk = Open();
+        Assert.Equal(500, disk.GetInt("Money"));
+        for (int k = 0; k < 10; k++)
+        {
+            int last = Writes - 10 + (k == 0 ? 10 : k);
+            Assert.Equal(last, disk.GetInt("A" + k));
+            Assert.Equal(last, disk.GetInt("B" + k));
+        }
+    }
+
+    [Fact]
+    public async Task AnotherRunningCopyOfTheGameKeepsItsWriteWhileThisOneWritesAllAlong()
+    {
+        // The start screen clears the dropped-connection flag once it has said so.
+        File.WriteAllText(SettingsPath, "{\"Disconnect\": 1, \"Money\": 500}");
+        var mine = Open();
+
+        int gold = 0;
+        using (var other = new GameProcess(["--headless", "--seconds", "0.5", "--set", "SettingsFile=" + SettingsPath]))
+        {
+            // Writes all through the other copy's run, and one after it.
+            while (!other.HasExited) mine.SetInt("Gold", ++gold);
+            var (code, err) = await other.Exited();
+            Assert.True(code == 0, err);
+        }
+        mine.SetInt("Gold", ++gold);
+
+        Assert.Empty(_log);
+        var disk = Open();
+        Assert.Equal(0, disk.GetInt("Disconnect"));
+        Assert.True(disk.HasKey("Disconnect"));
+        Assert.Equal(gold, disk.GetInt("Gold"));
+        Assert.Equal(500, disk.GetInt("Money"));
+        Assert.Equal(0, mine.GetInt("Disconnect"));
     }
 
     [Fact]

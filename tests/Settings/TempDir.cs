@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Breachline.Tests.Settings;
 
 /// <summary>A fresh directory per test, removed afterwards, so parallel tests never share files.</summary>
@@ -8,6 +10,16 @@ public sealed class TempDir : IDisposable
     public TempDir() => Directory.CreateDirectory(Path);
 
     public string File(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    /// <summary>A named pipe here: a reader's open waits for a writer, and no writer ever comes.</summary>
+    public string Fifo(string name)
+    {
+        string path = File(name);
+        using var mkfifo = Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
+    }
 
     public void Dispose()
     {

@@ -1,10 +1,14 @@
+using System.Diagnostics;
 using Breachline.Engine.Input;
 using Breachline.Engine.Networking;
 using Breachline.Net.Client;
 
 namespace Breachline.Engine.Hosts;
 
-/// <summary>Runs peers without a window at a fixed frame time, as fast as the CPU allows.</summary>
+/// <summary>
+/// Runs peers without a window at a fixed frame time, as fast as the CPU allows, or as fast as their server
+/// allows: a server of another process gets real time.
+/// </summary>
 public static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
@@ -18,9 +22,11 @@ public static class HeadlessHost
     {
         foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
         long frames = options.Frames ?? (long)Math.Ceiling((options.Seconds ?? DefaultSeconds) / FrameTime - 1e-6);
+        var pacer = new FramePacer();
         for (long f = 0; f < frames; f++)
         {
             AwaitNetwork(peers);
+            pacer.Wait(f * (double)FrameTime, SpeedLimit(peers));
             // Nothing is drawn here: screenshots stay untaken, and the runner names them.
             script?.Apply(peers[0].Clock.UnscaledTime, peers[0].Input);
             foreach (var p in peers) p.Frame(FrameTime);
@@ -34,6 +40,19 @@ public static class HeadlessHost
                 foreach (var t in game.VisibleTexts(p)) stdout.WriteLine(t);
             }
         }
+    }
+
+    /// <summary>
+    /// How many times faster than real time the peers may run: the least their servers allow, since every
+    /// game second sends a game second's traffic. A server in another process (<c>breachline-server</c>, or
+    /// another copy's) limits each peer's rates for a player in real time and drops a peer that sends faster.
+    /// </summary>
+    internal static double SpeedLimit(IReadOnlyList<Runtime> peers)
+    {
+        double limit = double.PositiveInfinity;
+        for (int i = 0; i < peers.Count; i++)
+            if (NetSession.Of(peers[i]) is { } session) limit = Math.Min(limit, session.TrafficSpeedup);
+        return limit;
     }
 
     /// <summary>Steps peers for tests and benchmarks (no options, no output).</summary>
@@ -75,5 +94,58 @@ public static class HeadlessHost
             }
         }
         return false;
+    }
+}
+
+/// <summary>Holds frames back so game time runs at most a given multiple of real time.</summary>
+internal sealed class FramePacer
+{
+    /// <summary>
+    /// A run further behind than this (a busy machine, a wait for the network) counts on from now instead of
+    /// catching up: the frames it would rush through would send their traffic in one burst.
+    /// </summary>
+    public const double MaxLagSeconds = 0.25;
+
+    private readonly Func<double> _now;
+    private readonly Action<double> _sleep;
+    private double _speedup = double.PositiveInfinity;
+    private double _gameStart, _realStart;
+
+    public FramePacer() : this(Stopwatch.StartNew(), s => Thread.Sleep(TimeSpan.FromSeconds(s))) { }
+
+    private FramePacer(Stopwatch clock, Action<double> sleep) : this(() => clock.Elapsed.TotalSeconds, sleep) { }
+
+    /// <param name="now">Real seconds.</param>
+    /// <param name="sleep">Waits the given real seconds.</param>
+    internal FramePacer(Func<double> now, Action<double> sleep)
+    {
+        _now = now;
+        _sleep = sleep;
+    }
+
+    /// <summary>
+    /// Returns when the frame starting at <paramref name="gameTime"/> is due at <paramref name="speedup"/> times
+    /// real time.
+    /// </summary>
+    public void Wait(double gameTime, double speedup)
+    {
+        double real = _now();
+        if (speedup != _speedup)
+        {
+            // A new limit (a connection made or lost) counts from this frame.
+            _speedup = speedup;
+            Restart(gameTime, real);
+            return;
+        }
+        if (double.IsPositiveInfinity(speedup)) return;
+        double due = _realStart + (gameTime - _gameStart) / speedup;
+        if (real - due > MaxLagSeconds) Restart(gameTime, real);
+        else if (due > real) _sleep(due - real);
+    }
+
+    private void Restart(double gameTime, double real)
+    {
+        _gameStart = gameTime;
+        _realStart = real;
     }
 }

@@ -49,6 +49,13 @@ public static class HostRunner
             }
         }
 
+        // A device or pipe named as the settings file would be read without end, or block the start.
+        if (SettingsStore.RefusePath(SettingsStore.ResolvePath(options.Settings)) is { } refused)
+        {
+            stderr.WriteLine($"breachline: {refused}");
+            return ExitUsage;
+        }
+
         // The scene must exist before anything starts.
         string sceneArg = options.SceneName ?? options.SceneIndex?.ToString() ?? game.DefaultScene;
         bool sceneKnown = options.SceneIndex is { } si ? game.Scenes.TryFind(si, out _) : game.Scenes.TryFind(sceneArg, out _);

@@ -21,9 +21,11 @@ public sealed class LaunchOptions
           --screenshot FILE     write a screenshot to FILE, then exit (needs a window)
           --seed N              seed the random draws with the whole number N
           --set KEY=VALUE       override a stored setting for this run (repeatable; later wins);
-                                --set SettingsFile=PATH picks the settings file
-          --input FILE          play a timed input script from FILE; lines the run does not
-                                reach are named, and the exit code is 1
+                                --set SettingsFile=PATH picks the settings file (a device,
+                                pipe or directory there is refused)
+          --input FILE          play a timed input script from FILE, a regular file of at most
+                                16 MiB; lines the run does not reach are named, and the exit
+                                code is 1
           --peers N             run N game peers in this process (1 to 10, default 1)
           --log                 write the engine log to stdout
           -h, --help            show this help and exit

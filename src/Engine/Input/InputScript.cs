@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Breachline.Engine.Input;
 
@@ -72,22 +73,31 @@ public sealed class InputScript
         _events = events;
     }
 
+    /// <summary>Longest script read: a device or a stray huge file is refused rather than read without end.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     public static InputScript Load(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new InputScriptException($"input script '{path}' not found");
+            string? problem = SmallFile.TryRead(path, MaxFileBytes, out bytes) switch
+            {
+                SmallFileRead.Missing => "not found",
+                SmallFileRead.NotRegular => "is not a regular file",
+                SmallFileRead.TooLarge => $"is larger than {MaxFileBytes / (1024 * 1024)} MiB",
+                _ => null,
+            };
+            if (problem != null) throw new InputScriptException($"input script '{path}' {problem}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new InputScriptException($"input script '{path}' could not be read: {e.Message}");
         }
-        return Parse(text, path);
+        // As File.ReadAllText would: UTF-8 unless a byte order mark says otherwise.
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8,
+            detectEncodingFromByteOrderMarks: true);
+        return Parse(reader.ReadToEnd(), path);
     }
 
     public static InputScript Parse(string text, string sourceName)

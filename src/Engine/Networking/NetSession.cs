@@ -20,6 +20,8 @@ public sealed class NetSession : IDisposable
     private IRoomClient _client;
     private Scene? _scene;
     private LocalServer? _local;
+    // The server of the current connection when it runs in this process, whose rates are known.
+    private RoomServer? _serverInProcess;
     private bool _everConnected;
     private bool _polling;
 
@@ -118,10 +120,34 @@ public sealed class NetSession : IDisposable
         }
     }
 
-    public bool Connect(string host, int port, string application, string versionText)
+    public bool Connect(string host, int port, string application, string versionText) =>
+        Connect(host, port, application, versionText, serverInProcess: null);
+
+    private bool Connect(string host, int port, string application, string versionText, RoomServer? serverInProcess)
     {
         _everConnected = false;
+        _serverInProcess = serverInProcess;
         return _client.Connect(host, port, application, versionText);
+    }
+
+    private static readonly RoomServerOptions DefaultRates = new();
+
+    /// <summary>
+    /// How many times faster than real time this peer may send. A server of another process is taken to hold
+    /// each peer to the rates of a player in real time (1); one in this process, to what its rates allow over
+    /// those (a group of headless peers gets a server made for time-lapse). Unbounded offline or unconnected.
+    /// </summary>
+    public double TrafficSpeedup
+    {
+        get
+        {
+            if (IsOffline || _client.State == ClientState.Disconnected) return double.PositiveInfinity;
+            if (_serverInProcess is not { } server) return 1;
+            var rates = server.Options;
+            return Math.Max(1, Math.Min(
+                (double)rates.MaxMessagesPerSecond / DefaultRates.MaxMessagesPerSecond,
+                (double)rates.MaxBytesPerSecond / DefaultRates.MaxBytesPerSecond));
+        }
     }
 
     /// <summary>
@@ -146,7 +172,7 @@ public sealed class NetSession : IDisposable
             _runtime.Log.Write($"Port {localPort} is taken by something that is not a room server");
             return false;
         }
-        return Connect("127.0.0.1", _local.Port, application, versionText);
+        return Connect("127.0.0.1", _local.Port, application, versionText, _local.InProcess);
     }
 
     public void Disconnect() => _client.Disconnect();

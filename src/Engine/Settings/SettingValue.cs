@@ -22,6 +22,12 @@ internal readonly struct SettingValue
     public static SettingValue OfFloat(float v) => new(SettingKind.Float, 0, v, null);
     public static SettingValue OfText(string v) => new(SettingKind.Text, 0, 0f, v);
 
+    /// <summary>Same type and value; floats bit for bit.</summary>
+    public bool SameAs(SettingValue other) =>
+        Kind == other.Kind && Int == other.Int
+        && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
+        && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
     /// <summary>Strict whole-number syntax: optional sign and digits, nothing else.</summary>
     public static bool TryParseInt(string s, out int v) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);

@@ -1,12 +1,16 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Breachline.Engine.Settings;
 
 /// <summary>
 /// What the game remembers between runs on this device: ints, floats and texts by key. Every write goes
-/// to disk at once, atomically, so a crash or power cut keeps either the old file or the new one.
+/// to disk at once, atomically, so a crash or power cut keeps either the old file or the new one. A write
+/// carries only the keys this copy changed, merged under a lock into the file as it is then, so two copies
+/// of the game on one machine keep each other's writes.
 /// Meant for the one game thread; each peer in a process gets its own instance.
 /// </summary>
 public sealed class SettingsStore
@@ -18,6 +22,11 @@ public sealed class SettingsStore
     public const string PathEnvironmentVariable = "BREACHLINE_SETTINGS";
 
     public const string FileName = "settings.json";
+
+    /// <summary>Largest file read: what the game writes is a few KiB, so anything near this is not its file.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    private const string NotRegularProblem = "is not a regular file";
 
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
@@ -31,6 +40,10 @@ public sealed class SettingsStore
     private readonly IReadOnlyDictionary<string, SettingKind>? _kinds;
     private readonly Action<string> _log;
     private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
+    // Keys this copy changed that are not on disk yet: all a save writes.
+    private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    // The file as this copy last read or wrote it, which tells another copy's changes from this one's.
+    private readonly Dictionary<string, SettingValue> _disk = new(StringComparer.Ordinal);
 
     /// <summary>Called with the temp file path after it is flushed and before it replaces the target.
     /// Lets tests stand in for a crash at the worst moment.</summary>
@@ -103,6 +116,15 @@ public sealed class SettingsStore
         return DefaultPath(env, useXdg);
     }
 
+    /// <summary>
+    /// Why the game must not start on <paramref name="path"/> as its settings file (a device, a pipe, a
+    /// directory), or null. A missing or corrupt file is no reason: the game starts on defaults.
+    /// </summary>
+    public static string? RefusePath(string path) =>
+        SmallFile.KindOf(path) is PathKind.Directory or PathKind.Other
+            ? $"settings file '{path}' {NotRegularProblem}"
+            : null;
+
     // ---- reads -------------------------------------------------------------------------------------------
 
     public bool HasKey(string key) => _overrides.ContainsKey(key) || _values.ContainsKey(key);
@@ -133,6 +155,7 @@ public sealed class SettingsStore
         // The game's own write beats a launch override from here on.
         _overrides.Remove(key);
         _values[key] = value;
+        _pending.Add(key);
         Save();
     }
 
@@ -180,46 +203,121 @@ public sealed class SettingsStore
     private void Load()
     {
         string path = FilePath!;
+        var state = ReadDisk(path, _values, out string? problem);
+        if (state == DiskState.NotRegular)
+        {
+            // Nothing to move aside: a device or pipe is not the game's to rename. Saves leave it alone too.
+            _log($"settings: '{path}' {NotRegularProblem}; started on defaults, and nothing is saved");
+            return;
+        }
+        if (state == DiskState.Corrupt)
+        {
+            // Moved aside under the lock and only if still bad: another copy may have just saved a good file there.
+            using var gate = TryTakeLock(path);
+            state = ReadDisk(path, _values, out problem);
+            if (state == DiskState.Corrupt) MoveAside(path, problem!);
+        }
+        foreach (var (key, value) in _values) _disk[key] = value;
+    }
+
+    private enum DiskState { Missing, Read, Corrupt, NotRegular }
+
+    /// <summary>The file as it is now, into <paramref name="into"/> (emptied first); a corrupt one adds none.</summary>
+    private DiskState ReadDisk(string path, Dictionary<string, SettingValue> into, out string? problem)
+    {
+        into.Clear();
+        problem = null;
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return; // first run
+            switch (SmallFile.TryRead(path, MaxFileBytes, out bytes))
+            {
+                case SmallFileRead.Missing:
+                    return DiskState.Missing;
+                case SmallFileRead.NotRegular:
+                    return DiskState.NotRegular;
+                case SmallFileRead.TooLarge:
+                    problem = $"is larger than {MaxFileBytes / (1024 * 1024)} MiB";
+                    return DiskState.Corrupt;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside(path, "could not be read: " + e.Message);
-            return;
+            problem = "could not be read: " + e.Message;
+            return DiskState.Corrupt;
         }
+
+        problem = Parse(bytes, into, out var skipped);
+        if (problem != null)
+        {
+            into.Clear();
+            return DiskState.Corrupt;
+        }
+        foreach (var (key, why) in skipped)
+        {
+            LogOnce($"settings: skipped '{key}' in '{path}': {why}; "
+                + "it reads as missing and is dropped on the next save");
+        }
+        return DiskState.Read;
+    }
+
+    /// <summary>
+    /// Reads the file's keys into <paramref name="into"/>. Returns what makes the whole file unusable, or null;
+    /// single values that are not an int, float or text are left out and named in <paramref name="skipped"/>.
+    /// </summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, SettingValue> into,
+        out List<(string Key, string Why)> skipped)
+    {
+        skipped = [];
+        // An editor may put a byte order mark in front; it is no part of the text.
+        int start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        // Checked up front: the parser lets bad bytes through and only fails when a key or text is read.
+        if (FirstInvalidUtf8(bytes.AsSpan(start)) is int bad)
+            return $"is not UTF-8 text (byte 0x{bytes[start + bad]:X2} at offset {start + bad})";
 
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, ReadOptions);
+            doc = JsonDocument.Parse(bytes.AsMemory(start), ReadOptions);
         }
         catch (JsonException e)
         {
-            MoveAside(path, "is not valid JSON: " + e.Message);
-            return;
+            return "is not valid JSON: " + e.Message;
         }
 
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return $"holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+            try
             {
-                MoveAside(path, $"holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object");
-                return;
+                foreach (var prop in doc.RootElement.EnumerateObject())
+                {
+                    if (prop.Name.Length == 0) continue;
+                    if (TryReadValue(prop.Value, out var value, out string? why)) into[prop.Name] = value;
+                    else skipped.Add((prop.Name, why!));
+                }
             }
-            foreach (var prop in doc.RootElement.EnumerateObject())
+            catch (InvalidOperationException e)
             {
-                if (prop.Name.Length == 0) continue;
-                if (TryReadValue(prop.Value, out var value, out string? why)) _values[prop.Name] = value;
-                else _log($"settings: skipped '{prop.Name}' in '{path}': {why}; it reads as missing and is dropped on the next save");
+                // An escaped half of a surrogate pair ("\uD800") is valid JSON but no text.
+                return "holds text that is not valid Unicode: " + e.Message;
             }
         }
+        return null;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static int? FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (Utf8.IsValid(bytes)) return null;
+        for (int i = 0; i < bytes.Length;)
+        {
+            if (Rune.DecodeFromUtf8(bytes[i..], out _, out int length) != OperationStatus.Done) return i;
+            i += length;
+        }
+        return null;
     }
 
     private static bool TryReadValue(JsonElement e, out SettingValue value, out string? why)
@@ -266,16 +364,45 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// Writes the keys this copy changed into the file as it is on disk now, under the lock, so that another
+    /// copy of the game on this machine keeps what it wrote in between, and a key it removed stays removed.
+    /// What the other copy changed reads here from then on. A change that could not be saved goes with the next.
+    /// </summary>
     private void Save()
     {
         if (FilePath == null) return;
         string path = FilePath;
+        if (SmallFile.KindOf(path) is PathKind.Directory or PathKind.Other)
+        {
+            // Renaming over it would replace a device or pipe with a regular file.
+            LogOnce($"settings: could not save '{path}': it {NotRegularProblem}");
+            return;
+        }
         string temp = path + ".tmp";
         try
         {
-            byte[] bytes = Serialize();
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var gate = TakeLock(path);
+            var onDisk = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+            if (ReadDisk(path, onDisk, out string? problem) == DiskState.Corrupt)
+            {
+                // Spoilt since this copy looked: what it holds is the best there is to write back.
+                MoveAside(path, problem!);
+                foreach (var (key, value) in _values)
+                    if (Saveable(value)) onDisk[key] = value;
+            }
+            var merged = new Dictionary<string, SettingValue>(onDisk, StringComparer.Ordinal);
+            foreach (string key in _pending)
+            {
+                var v = _values[key];
+                if (Saveable(v)) merged[key] = v;
+                else LogOnce($"settings: '{key}' = {v.Float.ToString(CultureInfo.InvariantCulture)} cannot be saved; "
+                    + "it lasts only this run");
+            }
+            byte[] bytes = Serialize(merged);
+            // The one temp name is safe: only the holder of the lock writes it.
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -284,12 +411,72 @@ public sealed class SettingsStore
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
+            Saved(onDisk, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             TryDelete(temp);
             LogOnce($"settings: could not save '{path}': {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Takes in what other copies changed since this one last looked (<paramref name="found"/> against
+    /// <see cref="_disk"/>); this copy's own values stand as it set them, also where the file holds them
+    /// differently (a broken surrogate saved as U+FFFD).
+    /// </summary>
+    private void Saved(Dictionary<string, SettingValue> found, byte[] bytes)
+    {
+        foreach (var (key, now) in found)
+        {
+            if (!_pending.Contains(key) && !(_disk.TryGetValue(key, out var before) && before.SameAs(now)))
+                _values[key] = now;
+        }
+        foreach (string key in _disk.Keys)
+        {
+            if (!found.ContainsKey(key) && !_pending.Contains(key)) _values.Remove(key);
+        }
+        _pending.RemoveWhere(key => Saveable(_values[key]));
+        _disk.Clear();
+        Parse(bytes, _disk, out _);
+    }
+
+    // JSON has no infinities or NaN.
+    private static bool Saveable(SettingValue v) => v.Kind != SettingKind.Float || float.IsFinite(v.Float);
+
+    /// <summary>Longest wait for another copy's save: milliseconds, unless that copy stopped mid-save.</summary>
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
+
+    private const string LockSuffix = ".lock";
+
+    /// <summary>
+    /// Takes the file's lock: <c>FileShare.None</c> on the lock file beside it, an exclusive lock that holds between
+    /// processes (flock on Unix, a sharing lock on Windows) and is let go when its holder ends, however it ends.
+    /// The settings file itself cannot carry the lock, because each save replaces it with a new file.
+    /// </summary>
+    /// <exception cref="IOException">Another copy held it for longer than <see cref="LockPatience"/>.</exception>
+    private static FileStream TakeLock(string path)
+    {
+        long until = Environment.TickCount64 + (long)LockPatience.TotalMilliseconds;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path + LockSuffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            // A held lock is a plain IOException; its subclasses (a missing folder) will not go away by waiting.
+            catch (IOException e) when (e.GetType() == typeof(IOException) && Environment.TickCount64 < until)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>The lock if it can be had; a read goes on without (a read-only folder, a copy stuck).</summary>
+    private static FileStream? TryTakeLock(string path)
+    {
+        try { return TakeLock(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static void TryDelete(string path)
@@ -303,16 +490,16 @@ public sealed class SettingsStore
         if (_loggedFailures.Add(line)) _log(line);
     }
 
-    private byte[] Serialize()
+    private static byte[] Serialize(Dictionary<string, SettingValue> values)
     {
-        var keys = new List<string>(_values.Keys);
+        var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal); // stable order keeps diffs small
         var sb = new StringBuilder();
         sb.Append('{');
         bool first = true;
         foreach (string key in keys)
         {
-            var v = _values[key];
+            var v = values[key];
             string token;
             switch (v.Kind)
             {
@@ -320,11 +507,6 @@ public sealed class SettingsStore
                     token = v.Int.ToString(CultureInfo.InvariantCulture);
                     break;
                 case SettingKind.Float:
-                    if (!float.IsFinite(v.Float))
-                    {
-                        LogOnce($"settings: '{key}' = {v.Float.ToString(CultureInfo.InvariantCulture)} cannot be saved; it lasts only this run");
-                        continue;
-                    }
                     token = SettingValue.FormatFloat(v.Float);
                     break;
                 default:
