@@ -43,6 +43,8 @@ internal sealed class StandInPlayer : Component
         controller.manager = manager;
         controller.scoreboard = manager.scoreboard;
         controller.playerGFX = GetComponent<Breachline.Players.PlayerGFX>();
+        // The body hands hits to its owner's controller, as the full player's does.
+        if (controller.playerGFX != null) controller.playerGFX.player = controller;
         manager.PlayerCreated(controller);
     }
 

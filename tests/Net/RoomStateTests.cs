@@ -117,11 +117,12 @@ public sealed class RoomStateTests
             && c.LocalPlayer.Team == TeamColor.Red && a.GetPlayer(bA)?.Team == TeamColor.Blue));
         Assert.Contains($"playerprops:{cA}:{PlayerKeys.Team}", rb.Log);
 
-        // Kill credit from the victim's peer: one point, not more; own score freely.
+        // Kill credit from the victim's peer: one point, not more; none to oneself (the server drops it).
         Assert.True(c.AddScore(bA, 1));
         Assert.False(c.AddScore(bA, 5));
-        Assert.True(b.AddScore(bA, 1));
-        Assert.True(lb.Pump(() => a.GetPlayer(bA)?.Score == 2 && b.LocalPlayer?.Score == 2 && c.GetPlayer(bA)?.Score == 2));
+        b.AddScore(bA, 1);
+        Assert.True(lb.Pump(() => a.GetPlayer(bA)?.Score == 1 && b.LocalPlayer?.Score == 1 && c.GetPlayer(bA)?.Score == 1
+            && lb.Server.Stats.Forbidden == 1));
 
         // Room properties: master only, applied at once for the master, then confirmed to all.
         Assert.True(a.SetRoomProperties([("blueScore", 1), ("redScore", 0)]));

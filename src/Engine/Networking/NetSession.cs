@@ -346,18 +346,29 @@ public sealed class NetSession : IDisposable
     /// Counts every refusal but logs one line per call name and sender, and at most <see cref="RefusalLinesKept"/>:
     /// a peer repeating a refused call, or inventing names, cannot flood the log.
     /// </summary>
-    private void Refuse(NetView view, string operation, int senderActor)
+    private void Refuse(NetView view, string operation, int senderActor) =>
+        Refuse(operation, senderActor, $"'{view.GameObject.Name}' has no remote call of that name");
+
+    /// <summary>
+    /// A receiver turning down a call it may not obey (a sender without the right, a value no weapon deals):
+    /// counted with the other refusals, logged once per call name and sender.
+    /// </summary>
+    public void Refuse(string operation, int senderActor, string why)
     {
         RefusedCalls++;
         if (_refusalsLogged.Count > RefusalLinesKept || !_refusalsLogged.Add((operation, senderActor))) return;
         if (_refusalsLogged.Count > RefusalLinesKept)
             _runtime.Log.Write("RPC refusals: further ones are counted, not logged");
         else
-            _runtime.Log.Write(RefusalLine(view, operation, senderActor));
+            _runtime.Log.Write($"RPC '{operation}' from #{senderActor} refused: {why}");
     }
 
     private static string RefusalLine(NetView view, string operation, int senderActor) =>
         $"RPC '{operation}' from #{senderActor} refused: '{view.GameObject.Name}' has no remote call of that name";
+
+    /// <summary>A peer's own code (sender 0) or the master this session knows; true without a session.</summary>
+    private static bool FromMaster(RpcInfo info, NetSession? session) =>
+        session is null || info.SenderActor == 0 || info.SenderActor == session._client.MasterActor;
 
     [ThreadStatic] private static NetArg[][]? _argStack;
     [ThreadStatic] private static int _depth;
@@ -380,7 +391,7 @@ public sealed class NetSession : IDisposable
         var buf = stack[_depth] ??= new NetArg[Breachline.Net.Wire.WireLimits.MaxArgs];
         args.CopyTo(buf);
         _depth++;
-        bool named = false, ran = false;
+        bool named = false, ran = false, notMaster = false;
         try
         {
             var comps = go.Components;
@@ -393,6 +404,7 @@ public sealed class NetSession : IDisposable
                 {
                     named = true;
                     if (!targets[t].Matches(args)) continue;
+                    if (targets[t].MasterOnly && !FromMaster(info, session)) { notMaster = true; continue; }
                     ran = true;
                     try { targets[t].Invoke(c, buf, info); }
                     catch (Exception ex) { go.Scene.Runtime.ReportError(c, "RPC " + operation, ex); }
@@ -405,7 +417,8 @@ public sealed class NetSession : IDisposable
             Array.Clear(buf, 0, args.Length); // no texts kept alive
         }
         if (ran) return;
-        if (named) view.Log.Write($"RPC '{operation}' on '{go.Name}': no method takes these {args.Length} arguments");
+        if (notMaster) session!.Refuse(operation, info.SenderActor, "only the room's master sends it");
+        else if (named) view.Log.Write($"RPC '{operation}' on '{go.Name}': no method takes these {args.Length} arguments");
         else if (session != null) session.Refuse(view, operation, info.SenderActor);
         else view.Log.Write(RefusalLine(view, operation, info.SenderActor));
     }

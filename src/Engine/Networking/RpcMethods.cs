@@ -24,9 +24,10 @@ internal static class RpcMethods
 {
     internal delegate void Invoker(Component target, NetArg[] args, RpcInfo info);
 
-    internal sealed class Target(Invoker invoke, ArgType[] wants, string signature)
+    internal sealed class Target(Invoker invoke, ArgType[] wants, string signature, bool masterOnly)
     {
         public readonly Invoker Invoke = invoke;
+        public readonly bool MasterOnly = masterOnly;
         public readonly ArgType[] Wants = wants;
         public readonly string Signature = signature;
 
@@ -132,7 +133,8 @@ internal static class RpcMethods
         if (wantsInfo) callArgs[n - 1] = info;
         var call = Expression.Call(Expression.Convert(c, type), m, callArgs);
         var invoke = Expression.Lambda<Invoker>(call, c, args, info).Compile();
-        return new Target(invoke, wants, string.Join(",", sig));
+        bool masterOnly = m.GetCustomAttribute<RemoteCallAttribute>(inherit: true)?.MasterOnly ?? false;
+        return new Target(invoke, wants, string.Join(",", sig), masterOnly);
     }
 
     private static bool Accepts(ArgType want, ArgType given) =>

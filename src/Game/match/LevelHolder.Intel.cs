@@ -34,7 +34,7 @@ public sealed partial class LevelHolder
     }
 
     /// <summary>Shows the chosen bag on this peer.</summary>
-    [RemoteCall]
+    [RemoteCall(MasterOnly = true)]
     public void IntelChosen(int index)
     {
         if ((uint)index < (uint)intelTemp.Length) intelTemp[index].SetActive(true);

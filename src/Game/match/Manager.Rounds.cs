@@ -192,7 +192,7 @@ public sealed partial class Manager
         View?.RPC(nameof(EndCurrentRoundRPC), DeliveryGroup.AllViaServer, NetArg.Byte(teamWon));
     }
 
-    [RemoteCall]
+    [RemoteCall(MasterOnly = true)]
     public void EndCurrentRoundRPC(RoundWinner teamWon)
     {
         if (RoundEnded) return;

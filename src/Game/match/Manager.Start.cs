@@ -204,10 +204,11 @@ public sealed partial class Manager
         View?.RPC(nameof(StartGameRPC), DeliveryGroup.All);
     }
 
-    [RemoteCall]
+    // The start, and below the round's end, come from the master alone: anyone else could decide the match.
+    [RemoteCall(MasterOnly = true)]
     public void ChangeSign() => aboutToStart = true;
 
-    [RemoteCall]
+    [RemoteCall(MasterOnly = true)]
     public void StartGameRPC()
     {
         MasterClientStarted = true;

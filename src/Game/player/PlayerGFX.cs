@@ -11,6 +11,7 @@ using Breachline.Frontend;
 using Breachline.Match;
 using Breachline.Net;
 using Breachline.Util;
+using Breachline.Weapons;
 
 namespace Breachline.Players;
 
@@ -334,6 +335,13 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
     {
         // Damage heals nobody, and a sender cannot name someone else's body as the attacker.
         if (Damage <= 0 || player == null) return;
+        // From another peer: a player of this room, and no more than one hit of a gun deals.
+        if (info.SenderActor != 0 && (info.Sender == null || Damage > WeaponCatalogue.LargestHit))
+        {
+            Net?.Refuse(nameof(TakeDamageRPC), info.SenderActor,
+                info.Sender == null ? "the sender is not in the room" : $"{Damage} is more than any hit deals");
+            return;
+        }
         if (info.Sender != null && shooterID != 0 && shooterID != (View?.ViewID ?? 0)
             && Player.FindView(Scene, shooterID) is { } shooter && shooter.OwnerActorNr != info.SenderActor)
             return;

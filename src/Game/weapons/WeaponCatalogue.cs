@@ -128,6 +128,9 @@ public static class WeaponCatalogue
 
     public static int Count => All.Count;
 
+    /// <summary>The most one hit of any stock gun deals a body: its damage, doubled to the head.</summary>
+    public static readonly int LargestHit = 2 * All.Max(w => (int)w.Damage);
+
     /// <summary>The gun names in weapon-index order, as the loadout vocabulary lists them.</summary>
     public static string[] Names()
     {

@@ -237,7 +237,7 @@ public sealed partial class RoomServer
     private bool JoinRoom(PeerState ps, Room room)
     {
         ps.Props.Clear();
-        if (!ApplyProps(ps.Props)) { RemoveIfEmpty(room); return false; }
+        if (!MayWritePlayer(ps, ps, byMaster: false) || !ApplyProps(ps.Props)) { RemoveIfEmpty(room); return false; }
         ps.Room = room;
         ps.Actor = room.NextActor++;
         if (room.Players.Count == 0) room.MasterActor = ps.Actor;
@@ -339,7 +339,7 @@ public sealed partial class RoomServer
         if (target != ps.Actor && room.MasterActor != ps.Actor) return Verdict.Forbidden;
         var tp = room.Find(target);
         if (tp is null) return Verdict.Stale;
-        if (!ApplyProps(tp.Props)) return Verdict.Forbidden;
+        if (!MayWritePlayer(ps, tp, room.MasterActor == ps.Actor) || !ApplyProps(tp.Props)) return Verdict.Forbidden;
         BeginRelay(ServerOp.PlayerProps, ps);
         _w.Bytes(r.Slice(start, r.Position));
         SendRoom(room, _w.Span, null);
@@ -353,10 +353,10 @@ public sealed partial class RoomServer
         if (r.Failed || !r.AtEnd) return Verdict.Malformed;
         var room = ps.Room;
         if (room is null) return Verdict.Stale;
-        // Kill credit comes from the victim's peer, so others may add exactly one point, nothing else.
-        if (target != ps.Actor && room.MasterActor != ps.Actor && delta != 1) return Verdict.Forbidden;
         var tp = room.Find(target);
         if (tp is null) return Verdict.Stale;
+        // Kill credit comes from the victim's peer: one point to the killer, nothing else, for anyone.
+        if (!MayCredit(ps, tp, delta)) return Verdict.Forbidden;
         int score = tp.Props.TryGetValue(PlayerKeys.Score, out var cur) ? cur.AsInt : 0;
         score = (int)Math.Clamp((long)score + delta, int.MinValue, int.MaxValue);
         if (!tp.Props.ContainsKey(PlayerKeys.Score) && tp.Props.Count >= WireLimits.MaxPropsPerTable) return Verdict.Forbidden;

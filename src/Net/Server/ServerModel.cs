@@ -34,6 +34,7 @@ internal sealed class PeerState(NetPeer peer, AppState app, Space space)
     public int Strikes;
     public long StrikeWindowStartMs;
     public bool Kicking;
+    public long LastKillCreditMs = long.MinValue / 2;
 }
 
 internal sealed class ServerObject(int viewId, int creator, bool roomOwned)
