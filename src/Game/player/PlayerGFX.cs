@@ -335,7 +335,7 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
     {
         // Damage heals nobody, and a sender cannot name someone else's body as the attacker.
         if (Damage <= 0 || player == null) return;
-        // From another peer: a player of this room, and no more than one hit of a gun deals.
+        // From another peer: a player of this room, and no more than one hit of a gun or a blast deals.
         if (info.SenderActor != 0 && (info.Sender == null || Damage > WeaponCatalogue.LargestHit))
         {
             Net?.Refuse(nameof(TakeDamageRPC), info.SenderActor,

@@ -128,8 +128,14 @@ public static class WeaponCatalogue
 
     public static int Count => All.Count;
 
-    /// <summary>The most one hit of any stock gun deals a body: its damage, doubled to the head.</summary>
-    public static readonly int LargestHit = 2 * All.Max(w => (int)w.Damage);
+    /// <summary>The most a C4 deals a body at its centre, the largest blast the game has.</summary>
+    public const int LargestBlast = 200;
+
+    /// <summary>
+    /// The most one hit deals a body: a stock gun's damage doubled to the head, or the largest blast, so that a
+    /// peer's call asking for more is refused and the gadgets' damage still arrives.
+    /// </summary>
+    public static readonly int LargestHit = Math.Max(2 * All.Max(w => (int)w.Damage), LargestBlast);
 
     /// <summary>The gun names in weapon-index order, as the loadout vocabulary lists them.</summary>
     public static string[] Names()
