@@ -143,6 +143,50 @@ public sealed class SecurityTests
         Assert.Equal(Enumerable.Range(0, ra.Calls.Count), ra.Calls.Select(c => c.Args[0].AsInt));
     }
 
+    public enum Flood
+    {
+        NewApplicationIds,
+    }
+
+    public static TheoryData<Flood> FloodCases => new(Enum.GetValues<Flood>());
+
+    /// <summary>
+    /// One peer (or one address) piles up what the server must hold for it. The server holds no more than its
+    /// bounds, refuses and counts the rest, and a room of other players next door goes on as before.
+    /// </summary>
+    [Theory, MemberData(nameof(FloodCases))]
+    public void AFloodIsBoundedRefusedAndCounted_WhileTheRoomNextDoorPlaysOn(Flood kind)
+    {
+        using var lb = new Loopback();
+        var (a, _) = lb.Joined("1.1next-door");
+        var (b, rb) = lb.Joined("1.1next-door");
+
+        switch (kind)
+        {
+            case Flood.NewApplicationIds: NewApplicationIds(lb); break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+
+        var body = a.Instantiate("PlayerGFX", Vector3.Zero, Loopback.Rot)!;
+        a.Rpc(body.ViewId, "Marker", DeliveryGroup.Others);
+        Assert.True(lb.Pump(() => b.TryGetObject(body.ViewId, out _) && rb.Calls.Any(c => c.Op == "Marker")), "the room next door");
+        Assert.True(a.InRoom && b.InRoom && b.Players.Count == 2);
+    }
+
+    /// <summary>Every connection names an application id of its own: each id's state goes with its last user.</summary>
+    private static void NewApplicationIds(Loopback lb)
+    {
+        int before = lb.Server.Stats.Applications;
+        for (int i = 0; i < 40; i++)
+        {
+            var (c, _) = lb.Client(app: $"made-up-{i}");
+            Assert.True(c.IsConnected);
+            c.Dispose();
+        }
+        Assert.True(lb.Pump(() => lb.Server.Stats.Connections == 2), lb.Server.Stats.ToString());
+        Assert.Equal(before, lb.Server.Stats.Applications);
+    }
+
     [Fact]
     public void CallsCannotReachAnotherRoom()
     {

@@ -38,8 +38,9 @@ public sealed partial class RoomServer : IDisposable
         foreach (var a in options.Applications)
         {
             if (string.IsNullOrEmpty(a.Id)) continue;
-            _apps[a.Id] = new AppState(a.Id, Math.Max(0, a.UserLimit));
+            _apps[a.Id] = new AppState(a.Id, Math.Max(0, a.UserLimit), configured: true);
         }
+        Stats.applications = _apps.Count;
         _net = new NetManager(new Listener(this))
         {
             ChannelsCount = Protocol.ChannelCount,
@@ -205,16 +206,19 @@ public sealed partial class RoomServer : IDisposable
         string versionText = r.Text(WireLimits.MaxVersionBytes);
         if (r.Failed || !r.AtEnd || appId.Length == 0) { Reject(request, RejectReason.BadRequest); return; }
 
-        if (!_apps.TryGetValue(appId, out var app))
-        {
-            if (_o.Applications.Count > 0) { Reject(request, RejectReason.UnknownApplication); return; }
-            app = _apps[appId] = new AppState(appId, _o.DefaultUserLimit);
-        }
-        if ((app.Limit > 0 && app.Users >= app.Limit) || Stats.Connections >= _o.MaxConnections)
+        _apps.TryGetValue(appId, out var app);
+        if (app is null && _o.Applications.Count > 0) { Reject(request, RejectReason.UnknownApplication); return; }
+        int limit = app?.Limit ?? _o.DefaultUserLimit, users = app?.Users ?? 0;
+        if ((limit > 0 && users >= limit) || Stats.Connections >= _o.MaxConnections)
         {
             Log(ServerLogLevel.Debug, $"user limit reached for {Fingerprint(appId)}");
             Reject(request, RejectReason.UserLimit);
             return;
+        }
+        if (app is null)
+        {
+            app = _apps[appId] = new AppState(appId, limit, configured: false);
+            Interlocked.Increment(ref Stats.applications);
         }
 
         string key = appId + "\n" + versionText;
@@ -248,7 +252,12 @@ public sealed partial class RoomServer : IDisposable
         if (peer.Tag is not PeerState ps) return;
         peer.Tag = null;
         if (ps.Room is not null) LeaveRoom(ps);
-        ps.App.Users--;
+        // An id nobody configured lives only as long as its users, or every new id would cost memory for good.
+        if (--ps.App.Users == 0 && !ps.App.Configured)
+        {
+            _apps.Remove(ps.App.Id);
+            Interlocked.Decrement(ref Stats.applications);
+        }
         Interlocked.Decrement(ref Stats.connections);
         if (--ps.Space.Members == 0) _spaces.Remove(ps.Space.Key);
     }

@@ -2,10 +2,12 @@ using LiteNetLib;
 
 namespace Breachline.Net.Server;
 
-internal sealed class AppState(string id, int limit)
+internal sealed class AppState(string id, int limit, bool configured)
 {
     public readonly string Id = id;
     public readonly int Limit = limit;
+    /// <summary>Listed in the options: kept while nobody uses it. Any other id is forgotten with its last user.</summary>
+    public readonly bool Configured = configured;
     public int Users;
 }
 

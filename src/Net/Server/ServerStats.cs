@@ -6,7 +6,7 @@ public enum DropKind { Malformed, Forbidden, RateLimited, Stale, CacheFull, Unco
 public sealed class ServerStats
 {
     internal long messagesIn, deliveries, bytesIn, malformed, forbidden, rateLimited, stale, cacheFull, kicked, rejected, unconnected;
-    internal int connections, rooms;
+    internal int connections, rooms, applications;
 
     public long MessagesIn => Interlocked.Read(ref messagesIn);
     /// <summary>Messages sent to peers (one relayed call to nine peers counts nine).</summary>
@@ -24,11 +24,13 @@ public sealed class ServerStats
     public long Unconnected => Interlocked.Read(ref unconnected);
     public int Connections => Volatile.Read(ref connections);
     public int Rooms => Volatile.Read(ref rooms);
+    /// <summary>Application ids the server holds state for: the configured ones, and any other while it has users.</summary>
+    public int Applications => Volatile.Read(ref applications);
 
     /// <summary>Everything dropped as bad input (stale traffic is normal and not counted here).</summary>
     public long Dropped => Malformed + Forbidden + RateLimited + Unconnected;
 
     public override string ToString() =>
-        $"connections={Connections} rooms={Rooms} in={MessagesIn} out={Deliveries} malformed={Malformed} forbidden={Forbidden} " +
+        $"connections={Connections} rooms={Rooms} apps={Applications} in={MessagesIn} out={Deliveries} malformed={Malformed} forbidden={Forbidden} " +
         $"rate={RateLimited} stale={Stale} cacheFull={CacheFull} kicked={Kicked} rejected={RejectedConnections} unconnected={Unconnected}";
 }
