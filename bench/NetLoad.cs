@@ -49,7 +49,9 @@ public sealed partial class NetLoadBench : IBenchRun
                           $"{StateHz} body samples/s + {RpcHz} calls/s each, {o.Seconds} s measured after {o.Warmup} s warm-up, {o.Threads} client threads");
 
         string serverDll = Path.Combine(AppContext.BaseDirectory, "breachline-server.dll");
-        var room = Measure("breachline-server", o, StartChild(serverDll, "--port", "0", "--stats-interval", "0", "--max-connections", "5000"),
+        var room = Measure("breachline-server", o, StartChild(serverDll, "--port", "0", "--stats-interval", "0", "--max-connections", "5000",
+                // Every client comes from 127.0.0.1, all at once.
+                "--max-per-address", "5000", "--attempts-per-address", "5000"),
             (i, port) => new RoomLoadClient(i / o.PerRoom, i % o.PerRoom == 0, port, o.PerRoom));
         var bare = Measure("bare relay", o, StartChild(typeof(NetLoadBench).Assembly.Location, "net-load", "--bare-relay"),
             (i, port) => new BareLoadClient(i / o.PerRoom, port, o.PerRoom));

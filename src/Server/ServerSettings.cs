@@ -14,6 +14,8 @@ internal static class ServerSettings
         o.Port = Int(section, "Port", o.Port, 0, 65535);
         o.DefaultUserLimit = Int(section, "DefaultUserLimit", 0, 0, int.MaxValue);
         o.MaxConnections = Int(section, "MaxConnections", o.MaxConnections, 1, 100_000);
+        o.MaxConnectionsPerAddress = Int(section, "MaxConnectionsPerAddress", o.MaxConnectionsPerAddress, 1, 100_000);
+        o.MaxConnectAttemptsPerSecond = Int(section, "MaxConnectAttemptsPerSecond", o.MaxConnectAttemptsPerSecond, 1, 1_000_000);
         o.MaxPlayersPerRoom = Int(section, "MaxPlayersPerRoom", o.MaxPlayersPerRoom, 1, Breachline.Net.Wire.Protocol.MaxRoomPlayers);
         o.MaxRoomsPerSpace = Int(section, "MaxRoomsPerSpace", o.MaxRoomsPerSpace, 1, 1_000_000);
         o.DisconnectTimeoutMs = Int(section, "DisconnectTimeoutMs", o.DisconnectTimeoutMs, 500, 600_000);

@@ -145,8 +145,18 @@ public sealed class SecurityTests
 
     public enum Flood
     {
-        NewApplicationIds,
+        NewApplicationIds, ConnectionsFromOneAddress, ConnectAttemptsFromOneAddress,
     }
+
+    private const string Attacker = "127.0.0.2", Stranger = "127.0.0.3";
+
+    private static RoomServerOptions? FloodOptions(Flood kind) => kind switch
+    {
+        // Twelve slots: the attacker's address may take four of them.
+        Flood.ConnectionsFromOneAddress => new RoomServerOptions { MaxConnections = 12, MaxConnectionsPerAddress = 4, MaxConnectAttemptsPerSecond = 100 },
+        Flood.ConnectAttemptsFromOneAddress => new RoomServerOptions { MaxConnectAttemptsPerSecond = 5 },
+        _ => null,
+    };
 
     public static TheoryData<Flood> FloodCases => new(Enum.GetValues<Flood>());
 
@@ -157,13 +167,15 @@ public sealed class SecurityTests
     [Theory, MemberData(nameof(FloodCases))]
     public void AFloodIsBoundedRefusedAndCounted_WhileTheRoomNextDoorPlaysOn(Flood kind)
     {
-        using var lb = new Loopback();
+        using var lb = new Loopback(FloodOptions(kind));
         var (a, _) = lb.Joined("1.1next-door");
         var (b, rb) = lb.Joined("1.1next-door");
 
         switch (kind)
         {
             case Flood.NewApplicationIds: NewApplicationIds(lb); break;
+            case Flood.ConnectionsFromOneAddress: ConnectionsFromOneAddress(lb); break;
+            case Flood.ConnectAttemptsFromOneAddress: ConnectAttemptsFromOneAddress(lb); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind));
         }
 
@@ -185,6 +197,51 @@ public sealed class SecurityTests
         }
         Assert.True(lb.Pump(() => lb.Server.Stats.Connections == 2), lb.Server.Stats.ToString());
         Assert.Equal(before, lb.Server.Stats.Applications);
+    }
+
+    /// <summary>One address opens three times its share at once: it gets its share, a player elsewhere still gets in.</summary>
+    private static void ConnectionsFromOneAddress(Loopback lb)
+    {
+        var attack = Enumerable.Range(0, 12).Select(_ => new RoomClient(Loopback.From(Attacker))).ToList();
+        var recs = attack.Select(c => new Recorder(c)).ToList();
+        try
+        {
+            foreach (var c in attack) Assert.True(c.Connect("127.0.0.1", lb.Server.Port, Loopback.App, "1.1flood"));
+            void Poll() { lb.PollAll(); foreach (var c in attack) c.Poll(); }
+            Assert.True(Support.Pump.Until(Poll, () => attack.All(c => c.IsConnected || recs[attack.IndexOf(c)].Disconnects.Count > 0), 5000));
+            Assert.Equal(4, attack.Count(c => c.IsConnected));
+            Assert.All(recs.Where(r => r.Disconnects.Count > 0), r => Assert.Equal([DisconnectCause.AddressLimit], r.Disconnects));
+            Assert.Equal(8, lb.Server.Stats.AddressLimited);
+
+            var (player, rec) = lb.Client(options: Loopback.From(Stranger));
+            Assert.True(player.IsConnected, string.Join(" ", rec.Log));
+        }
+        finally
+        {
+            foreach (var c in attack) c.Dispose();
+        }
+    }
+
+    /// <summary>One address connects and hangs up as fast as it can: past its burst the attempts are refused.</summary>
+    private static void ConnectAttemptsFromOneAddress(Loopback lb)
+    {
+        int accepted = 0, refused = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 30; i++)
+        {
+            using var c = new RoomClient(Loopback.From(Attacker));
+            var rec = new Recorder(c);
+            Assert.True(c.Connect("127.0.0.1", lb.Server.Port, Loopback.App, "1.1churn"));
+            Assert.True(Support.Pump.Until(() => { c.Poll(); lb.PollAll(); }, () => c.IsConnected || rec.Disconnects.Count > 0, 5000));
+            if (c.IsConnected) accepted++;
+            else { Assert.Equal([DisconnectCause.AddressLimit], rec.Disconnects); refused++; }
+        }
+        // A burst of ten, then five a second.
+        Assert.InRange(accepted, 10, 10 + (int)Math.Ceiling(5 * clock.Elapsed.TotalSeconds));
+        Assert.Equal(refused, lb.Server.Stats.AddressLimited);
+
+        var (player, rec2) = lb.Client(options: Loopback.From(Stranger));
+        Assert.True(player.IsConnected, string.Join(" ", rec2.Log));
     }
 
     [Fact]

@@ -87,6 +87,8 @@ public enum DisconnectCause
     /// <summary>Dropped by the server for repeated bad input.</summary>
     Kicked,
     ServerShutdown,
+    /// <summary>This address already holds the server's share of connections for one address, or tried to connect too often.</summary>
+    AddressLimit,
     /// <summary>The server closed the connection without saying why.</summary>
     ServerClosed,
 }

@@ -21,6 +21,9 @@ public sealed partial class RoomServer : IDisposable
     private readonly NetManager _net;
     private readonly Dictionary<string, AppState> _apps = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Space> _spaces = new(StringComparer.Ordinal);
+    private readonly Dictionary<IPAddress, AddressState> _addresses = [];
+    private readonly List<IPAddress> _idleAddresses = [];
+    private long _nextAddressSweepMs;
     private readonly WireWriter _w = new(1024);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<PeerState> _kickList = [];
@@ -143,6 +146,7 @@ public sealed partial class RoomServer : IDisposable
             {
                 _net.PollEvents();
                 FlushKicks();
+                SweepAddresses();
             }
             catch (Exception e)
             {
@@ -194,9 +198,54 @@ public sealed partial class RoomServer : IDisposable
         request.Reject(RejectData[(int)reason]);
     }
 
+    /// <summary>Addresses tracked at once; attempts from a new address past this are refused until idle ones are swept.</summary>
+    internal const int MaxTrackedAddresses = 65_536;
+
+    internal int TrackedAddresses => _addresses.Count;
+
+    /// <summary>Takes one attempt from the address's bucket; false when it is empty or the address holds its share of connections.</summary>
+    private bool AdmitAttempt(IPAddress address, out AddressState from)
+    {
+        long now = NowMs;
+        double burst = _o.MaxConnectAttemptsPerSecond * 2.0;
+        if (!_addresses.TryGetValue(address, out from!))
+        {
+            if (_addresses.Count >= MaxTrackedAddresses) return false;
+            // A copy of the address: the request's endpoint belongs to the transport.
+            _addresses[new IPAddress(address.GetAddressBytes())] = from = new AddressState(burst, now);
+        }
+        from.AttemptTokens = Math.Min(burst, from.AttemptTokens + _o.MaxConnectAttemptsPerSecond * (now - from.LastRefillMs) / 1000.0);
+        from.LastRefillMs = now;
+        if (from.AttemptTokens < 1) return false;
+        from.AttemptTokens -= 1;
+        return from.Connections < _o.MaxConnectionsPerAddress;
+    }
+
+    /// <summary>Forgets addresses with no connection whose bucket has filled up again: they are as good as new.</summary>
+    private void SweepAddresses()
+    {
+        long now = NowMs;
+        if (now < _nextAddressSweepMs) return;
+        _nextAddressSweepMs = now + 1000;
+        double burst = _o.MaxConnectAttemptsPerSecond * 2.0;
+        foreach (var (address, state) in _addresses)
+            if (state.Connections == 0 && state.AttemptTokens + _o.MaxConnectAttemptsPerSecond * (now - state.LastRefillMs) / 1000.0 >= burst)
+                _idleAddresses.Add(address);
+        foreach (var address in _idleAddresses) _addresses.Remove(address);
+        _idleAddresses.Clear();
+    }
+
     private void OnConnectionRequest(ConnectionRequest request)
     {
         if (_stopping) { Reject(request, RejectReason.ServerShutdown); return; }
+        if (!AdmitAttempt(request.RemoteEndPoint.Address, out var from))
+        {
+            Interlocked.Increment(ref Stats.rejected);
+            Interlocked.Increment(ref Stats.addressLimited);
+            // Unreliable on purpose: a reliable refusal keeps a temporary peer alive for every attempt.
+            request.RejectForce(RejectData[(int)RejectReason.AddressLimit]);
+            return;
+        }
         var r = new WireReader(request.Data.GetRemainingBytesSpan());
         uint magic = r.U32();
         ushort version = r.U16();
@@ -225,11 +274,12 @@ public sealed partial class RoomServer : IDisposable
         if (!_spaces.TryGetValue(key, out var space)) _spaces[key] = space = new Space(key);
 
         var peer = request.Accept();
+        from.Connections++;
         app.Users++;
         space.Members++;
         Interlocked.Increment(ref Stats.connections);
         long now = NowMs;
-        peer.Tag = new PeerState(peer, app, space)
+        peer.Tag = new PeerState(peer, app, space, from)
         {
             MsgTokens = _o.MaxMessagesPerSecond * 2.0,
             ByteTokens = _o.MaxBytesPerSecond * 2.0,
@@ -252,6 +302,7 @@ public sealed partial class RoomServer : IDisposable
         if (peer.Tag is not PeerState ps) return;
         peer.Tag = null;
         if (ps.Room is not null) LeaveRoom(ps);
+        ps.From.Connections--;
         // An id nobody configured lives only as long as its users, or every new id would cost memory for good.
         if (--ps.App.Users == 0 && !ps.App.Configured)
         {

@@ -22,6 +22,10 @@ public sealed class RoomServerOptions
     public int DefaultUserLimit { get; set; }
 
     public int MaxConnections { get; set; } = 4000;
+    /// <summary>Connections one address may hold at once: room for a few players behind one router, not for every slot.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+    /// <summary>Connection attempts per second from one address, bursts of twice this; past it they are refused unanswered.</summary>
+    public int MaxConnectAttemptsPerSecond { get; set; } = 10;
     public int MaxPlayersPerRoom { get; set; } = Wire.Protocol.MaxRoomPlayers;
     public int MaxRoomsPerSpace { get; set; } = 2000;
 

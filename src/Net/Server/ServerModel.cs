@@ -21,11 +21,20 @@ internal sealed class Space(string key)
     public readonly Dictionary<string, Room> Named = new(StringComparer.Ordinal);
 }
 
-internal sealed class PeerState(NetPeer peer, AppState app, Space space)
+/// <summary>What the server keeps about one remote address: its connections and its bucket of connection attempts.</summary>
+internal sealed class AddressState(double attemptTokens, long now)
+{
+    public int Connections;
+    public double AttemptTokens = attemptTokens;
+    public long LastRefillMs = now;
+}
+
+internal sealed class PeerState(NetPeer peer, AppState app, Space space, AddressState from)
 {
     public readonly NetPeer Peer = peer;
     public readonly AppState App = app;
     public readonly Space Space = space;
+    public readonly AddressState From = from;
     public Room? Room;
     public int Actor;
     public readonly Dictionary<string, NetArg> Props = new(StringComparer.Ordinal);

@@ -5,7 +5,7 @@ public enum DropKind { Malformed, Forbidden, RateLimited, Stale, CacheFull, Unco
 /// <summary>Counters updated on the server thread and readable from any thread.</summary>
 public sealed class ServerStats
 {
-    internal long messagesIn, deliveries, bytesIn, malformed, forbidden, rateLimited, stale, cacheFull, kicked, rejected, unconnected;
+    internal long messagesIn, deliveries, bytesIn, malformed, forbidden, rateLimited, stale, cacheFull, kicked, rejected, addressLimited, unconnected;
     internal int connections, rooms, applications;
 
     public long MessagesIn => Interlocked.Read(ref messagesIn);
@@ -20,6 +20,8 @@ public sealed class ServerStats
     public long CacheFull => Interlocked.Read(ref cacheFull);
     public long Kicked => Interlocked.Read(ref kicked);
     public long RejectedConnections => Interlocked.Read(ref rejected);
+    /// <summary>Connection attempts refused because their address holds its share of connections or tried too often (part of <see cref="RejectedConnections"/>).</summary>
+    public long AddressLimited => Interlocked.Read(ref addressLimited);
     /// <summary>Datagrams from addresses that never connected.</summary>
     public long Unconnected => Interlocked.Read(ref unconnected);
     public int Connections => Volatile.Read(ref connections);
@@ -32,5 +34,5 @@ public sealed class ServerStats
 
     public override string ToString() =>
         $"connections={Connections} rooms={Rooms} apps={Applications} in={MessagesIn} out={Deliveries} malformed={Malformed} forbidden={Forbidden} " +
-        $"rate={RateLimited} stale={Stale} cacheFull={CacheFull} kicked={Kicked} rejected={RejectedConnections} unconnected={Unconnected}";
+        $"rate={RateLimited} stale={Stale} cacheFull={CacheFull} kicked={Kicked} rejected={RejectedConnections} address={AddressLimited} unconnected={Unconnected}";
 }

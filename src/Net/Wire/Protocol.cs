@@ -84,6 +84,8 @@ public enum RejectReason : byte
     UserLimit = 4,
     Kicked = 5,
     ServerShutdown = 6,
+    /// <summary>The address already holds its share of connections, or tries to connect too often.</summary>
+    AddressLimit = 7,
 }
 
 /// <summary>Limits shared by both ends: the client refuses to send what the server would drop.</summary>
