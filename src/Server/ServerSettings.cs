@@ -23,6 +23,12 @@ internal static class ServerSettings
         o.MaxMessagesPerSecond = Int(section, "MaxMessagesPerSecond", o.MaxMessagesPerSecond, 1, 1_000_000);
         o.MaxBytesPerSecond = Int(section, "MaxBytesPerSecond", o.MaxBytesPerSecond, 256, int.MaxValue);
         o.MaxStrikes = Int(section, "MaxStrikes", o.MaxStrikes, 1, 1_000_000);
+        o.MaxObjectsPerRoom = Int(section, "MaxObjectsPerRoom", o.MaxObjectsPerRoom, 1, 1_000_000);
+        o.MaxCachedEventsPerRoom = Int(section, "MaxCachedEventsPerRoom", o.MaxCachedEventsPerRoom, 1, 1_000_000);
+        o.MaxCachedBytesPerRoom = Int(section, "MaxCachedBytesPerRoom", o.MaxCachedBytesPerRoom, 4096, int.MaxValue);
+        o.MaxCachedEventsPerPlayer = Int(section, "MaxCachedEventsPerPlayer", o.MaxCachedEventsPerPlayer, 1, 1_000_000);
+        o.MaxCachedBytesPerPlayer = Int(section, "MaxCachedBytesPerPlayer", o.MaxCachedBytesPerPlayer, 4096, int.MaxValue);
+        o.MaxCachedBytesTotal = Int(section, "MaxCachedBytesTotal", o.MaxCachedBytesTotal, 4096, int.MaxValue);
         statsSeconds = Int(section, "StatsIntervalSeconds", 60, 0, 86_400);
         if (!System.Net.IPAddress.TryParse(o.BindAddress, out _)) throw new FormatException($"BindAddress '{o.BindAddress}' is not an IP address");
 

@@ -38,6 +38,7 @@ internal sealed class Recorder
         c.ObjectCreated += o => Log.Add($"created:{o.Resource}");
         c.ObjectRemoved += o => Log.Add($"removed:{o.Resource}");
         c.SceneObjectRemoved += id => Log.Add($"scene-removed:{id}");
+        c.ObjectRefused += (o, why) => Log.Add($"refused:{o.Resource}:{why}");
         c.RpcReceived += (in RpcCall call) =>
         {
             Calls.Add((call.ViewId, call.Operation, call.SenderActor, call.Args.ToArray()));

@@ -146,6 +146,7 @@ public sealed class SecurityTests
     public enum Flood
     {
         NewApplicationIds, ConnectionsFromOneAddress, ConnectAttemptsFromOneAddress,
+        BufferedCallsOnASceneObject, CreationsPastTheShare,
     }
 
     private const string Attacker = "127.0.0.2", Stranger = "127.0.0.3";
@@ -155,6 +156,9 @@ public sealed class SecurityTests
         // Twelve slots: the attacker's address may take four of them.
         Flood.ConnectionsFromOneAddress => new RoomServerOptions { MaxConnections = 12, MaxConnectionsPerAddress = 4, MaxConnectAttemptsPerSecond = 100 },
         Flood.ConnectAttemptsFromOneAddress => new RoomServerOptions { MaxConnectAttemptsPerSecond = 5 },
+        // Small caches fill fast: a room of 120 entries, 10 a player.
+        Flood.BufferedCallsOnASceneObject or Flood.CreationsPastTheShare =>
+            new RoomServerOptions { MaxCachedEventsPerRoom = 120, MaxCachedEventsPerPlayer = 10 },
         _ => null,
     };
 
@@ -176,13 +180,60 @@ public sealed class SecurityTests
             case Flood.NewApplicationIds: NewApplicationIds(lb); break;
             case Flood.ConnectionsFromOneAddress: ConnectionsFromOneAddress(lb); break;
             case Flood.ConnectAttemptsFromOneAddress: ConnectAttemptsFromOneAddress(lb); break;
+            case Flood.BufferedCallsOnASceneObject: BufferedCallsOnASceneObject(lb); break;
+            case Flood.CreationsPastTheShare: CreationsPastTheShare(lb, b); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind));
         }
 
         var body = a.Instantiate("PlayerGFX", Vector3.Zero, Loopback.Rot)!;
         a.Rpc(body.ViewId, "Marker", DeliveryGroup.Others);
         Assert.True(lb.Pump(() => b.TryGetObject(body.ViewId, out _) && rb.Calls.Any(c => c.Op == "Marker")), "the room next door");
-        Assert.True(a.InRoom && b.InRoom && b.Players.Count == 2);
+        Assert.True(a.InRoom && b.InRoom);
+        Assert.Empty(lb.Errors);
+    }
+
+    /// <summary>
+    /// A non-master buffers call after call on a scene object, then leaves. Its newest calls push out its oldest,
+    /// what it leaves behind is one player's share, and new objects still reach everyone in the room.
+    /// </summary>
+    private static void BufferedCallsOnASceneObject(Loopback lb)
+    {
+        var (c, rc) = lb.Joined("1.1next-door");
+        for (int i = 0; i < 200; i++) Assert.True(c.Rpc(12, "OpenRPC", DeliveryGroup.AllBuffered, [i]));
+        Handled(lb, c, rc);
+        Assert.Equal(190, lb.Server.Stats.CacheEvicted);
+        Assert.True(c.LeaveRoom());
+        Assert.True(lb.Pump(() => lb.Server.Stats.Rooms == 1 && c.State == ClientState.Connected));
+
+        var (late, rec) = lb.Joined("1.1next-door");
+        Assert.True(lb.Pump(() => rec.Calls.Count == 10));
+        lb.Settle(50);
+        Assert.Equal(Enumerable.Range(190, 10), rec.Calls.Select(x => x.Args[0].AsInt));
+        Assert.Equal(0, lb.Server.Stats.CacheFull);
+    }
+
+    /// <summary>A non-master creates object after object: past its share each is refused, and its creator is told.</summary>
+    private static void CreationsPastTheShare(Loopback lb, RoomClient other)
+    {
+        var (c, rc) = lb.Joined("1.1next-door");
+        var made = Enumerable.Range(0, 200).Select(_ => c.Instantiate("Gadgets/C4Prefab", Vector3.Zero, Loopback.Rot)!).ToList();
+        Handled(lb, c, rc);
+        var refusals = rc.Log.Where(l => l.StartsWith("refused:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(190, refusals.Count);
+        Assert.All(refusals, l => Assert.Equal("refused:Gadgets/C4Prefab:CacheFull", l));
+        Assert.Equal(made.Take(10).Select(o => o.ViewId), c.Objects.Select(o => o.ViewId).Order());
+        Assert.All(made.Skip(10), o => Assert.Equal(RoomError.CacheFull, o.Refused));
+        Assert.Equal((190, 190), (lb.Server.Stats.CreationsRefused, lb.Server.Stats.CacheFull));
+        lb.Settle(50);
+        Assert.Equal(c.Objects.Select(o => o.ViewId).Order(), other.Objects.Select(o => o.ViewId).Order());
+    }
+
+    /// <summary>Waits until the server has handled all the client sent so far, and the client has the answers.</summary>
+    private static void Handled(Loopback lb, RoomClient c, Recorder rc)
+    {
+        int before = rc.Calls.Count(x => x.Op == "Handled");
+        Assert.True(c.Rpc(12, "Handled", DeliveryGroup.AllViaServer));
+        Assert.True(lb.Pump(() => rc.Calls.Count(x => x.Op == "Handled") > before), lb.Server.Stats.ToString());
     }
 
     /// <summary>Every connection names an application id of its own: each id's state goes with its last user.</summary>

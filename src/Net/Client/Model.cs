@@ -63,6 +63,9 @@ public sealed class NetObject
     /// <summary>Instantiation data given by the creator.</summary>
     public IReadOnlyList<NetArg> Data { get; }
 
+    /// <summary>Why the room refused this peer's creation of it; <see cref="RoomError.None"/> while it stands.</summary>
+    public RoomError Refused { get; internal set; }
+
     /// <summary>Engine-side handle (the spawned scene object); local only.</summary>
     public object? Tag { get; set; }
 

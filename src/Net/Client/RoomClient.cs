@@ -466,6 +466,7 @@ public sealed class RoomClient : RoomClientBase
             ServerOp.OpenChanged => OnOpenChanged(ref r),
             ServerOp.Instantiated => OnInstantiated(ref r),
             ServerOp.Destroyed => OnDestroyed(ref r),
+            ServerOp.InstantiateRefused => OnInstantiateRefused(ref r),
             ServerOp.Rpc => OnRpc(ref r),
             ServerOp.State => OnState(ref r),
             ServerOp.Pong => OnPong(ref r),
@@ -650,6 +651,18 @@ public sealed class RoomClient : RoomClientBase
         if (!InRoom) return true;
         if (Protocol.IsSceneView(viewId)) RaiseSceneObjectRemoved(viewId);
         else if (RemoveObject(viewId, out var o)) RaiseObjectRemoved(o);
+        return true;
+    }
+
+    private bool OnInstantiateRefused(ref WireReader r)
+    {
+        int viewId = r.VarInt(int.MaxValue);
+        var why = (RoomError)r.U8();
+        if (r.Failed || !r.AtEnd) return false;
+        // Only a creation of this peer's own can be refused to it; anything else is late news of an old room.
+        if (!InRoom || Protocol.ActorOfView(viewId) != LocalActor || !RemoveObject(viewId, out var o)) return true;
+        o.Refused = why;
+        RaiseObjectRefused(o, why);
         return true;
     }
 

@@ -215,7 +215,7 @@ public sealed partial class RoomServer
         if (ps.Space.Named.ContainsKey(name)) { SendError(ps, ServerOp.CreateFailed, RoomError.NameTaken); return Verdict.Ok; }
         max = max == 0 ? _o.MaxPlayersPerRoom : Math.Clamp(max, 1, _o.MaxPlayersPerRoom);
 
-        var room = new Room(id, name, ps.Space, max);
+        var room = new Room(id, name, ps.Space, max, Stats);
         ps.Space.Rooms.Add(room);
         ps.Space.Named[name] = room;
         Interlocked.Increment(ref Stats.rooms);
@@ -240,6 +240,7 @@ public sealed partial class RoomServer
         if (!ApplyProps(ps.Props)) { RemoveIfEmpty(room); return false; }
         ps.Room = room;
         ps.Actor = room.NextActor++;
+        ps.Cached = default;
         if (room.Players.Count == 0) room.MasterActor = ps.Actor;
         room.Players.Add(ps);
 
@@ -273,6 +274,7 @@ public sealed partial class RoomServer
     private void RemoveIfEmpty(Room room)
     {
         if (room.Players.Count > 0) return;
+        room.ClearCache();
         room.Space.Rooms.Remove(room);
         room.Space.Named.Remove(room.Name);
         Interlocked.Decrement(ref Stats.rooms);
@@ -290,10 +292,7 @@ public sealed partial class RoomServer
     private void LeaveRoom(PeerState ps)
     {
         var room = ps.Room!;
-        room.Players.Remove(ps);
-        ps.Room = null;
         int actor = ps.Actor;
-        ps.Actor = 0;
 
         // The leaver's own objects go with it; room objects stay for the next master.
         _tmpIds.Clear();
@@ -301,6 +300,15 @@ public sealed partial class RoomServer
             if (!o.RoomOwned && o.Creator == actor) _tmpIds.Add(o.ViewId);
         foreach (int id in _tmpIds) room.Objects.Remove(id);
         room.Uncache(_tmpIds);
+        // Its calls on what stays join the share of those who left, which is bounded like one player's:
+        // players who come, fill their share and go cannot fill the cache between them.
+        room.Depart(ps);
+        while (OverShare(room.DepartedShare, 0) && room.DropOldestCall(Room.Departed)) Interlocked.Increment(ref Stats.cacheEvicted);
+
+        room.Players.Remove(ps);
+        ps.Room = null;
+        ps.Actor = 0;
+        ps.Cached = default;
 
         if (room.Players.Count == 0) { RemoveIfEmpty(room); return; }
         if (room.MasterActor == actor) room.MasterActor = room.Players[0].Actor; // lowest remaining actor
@@ -395,16 +403,42 @@ public sealed partial class RoomServer
         return !r.Failed;
     }
 
-    private bool AddToCache(Room room, int viewId, ReadOnlySpan<byte> msg)
+    private bool OverShare(CacheShare share, int adding) =>
+        share.Entries + (adding > 0 ? 1 : 0) > _o.MaxCachedEventsPerPlayer || share.Bytes + adding > _o.MaxCachedBytesPerPlayer;
+
+    private bool Fits(Room room, PeerState? owner, int bytes) =>
+        (owner is null || !OverShare(owner.Cached, bytes))
+        && room.Cache.Count < _o.MaxCachedEventsPerRoom && room.CacheBytes + bytes <= _o.MaxCachedBytesPerRoom
+        && Stats.CachedBytes + bytes <= _o.MaxCachedBytesTotal;
+
+    /// <summary>
+    /// Keeps a creation, a buffered call or a scene removal for later joiners; false (and counted) when the
+    /// cache cannot take it. Creations and calls count against their sender's share of the room's cache.
+    /// </summary>
+    private bool AddToCache(Room room, PeerState sender, int viewId, CacheKind kind, ReadOnlySpan<byte> msg)
     {
-        if (room.Cache.Count >= _o.MaxCachedEventsPerRoom || room.CacheBytes + msg.Length > _o.MaxCachedBytesPerRoom)
+        var owner = kind == CacheKind.SceneRemoval ? null : sender;
+        // A sender's newer call pushes out its own oldest one before it could crowd out anyone else's.
+        if (kind == CacheKind.Call)
+            while (!Fits(room, owner, msg.Length) && room.DropOldestCall(sender.Actor)) Interlocked.Increment(ref Stats.cacheEvicted);
+        if (!Fits(room, owner, msg.Length))
         {
             Interlocked.Increment(ref Stats.cacheFull);
             return false;
         }
-        room.Cache.Add(new CacheEntry(viewId, msg.ToArray()));
-        room.CacheBytes += msg.Length;
+        room.Add(new CacheEntry(viewId, msg.ToArray(), kind, owner?.Actor ?? Room.Unowned));
         return true;
+    }
+
+    /// <summary>Tells a creator alone that its creation did not happen: nobody else ever saw it.</summary>
+    private void RefuseCreation(PeerState creator, int viewId, RoomError why)
+    {
+        Interlocked.Increment(ref Stats.creationsRefused);
+        _w.Reset();
+        _w.U8((byte)ServerOp.InstantiateRefused);
+        _w.VarU((uint)viewId);
+        _w.U8((byte)why);
+        Send(creator, _w.Span);
     }
 
     private Verdict OnInstantiate(PeerState ps, ref WireReader r)
@@ -421,11 +455,14 @@ public sealed partial class RoomServer
         // Ids come from the creator's own range, so nobody can take over another's object by id.
         if (Protocol.ActorOfView(viewId) != ps.Actor || viewId % Protocol.IdsPerActor == 0) return Verdict.Forbidden;
         if (roomOwned && room.MasterActor != ps.Actor) return Verdict.Forbidden;
-        if (room.Objects.ContainsKey(viewId) || room.Objects.Count >= _o.MaxObjectsPerRoom) return Verdict.Forbidden;
+        if (room.Objects.ContainsKey(viewId)) return Verdict.Forbidden;
+        // An honest creator cannot know how full the room is, so these are answered, not struck.
+        if (room.Objects.Count >= _o.MaxObjectsPerRoom) { RefuseCreation(ps, viewId, RoomError.TooManyObjects); return Verdict.Ok; }
 
         BeginRelay(ServerOp.Instantiated, ps);
         _w.Bytes(r.Slice(start, r.Position));
-        if (!AddToCache(room, viewId, _w.Span)) return Verdict.Ok; // without a cache entry late joiners could never see it
+        // Without a cache entry late joiners could never see it, so nobody gets it.
+        if (!AddToCache(room, ps, viewId, CacheKind.Creation, _w.Span)) { RefuseCreation(ps, viewId, RoomError.CacheFull); return Verdict.Ok; }
         room.Objects[viewId] = new ServerObject(viewId, ps.Actor, roomOwned);
         SendRoom(room, _w.Span, ps);
         return Verdict.Ok;
@@ -447,7 +484,7 @@ public sealed partial class RoomServer
             if (!master) return Verdict.Forbidden;
             room.Uncache(viewId);
             // Scene objects exist in every copy of the scene, so a late joiner must be told it is gone.
-            AddToCache(room, viewId, _w.Span);
+            AddToCache(room, ps, viewId, CacheKind.SceneRemoval, _w.Span);
             SendRoom(room, _w.Span, ps);
             return Verdict.Ok;
         }
@@ -500,7 +537,7 @@ public sealed partial class RoomServer
                 SendRoom(room, msg, null);
                 break;
         }
-        if (group.IsBuffered()) AddToCache(room, viewId, msg);
+        if (group.IsBuffered()) AddToCache(room, ps, viewId, CacheKind.Call, msg);
         return Verdict.Ok;
     }
 

@@ -42,6 +42,14 @@ public sealed class RoomServerOptions
 
     public int MaxCachedEventsPerRoom { get; set; } = 8192;
     public int MaxCachedBytesPerRoom { get; set; } = 2 * 1024 * 1024;
+    /// <summary>
+    /// One player's share of its room's cache (its creations and buffered calls). Ten shares and one more for
+    /// players who left fit in the room's bounds, so no player can fill the cache for everyone else.
+    /// </summary>
+    public int MaxCachedEventsPerPlayer { get; set; } = 512;
+    public int MaxCachedBytesPerPlayer { get; set; } = 128 * 1024;
+    /// <summary>All rooms' caches together.</summary>
+    public int MaxCachedBytesTotal { get; set; } = 256 * 1024 * 1024;
     public int MaxObjectsPerRoom { get; set; } = 4096;
 
     /// <summary>Test aids: LiteNetLib's simulated loss (percent) and round-trip latency (ms) on the server side.</summary>

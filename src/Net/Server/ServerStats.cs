@@ -5,7 +5,7 @@ public enum DropKind { Malformed, Forbidden, RateLimited, Stale, CacheFull, Unco
 /// <summary>Counters updated on the server thread and readable from any thread.</summary>
 public sealed class ServerStats
 {
-    internal long messagesIn, deliveries, bytesIn, malformed, forbidden, rateLimited, stale, cacheFull, kicked, rejected, addressLimited, unconnected;
+    internal long messagesIn, deliveries, bytesIn, malformed, forbidden, rateLimited, stale, cacheFull, cacheEvicted, creationsRefused, cachedBytes, kicked, rejected, addressLimited, unconnected;
     internal int connections, rooms, applications;
 
     public long MessagesIn => Interlocked.Read(ref messagesIn);
@@ -17,7 +17,14 @@ public sealed class ServerStats
     public long RateLimited => Interlocked.Read(ref rateLimited);
     /// <summary>Well-formed but late: calls for objects already removed, states from peers that just left.</summary>
     public long Stale => Interlocked.Read(ref stale);
+    /// <summary>Entries the room cache could not take: a creation refused to its creator, or a call relayed but not kept.</summary>
     public long CacheFull => Interlocked.Read(ref cacheFull);
+    /// <summary>Buffered calls dropped, oldest first, to make room for newer ones of the same sender.</summary>
+    public long CacheEvicted => Interlocked.Read(ref cacheEvicted);
+    /// <summary>Creations refused with a reply to their creator: the cache or the room's objects were full.</summary>
+    public long CreationsRefused => Interlocked.Read(ref creationsRefused);
+    /// <summary>Bytes held in all rooms' caches now.</summary>
+    public long CachedBytes => Interlocked.Read(ref cachedBytes);
     public long Kicked => Interlocked.Read(ref kicked);
     public long RejectedConnections => Interlocked.Read(ref rejected);
     /// <summary>Connection attempts refused because their address holds its share of connections or tried too often (part of <see cref="RejectedConnections"/>).</summary>
@@ -34,5 +41,5 @@ public sealed class ServerStats
 
     public override string ToString() =>
         $"connections={Connections} rooms={Rooms} apps={Applications} in={MessagesIn} out={Deliveries} malformed={Malformed} forbidden={Forbidden} " +
-        $"rate={RateLimited} stale={Stale} cacheFull={CacheFull} kicked={Kicked} rejected={RejectedConnections} address={AddressLimited} unconnected={Unconnected}";
+        $"rate={RateLimited} stale={Stale} cacheFull={CacheFull} evicted={CacheEvicted} refusedCreations={CreationsRefused} cached={CachedBytes} kicked={Kicked} rejected={RejectedConnections} address={AddressLimited} unconnected={Unconnected}";
 }

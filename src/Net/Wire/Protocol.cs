@@ -72,6 +72,8 @@ public enum ServerOp : byte
     State = 79,
     Pong = 80,
     LeftRoom = 81,
+    /// <summary>To a creator alone: the room did not take its creation (view id, <see cref="RoomError"/>).</summary>
+    InstantiateRefused = 82,
 }
 
 /// <summary>Why the server refused a connection or dropped a peer; sent as one byte of disconnect data.</summary>
