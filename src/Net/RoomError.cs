@@ -14,4 +14,6 @@ public enum RoomError : byte
     CacheFull = 7,
     /// <summary>The room holds as many objects as it may.</summary>
     TooManyObjects = 8,
+    /// <summary>This peer joins more often than the server allows; it may try again in a moment.</summary>
+    TooManyJoins = 9,
 }

@@ -23,6 +23,10 @@ internal static class ServerSettings
         o.MaxMessagesPerSecond = Int(section, "MaxMessagesPerSecond", o.MaxMessagesPerSecond, 1, 1_000_000);
         o.MaxBytesPerSecond = Int(section, "MaxBytesPerSecond", o.MaxBytesPerSecond, 256, int.MaxValue);
         o.MaxStrikes = Int(section, "MaxStrikes", o.MaxStrikes, 1, 1_000_000);
+        o.MaxJoinsPerSecond = Int(section, "MaxJoinsPerSecond", o.MaxJoinsPerSecond, 1, 1_000_000);
+        o.SendQueueLength = Int(section, "SendQueueLength", o.SendQueueLength, 1, 1_000_000);
+        o.MaxQueuedBytesPerPeer = Int(section, "MaxQueuedBytesPerPeer", o.MaxQueuedBytesPerPeer, 4096, int.MaxValue);
+        o.MaxQueuedBytesTotal = Int(section, "MaxQueuedBytesTotal", o.MaxQueuedBytesTotal, 4096, int.MaxValue);
         o.MaxObjectsPerRoom = Int(section, "MaxObjectsPerRoom", o.MaxObjectsPerRoom, 1, 1_000_000);
         o.MaxCachedEventsPerRoom = Int(section, "MaxCachedEventsPerRoom", o.MaxCachedEventsPerRoom, 1, 1_000_000);
         o.MaxCachedBytesPerRoom = Int(section, "MaxCachedBytesPerRoom", o.MaxCachedBytesPerRoom, 4096, int.MaxValue);

@@ -92,6 +92,8 @@ public enum DisconnectCause
     ServerShutdown,
     /// <summary>This address already holds the server's share of connections for one address, or tried to connect too often.</summary>
     AddressLimit,
+    /// <summary>The server dropped the connection: it could not deliver to this peer as fast as the room sent.</summary>
+    TooSlow,
     /// <summary>The server closed the connection without saying why.</summary>
     ServerClosed,
 }

@@ -437,6 +437,7 @@ public sealed class RoomClient : RoomClientBase
             (_, RejectReason.Kicked) => DisconnectCause.Kicked,
             (_, RejectReason.ServerShutdown) => DisconnectCause.ServerShutdown,
             (_, RejectReason.AddressLimit) => DisconnectCause.AddressLimit,
+            (_, RejectReason.TooSlow) => DisconnectCause.TooSlow,
             (DisconnectReason.Timeout, _) => DisconnectCause.Timeout,
             (DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
                 or DisconnectReason.UnknownHost or DisconnectReason.ConnectionRejected, _) => DisconnectCause.ConnectFailed,

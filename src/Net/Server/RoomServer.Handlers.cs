@@ -1,3 +1,4 @@
+using System.Buffers;
 using Breachline.Net.Wire;
 using LiteNetLib;
 
@@ -56,11 +57,31 @@ public sealed partial class RoomServer
     {
         long now = NowMs;
         if (now - ps.StrikeWindowStartMs > _o.StrikeWindowMs) { ps.StrikeWindowStartMs = now; ps.Strikes = 0; }
-        if (++ps.Strikes > _o.MaxStrikes && !ps.Kicking)
+        if (++ps.Strikes > _o.MaxStrikes) Drop(ps, RejectReason.Kicked);
+    }
+
+    /// <summary>Disconnects the peer at the end of this poll; nothing more is sent to it meanwhile.</summary>
+    private void Drop(PeerState ps, RejectReason why)
+    {
+        if (ps.Kicking) return;
+        ps.Kicking = true;
+        ps.DropReason = why;
+        ClearBacklog(ps, roomTrafficOnly: false);
+        _kickList.Add(ps);
+    }
+
+    private bool TakeJoin(PeerState ps)
+    {
+        long now = NowMs;
+        ps.JoinTokens = Math.Min(_o.MaxJoinsPerSecond * 2.0, ps.JoinTokens + _o.MaxJoinsPerSecond * (now - ps.LastJoinRefillMs) / 1000.0);
+        ps.LastJoinRefillMs = now;
+        if (ps.JoinTokens < 1)
         {
-            ps.Kicking = true;
-            _kickList.Add(ps);
+            Interlocked.Increment(ref Stats.joinsRefused);
+            return false;
         }
+        ps.JoinTokens -= 1;
+        return true;
     }
 
     private Verdict Handle(PeerState ps, ReadOnlySpan<byte> data, DeliveryMethod method)
@@ -94,10 +115,94 @@ public sealed partial class RoomServer
 
     // ---- sending ----
 
-    private void Send(PeerState to, ReadOnlySpan<byte> msg)
+    /// <summary>News of the peer's room: dropped unsent when the peer leaves the room before it went out.</summary>
+    private void Send(PeerState to, ReadOnlySpan<byte> msg) => Enqueue(to, msg, null, roomTraffic: true);
+
+    /// <summary>An answer to the peer itself, which it gets whatever it does next.</summary>
+    private void Reply(PeerState to, ReadOnlySpan<byte> msg) => Enqueue(to, msg, null, roomTraffic: false);
+
+    /// <summary>A room cache entry: when it has to wait, the peer's queue holds the room's own bytes, not a copy.</summary>
+    private void SendCached(PeerState to, byte[] entry) => Enqueue(to, entry, entry, roomTraffic: true);
+
+    private int TransportQueue(PeerState ps) => ps.Peer.GetPacketsCountInReliableQueue(Protocol.ReliableChannel, true);
+
+    /// <summary>
+    /// Hands a reliable message to the transport while its queue for the peer is short; otherwise it waits in the
+    /// peer's own queue, which the loop drains as the transport's empties. A joiner of a full room thus holds
+    /// references to the room's cache, and a peer that does not keep up is dropped at its bound instead of
+    /// growing the transport's queue without end.
+    /// </summary>
+    private void Enqueue(PeerState to, ReadOnlySpan<byte> msg, byte[]? shared, bool roomTraffic)
     {
-        to.Peer.Send(msg, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        Interlocked.Increment(ref Stats.deliveries);
+        if (to.Kicking) return;
+        if (to.Backlog.Count == 0 && TransportQueue(to) < _o.SendQueueLength)
+        {
+            to.Peer.Send(msg, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            Interlocked.Increment(ref Stats.deliveries);
+            return;
+        }
+        Outgoing item;
+        if (shared is not null) item = new Outgoing(shared, shared.Length, Pooled: false, roomTraffic);
+        else
+        {
+            if (to.BacklogBytes + msg.Length > _o.MaxQueuedBytesPerPeer || Stats.QueuedBytes + msg.Length > _o.MaxQueuedBytesTotal)
+            {
+                Interlocked.Increment(ref Stats.queueOverflows);
+                Log(ServerLogLevel.Warning, $"dropping peer {to.Peer.Address}:{to.Peer.Port}: it takes its messages slower than its room sends them");
+                Drop(to, RejectReason.TooSlow);
+                return;
+            }
+            var copy = ArrayPool<byte>.Shared.Rent(msg.Length);
+            msg.CopyTo(copy);
+            item = new Outgoing(copy, msg.Length, Pooled: true, roomTraffic);
+            to.BacklogBytes += msg.Length;
+            Interlocked.Add(ref Stats.queuedBytes, msg.Length);
+        }
+        to.Backlog.Enqueue(item);
+        if (!to.Backlogged)
+        {
+            to.Backlogged = true;
+            _backlogged.Add(to);
+        }
+    }
+
+    /// <summary>Moves waiting messages to the transport as its queues empty; once per loop.</summary>
+    private void DrainBacklogs()
+    {
+        for (int i = _backlogged.Count - 1; i >= 0; i--)
+        {
+            var ps = _backlogged[i];
+            while (ps.Backlog.Count > 0 && TransportQueue(ps) < _o.SendQueueLength)
+            {
+                var m = ps.Backlog.Dequeue();
+                ps.Peer.Send(m.Data, 0, m.Length, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+                Interlocked.Increment(ref Stats.deliveries);
+                Release(ps, m);
+            }
+            if (ps.Backlog.Count > 0) continue;
+            ps.Backlogged = false;
+            _backlogged[i] = _backlogged[^1];
+            _backlogged.RemoveAt(_backlogged.Count - 1);
+        }
+    }
+
+    /// <summary>Empties the peer's queue, or only its room's news when it leaves the room; answers keep their order.</summary>
+    private void ClearBacklog(PeerState ps, bool roomTrafficOnly)
+    {
+        for (int n = ps.Backlog.Count; n > 0; n--)
+        {
+            var m = ps.Backlog.Dequeue();
+            if (roomTrafficOnly && !m.RoomTraffic) ps.Backlog.Enqueue(m);
+            else Release(ps, m);
+        }
+    }
+
+    private void Release(PeerState ps, Outgoing m)
+    {
+        if (!m.Pooled) return;
+        ps.BacklogBytes -= m.Length;
+        Interlocked.Add(ref Stats.queuedBytes, -m.Length);
+        ArrayPool<byte>.Shared.Return(m.Data);
     }
 
     private void SendRoom(Room room, ReadOnlySpan<byte> msg, PeerState? except)
@@ -110,7 +215,7 @@ public sealed partial class RoomServer
     {
         _w.Reset();
         _w.U8((byte)op);
-        Send(to, _w.Span);
+        Reply(to, _w.Span);
     }
 
     private void SendError(PeerState to, ServerOp op, RoomError e)
@@ -118,7 +223,7 @@ public sealed partial class RoomServer
         _w.Reset();
         _w.U8((byte)op);
         _w.U8((byte)e);
-        Send(to, _w.Span);
+        Reply(to, _w.Span);
     }
 
     /// <summary>Starts an outgoing relay: server opcode, the stamped sender, then the client's own bytes.</summary>
@@ -184,7 +289,7 @@ public sealed partial class RoomServer
             _w.U8((byte)room.MaxPlayers);
             _w.Bool(room.Open);
         }
-        Send(ps, _w.Span);
+        Reply(ps, _w.Span);
         return Verdict.Ok;
     }
 
@@ -196,6 +301,7 @@ public sealed partial class RoomServer
         {
             // Fill the oldest open room first so players gather instead of spreading out.
             if (!room.Open || room.Players.Count >= room.MaxPlayers || room.NextActor > Protocol.MaxActor) continue;
+            if (!TakeJoin(ps)) { SendError(ps, ServerOp.JoinFailed, RoomError.TooManyJoins); return Verdict.Ok; }
             if (!JoinRoom(ps, room)) return Verdict.Forbidden;
             return Verdict.Ok;
         }
@@ -210,6 +316,7 @@ public sealed partial class RoomServer
         if (!ReadProps(ref r) || !r.AtEnd) return Verdict.Malformed;
         if (ps.Room is not null) { SendError(ps, ServerOp.CreateFailed, RoomError.AlreadyInRoom); return Verdict.Ok; }
         if (ps.Space.Rooms.Count >= _o.MaxRoomsPerSpace) { SendError(ps, ServerOp.CreateFailed, RoomError.TooManyRooms); return Verdict.Ok; }
+        if (!TakeJoin(ps)) { SendError(ps, ServerOp.CreateFailed, RoomError.TooManyJoins); return Verdict.Ok; }
         int id = _nextRoomId++;
         if (name.Length == 0) name = "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (ps.Space.Named.ContainsKey(name)) { SendError(ps, ServerOp.CreateFailed, RoomError.NameTaken); return Verdict.Ok; }
@@ -230,6 +337,7 @@ public sealed partial class RoomServer
         if (!ps.Space.Named.TryGetValue(name, out var room)) { SendError(ps, ServerOp.JoinFailed, RoomError.NotFound); return Verdict.Ok; }
         if (!room.Open) { SendError(ps, ServerOp.JoinFailed, RoomError.Closed); return Verdict.Ok; }
         if (room.Players.Count >= room.MaxPlayers || room.NextActor > Protocol.MaxActor) { SendError(ps, ServerOp.JoinFailed, RoomError.Full); return Verdict.Ok; }
+        if (!TakeJoin(ps)) { SendError(ps, ServerOp.JoinFailed, RoomError.TooManyJoins); return Verdict.Ok; }
         return JoinRoom(ps, room) ? Verdict.Ok : Verdict.Forbidden;
     }
 
@@ -259,9 +367,9 @@ public sealed partial class RoomServer
             _w.VarU((uint)p.Actor);
             WriteTable(_w, p.Props);
         }
-        Send(ps, _w.Span);
+        Reply(ps, _w.Span);
         // Same reliable ordered channel: the joiner sees the properties first, then the cache in order.
-        foreach (var e in room.Cache) Send(ps, e.Message);
+        foreach (var e in room.Cache) SendCached(ps, e.Message);
 
         _w.Reset();
         _w.U8((byte)ServerOp.PlayerJoined);
@@ -285,6 +393,8 @@ public sealed partial class RoomServer
         if (!r.AtEnd) return Verdict.Malformed;
         if (ps.Room is null) return Verdict.Stale;
         LeaveRoom(ps);
+        // The peer ignores its old room until it hears it has left, so what of it still waits need not go out.
+        ClearBacklog(ps, roomTrafficOnly: true);
         SendOp(ps, ServerOp.LeftRoom);
         return Verdict.Ok;
     }

@@ -27,6 +27,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly WireWriter _w = new(1024);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<PeerState> _kickList = [];
+    private readonly List<PeerState> _backlogged = [];
     private readonly HashSet<int> _tmpIds = [];
     private readonly List<(string Key, NetArg Value)> _tmpProps = [];
     private Thread? _thread;
@@ -145,6 +146,7 @@ public sealed partial class RoomServer : IDisposable
             try
             {
                 _net.PollEvents();
+                DrainBacklogs();
                 FlushKicks();
                 SweepAddresses();
             }
@@ -202,6 +204,14 @@ public sealed partial class RoomServer : IDisposable
     internal const int MaxTrackedAddresses = 65_536;
 
     internal int TrackedAddresses => _addresses.Count;
+
+    /// <summary>The most reliable messages and fragments that wait in the transport's queue of any one peer now.</summary>
+    internal int LongestTransportQueue()
+    {
+        var peers = new List<NetPeer>();
+        _net.GetConnectedPeers(peers);
+        return peers.Count == 0 ? 0 : peers.Max(p => p.GetPacketsCountInReliableQueue(Protocol.ReliableChannel, true));
+    }
 
     /// <summary>Takes one attempt from the address's bucket; false when it is empty or the address holds its share of connections.</summary>
     private bool AdmitAttempt(IPAddress address, out AddressState from)
@@ -284,6 +294,8 @@ public sealed partial class RoomServer : IDisposable
             MsgTokens = _o.MaxMessagesPerSecond * 2.0,
             ByteTokens = _o.MaxBytesPerSecond * 2.0,
             LastRefillMs = now,
+            JoinTokens = _o.MaxJoinsPerSecond * 2.0,
+            LastJoinRefillMs = now,
             StrikeWindowStartMs = now,
         };
     }
@@ -302,6 +314,8 @@ public sealed partial class RoomServer : IDisposable
         if (peer.Tag is not PeerState ps) return;
         peer.Tag = null;
         if (ps.Room is not null) LeaveRoom(ps);
+        ClearBacklog(ps, roomTrafficOnly: false);
+        ps.Kicking = true; // nothing more goes to it
         ps.From.Connections--;
         // An id nobody configured lives only as long as its users, or every new id would cost memory for good.
         if (--ps.App.Users == 0 && !ps.App.Configured)
@@ -318,9 +332,12 @@ public sealed partial class RoomServer : IDisposable
         if (_kickList.Count == 0) return;
         foreach (var ps in _kickList)
         {
-            Interlocked.Increment(ref Stats.kicked);
-            Log(ServerLogLevel.Warning, $"dropping peer {ps.Peer.Address}:{ps.Peer.Port} after repeated bad input");
-            _net.DisconnectPeer(ps.Peer, RejectData[(int)RejectReason.Kicked]);
+            if (ps.DropReason == RejectReason.Kicked)
+            {
+                Interlocked.Increment(ref Stats.kicked);
+                Log(ServerLogLevel.Warning, $"dropping peer {ps.Peer.Address}:{ps.Peer.Port} after repeated bad input");
+            }
+            _net.DisconnectPeer(ps.Peer, RejectData[(int)ps.DropReason]);
         }
         _kickList.Clear();
     }

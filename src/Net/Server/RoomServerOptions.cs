@@ -36,6 +36,20 @@ public sealed class RoomServerOptions
     /// <summary>Sustained messages per second per peer; bursts of twice this pass.</summary>
     public int MaxMessagesPerSecond { get; set; } = 240;
     public int MaxBytesPerSecond { get; set; } = 96 * 1024;
+    /// <summary>
+    /// Joins per second per peer (a join, a random join that finds a room, a creation), bursts of twice this.
+    /// Each join sends the joiner the room's whole cache, so rejoining in a loop would multiply it.
+    /// </summary>
+    public int MaxJoinsPerSecond { get; set; } = 2;
+    /// <summary>
+    /// Reliable messages (or fragments) kept in the transport's queue per peer. What comes on top waits in the
+    /// server's own queue for that peer, in order: cache entries as references, anything else as a copy.
+    /// </summary>
+    public int SendQueueLength { get; set; } = 128;
+    /// <summary>Bytes copied into one peer's queue while it lags behind its room; past it the peer is dropped as too slow.</summary>
+    public int MaxQueuedBytesPerPeer { get; set; } = 1024 * 1024;
+    /// <summary>All peers' queues together; past it the peer that would add is dropped.</summary>
+    public int MaxQueuedBytesTotal { get; set; } = 256 * 1024 * 1024;
     /// <summary>Bad messages (malformed, forbidden, over rate) tolerated per window before the peer is dropped.</summary>
     public int MaxStrikes { get; set; } = 32;
     public int StrikeWindowMs { get; set; } = 5000;

@@ -1,3 +1,4 @@
+using Breachline.Net.Wire;
 using LiteNetLib;
 
 namespace Breachline.Net.Server;
@@ -45,9 +46,24 @@ internal sealed class PeerState(NetPeer peer, AppState app, Space space, Address
     public int Strikes;
     public long StrikeWindowStartMs;
     public bool Kicking;
+    public RejectReason DropReason;
+    public double JoinTokens;
+    public long LastJoinRefillMs;
+    /// <summary>Reliable messages waiting for the transport's queue to drain, in order.</summary>
+    public readonly Queue<Outgoing> Backlog = new();
+    /// <summary>Bytes of <see cref="Backlog"/> that are copies (cache entries are shared, not copied).</summary>
+    public int BacklogBytes;
+    /// <summary>In the server's list of peers with a backlog.</summary>
+    public bool Backlogged;
     /// <summary>This player's share of its room's cache.</summary>
     public CacheShare Cached;
 }
+
+/// <summary>
+/// A reliable message waiting for its peer. <see cref="RoomTraffic"/> is news of the peer's room, which a peer
+/// that leaves the room no longer needs; the rest are answers to the peer itself.
+/// </summary>
+internal readonly record struct Outgoing(byte[] Data, int Length, bool Pooled, bool RoomTraffic);
 
 internal sealed class ServerObject(int viewId, int creator, bool roomOwned)
 {

@@ -5,13 +5,19 @@ public enum DropKind { Malformed, Forbidden, RateLimited, Stale, CacheFull, Unco
 /// <summary>Counters updated on the server thread and readable from any thread.</summary>
 public sealed class ServerStats
 {
-    internal long messagesIn, deliveries, bytesIn, malformed, forbidden, rateLimited, stale, cacheFull, cacheEvicted, creationsRefused, cachedBytes, kicked, rejected, addressLimited, unconnected;
+    internal long messagesIn, deliveries, joinsRefused, queueOverflows, queuedBytes, bytesIn, malformed, forbidden, rateLimited, stale, cacheFull, cacheEvicted, creationsRefused, cachedBytes, kicked, rejected, addressLimited, unconnected;
     internal int connections, rooms, applications;
 
     public long MessagesIn => Interlocked.Read(ref messagesIn);
     /// <summary>Messages sent to peers (one relayed call to nine peers counts nine).</summary>
     public long Deliveries => Interlocked.Read(ref deliveries);
     public long BytesIn => Interlocked.Read(ref bytesIn);
+    /// <summary>Joins refused because the peer joined more often than <see cref="RoomServerOptions.MaxJoinsPerSecond"/>.</summary>
+    public long JoinsRefused => Interlocked.Read(ref joinsRefused);
+    /// <summary>Peers dropped as too slow: their queue reached its bound, or all queues together did.</summary>
+    public long QueueOverflows => Interlocked.Read(ref queueOverflows);
+    /// <summary>Bytes copied into peers' own queues now, waiting for their transport queues to drain.</summary>
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
     public long Malformed => Interlocked.Read(ref malformed);
     public long Forbidden => Interlocked.Read(ref forbidden);
     public long RateLimited => Interlocked.Read(ref rateLimited);
@@ -41,5 +47,5 @@ public sealed class ServerStats
 
     public override string ToString() =>
         $"connections={Connections} rooms={Rooms} apps={Applications} in={MessagesIn} out={Deliveries} malformed={Malformed} forbidden={Forbidden} " +
-        $"rate={RateLimited} stale={Stale} cacheFull={CacheFull} evicted={CacheEvicted} refusedCreations={CreationsRefused} cached={CachedBytes} kicked={Kicked} rejected={RejectedConnections} address={AddressLimited} unconnected={Unconnected}";
+        $"rate={RateLimited} stale={Stale} cacheFull={CacheFull} evicted={CacheEvicted} refusedCreations={CreationsRefused} cached={CachedBytes} joinsRefused={JoinsRefused} queued={QueuedBytes} tooSlow={QueueOverflows} kicked={Kicked} rejected={RejectedConnections} address={AddressLimited} unconnected={Unconnected}";
 }

@@ -88,6 +88,8 @@ public enum RejectReason : byte
     ServerShutdown = 6,
     /// <summary>The address already holds its share of connections, or tries to connect too often.</summary>
     AddressLimit = 7,
+    /// <summary>The peer took its messages slower than its room sent them, until its queue was full.</summary>
+    TooSlow = 8,
 }
 
 /// <summary>Limits shared by both ends: the client refuses to send what the server would drop.</summary>
