@@ -415,6 +415,29 @@ public sealed class SecurityTests
     }
 
     [Fact]
+    public void AllRoomsCachesTogetherStayUnderTheServersBound_AndARoomThatEmptiesGivesItsBytesBack()
+    {
+        using var lb = new Loopback(new RoomServerOptions { MaxCachedBytesTotal = 8 * 1024 });
+        var rooms = Enumerable.Range(0, 4).Select(i => lb.Joined($"1.1room{i}")).ToList();
+        // Each room's player creates ten objects of half a kilobyte: twenty kilobytes against a bound of eight.
+        foreach (var (c, _) in rooms)
+            for (int k = 0; k < 10; k++) Assert.NotNull(c.Instantiate("Gadgets/C4Prefab", Vector3.Zero, Loopback.Rot, Padded(k, 450)));
+        foreach (var (c, rc) in rooms) Handled(lb, c, rc);
+        int refused = rooms.Sum(r => r.Rec.Log.Count(l => l == "refused:Gadgets/C4Prefab:CacheFull"));
+        Assert.InRange(lb.Server.Stats.CachedBytes, 8 * 1024 - 512, 8 * 1024);
+        Assert.Equal(40 - rooms.Sum(r => r.Client.Objects.Count()), refused);
+        Assert.Equal((refused, refused), ((int)lb.Server.Stats.CreationsRefused, (int)lb.Server.Stats.CacheFull));
+
+        foreach (var (c, _) in rooms) Assert.True(c.LeaveRoom());
+        Assert.True(lb.Pump(() => lb.Server.Stats.Rooms == 0 && lb.Server.Stats.CachedBytes == 0), lb.Server.Stats.ToString());
+        var (late, rl) = lb.Joined("1.1room-late");
+        var made = late.Instantiate("Gadgets/C4Prefab", Vector3.Zero, Loopback.Rot, Padded(0, 450))!;
+        Handled(lb, late, rl);
+        Assert.Equal(RoomError.None, made.Refused);
+        Assert.True(late.TryGetObject(made.ViewId, out _));
+    }
+
+    [Fact]
     public void CallsCannotReachAnotherRoom()
     {
         using var lb = new Loopback();
