@@ -154,14 +154,16 @@ public sealed class SecurityTests
     private static RoomServerOptions? FloodOptions(Flood kind) => kind switch
     {
         // Twelve slots: the attacker's address may take four of them.
-        Flood.ConnectionsFromOneAddress => new RoomServerOptions { MaxConnections = 12, MaxConnectionsPerAddress = 4, MaxConnectAttemptsPerSecond = 100 },
+        Flood.ConnectionsFromOneAddress =>
+            new RoomServerOptions { MaxConnections = 12, MaxConnectionsPerAddress = 4, MaxConnectAttemptsPerSecond = 100 },
         Flood.ConnectAttemptsFromOneAddress => new RoomServerOptions { MaxConnectAttemptsPerSecond = 5 },
         // Small caches fill fast: a room of 120 entries, 10 a player.
         Flood.BufferedCallsOnASceneObject or Flood.CreationsPastTheShare =>
             new RoomServerOptions { MaxCachedEventsPerRoom = 120, MaxCachedEventsPerPlayer = 10 },
         // Rejoins are not limited here: what the transport holds for the joiner is.
         Flood.RejoinsWhileNotReading => new RoomServerOptions { MaxJoinsPerSecond = 10_000, SendQueueLength = 16 },
-        Flood.AReaderThatNeverReads => new RoomServerOptions { MaxQueuedBytesPerPeer = 32 * 1024, SendQueueLength = 16, MaxBytesPerSecond = 1 << 20 },
+        Flood.AReaderThatNeverReads =>
+            new RoomServerOptions { MaxQueuedBytesPerPeer = 32 * 1024, SendQueueLength = 16, MaxBytesPerSecond = 1 << 20 },
         _ => null,
     };
 
@@ -292,7 +294,8 @@ public sealed class SecurityTests
             c.SendRaw(LeaveRoom, reliable: true);
             c.SendRaw(JoinRoom(room), reliable: true);
         }
-        c.SendRaw(Raw.Msg(ClientOp.Rpc, w => { w.U8((byte)DeliveryGroup.Others); w.VarU(12); w.Text("Handled"); Raw.Args(w); }), reliable: true);
+        var handled = Raw.Msg(ClientOp.Rpc, w => { w.U8((byte)DeliveryGroup.Others); w.VarU(12); w.Text("Handled"); Raw.Args(w); });
+        c.SendRaw(handled, reliable: true);
         c.Poll(); // sends them; from here on it reads nothing, so nothing sent to it is acknowledged
         int mostQueued = 0;
         long mostCopied = 0;
@@ -377,7 +380,8 @@ public sealed class SecurityTests
         {
             foreach (var c in attack) Assert.True(c.Connect("127.0.0.1", lb.Server.Port, Loopback.App, "1.1flood"));
             void Poll() { lb.PollAll(); foreach (var c in attack) c.Poll(); }
-            Assert.True(Support.Pump.Until(Poll, () => attack.All(c => c.IsConnected || recs[attack.IndexOf(c)].Disconnects.Count > 0), 5000));
+            bool Answered(int i) => attack[i].IsConnected || recs[i].Disconnects.Count > 0;
+            Assert.True(Support.Pump.Until(Poll, () => Enumerable.Range(0, attack.Count).All(Answered), 5000));
             Assert.Equal(4, attack.Count(c => c.IsConnected));
             Assert.All(recs.Where(r => r.Disconnects.Count > 0), r => Assert.Equal([DisconnectCause.AddressLimit], r.Disconnects));
             // A refused client may ask twice before the refusal reaches it: every refusal counts.

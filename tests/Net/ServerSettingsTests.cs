@@ -32,7 +32,9 @@ public sealed class ServerSettingsTests
                 ["RoomServer:Applications:0:UserLimit"] = "300",
                 ["RoomServer:MaxStrikes"] = "9",
             })
-            .AddCommandLine(["--port", "4000", "--address", "0.0.0.0", "--apps", "cli=20,cli2", "--user-limit", "50", "--max-per-address", "3"], Breachline.Server.Program.Switches)
+            .AddCommandLine(
+                ["--port", "4000", "--address", "0.0.0.0", "--apps", "cli=20,cli2", "--user-limit", "50", "--max-per-address", "3"],
+                Breachline.Server.Program.Switches)
             .Build();
         var o = ServerSettings.Read(config.GetSection("RoomServer"), out int stats);
         Assert.Equal((4000, "0.0.0.0", 50, 9, 60), (o.Port, o.BindAddress, o.DefaultUserLimit, o.MaxStrikes, stats));

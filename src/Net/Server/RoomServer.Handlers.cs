@@ -73,7 +73,8 @@ public sealed partial class RoomServer
     private bool TakeJoin(PeerState ps)
     {
         long now = NowMs;
-        ps.JoinTokens = Math.Min(_o.MaxJoinsPerSecond * 2.0, ps.JoinTokens + _o.MaxJoinsPerSecond * (now - ps.LastJoinRefillMs) / 1000.0);
+        double refill = _o.MaxJoinsPerSecond * (now - ps.LastJoinRefillMs) / 1000.0;
+        ps.JoinTokens = Math.Min(_o.MaxJoinsPerSecond * 2.0, ps.JoinTokens + refill);
         ps.LastJoinRefillMs = now;
         if (ps.JoinTokens < 1)
         {
@@ -148,7 +149,8 @@ public sealed partial class RoomServer
             if (to.BacklogBytes + msg.Length > _o.MaxQueuedBytesPerPeer || Stats.QueuedBytes + msg.Length > _o.MaxQueuedBytesTotal)
             {
                 Interlocked.Increment(ref Stats.queueOverflows);
-                Log(ServerLogLevel.Warning, $"dropping peer {to.Peer.Address}:{to.Peer.Port}: it takes its messages slower than its room sends them");
+                Log(ServerLogLevel.Warning,
+                    $"dropping peer {to.Peer.Address}:{to.Peer.Port}: it takes its messages slower than its room sends them");
                 Drop(to, RejectReason.TooSlow);
                 return;
             }
@@ -572,7 +574,11 @@ public sealed partial class RoomServer
         BeginRelay(ServerOp.Instantiated, ps);
         _w.Bytes(r.Slice(start, r.Position));
         // Without a cache entry late joiners could never see it, so nobody gets it.
-        if (!AddToCache(room, ps, viewId, CacheKind.Creation, _w.Span)) { RefuseCreation(ps, viewId, RoomError.CacheFull); return Verdict.Ok; }
+        if (!AddToCache(room, ps, viewId, CacheKind.Creation, _w.Span))
+        {
+            RefuseCreation(ps, viewId, RoomError.CacheFull);
+            return Verdict.Ok;
+        }
         room.Objects[viewId] = new ServerObject(viewId, ps.Actor, roomOwned);
         SendRoom(room, _w.Span, ps);
         return Verdict.Ok;

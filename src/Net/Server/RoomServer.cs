@@ -213,7 +213,10 @@ public sealed partial class RoomServer : IDisposable
         return peers.Count == 0 ? 0 : peers.Max(p => p.GetPacketsCountInReliableQueue(Protocol.ReliableChannel, true));
     }
 
-    /// <summary>Takes one attempt from the address's bucket; false when it is empty or the address holds its share of connections.</summary>
+    /// <summary>
+    /// Takes one attempt from the address's bucket; false when the bucket is empty or the address holds its
+    /// share of connections.
+    /// </summary>
     private bool AdmitAttempt(IPAddress address, out AddressState from)
     {
         long now = NowMs;
@@ -224,7 +227,8 @@ public sealed partial class RoomServer : IDisposable
             // A copy of the address: the request's endpoint belongs to the transport.
             _addresses[new IPAddress(address.GetAddressBytes())] = from = new AddressState(burst, now);
         }
-        from.AttemptTokens = Math.Min(burst, from.AttemptTokens + _o.MaxConnectAttemptsPerSecond * (now - from.LastRefillMs) / 1000.0);
+        double refill = _o.MaxConnectAttemptsPerSecond * (now - from.LastRefillMs) / 1000.0;
+        from.AttemptTokens = Math.Min(burst, from.AttemptTokens + refill);
         from.LastRefillMs = now;
         if (from.AttemptTokens < 1) return false;
         from.AttemptTokens -= 1;
@@ -239,8 +243,10 @@ public sealed partial class RoomServer : IDisposable
         _nextAddressSweepMs = now + 1000;
         double burst = _o.MaxConnectAttemptsPerSecond * 2.0;
         foreach (var (address, state) in _addresses)
-            if (state.Connections == 0 && state.AttemptTokens + _o.MaxConnectAttemptsPerSecond * (now - state.LastRefillMs) / 1000.0 >= burst)
-                _idleAddresses.Add(address);
+        {
+            double refill = _o.MaxConnectAttemptsPerSecond * (now - state.LastRefillMs) / 1000.0;
+            if (state.Connections == 0 && state.AttemptTokens + refill >= burst) _idleAddresses.Add(address);
+        }
         foreach (var address in _idleAddresses) _addresses.Remove(address);
         _idleAddresses.Clear();
     }

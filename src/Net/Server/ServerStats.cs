@@ -5,7 +5,8 @@ public enum DropKind { Malformed, Forbidden, RateLimited, Stale, CacheFull, Unco
 /// <summary>Counters updated on the server thread and readable from any thread.</summary>
 public sealed class ServerStats
 {
-    internal long messagesIn, deliveries, joinsRefused, queueOverflows, queuedBytes, bytesIn, malformed, forbidden, rateLimited, stale, cacheFull, cacheEvicted, creationsRefused, cachedBytes, kicked, rejected, addressLimited, unconnected;
+    internal long messagesIn, deliveries, bytesIn, malformed, forbidden, rateLimited, stale, kicked, rejected, unconnected;
+    internal long joinsRefused, queueOverflows, queuedBytes, cacheFull, cacheEvicted, creationsRefused, cachedBytes, addressLimited;
     internal int connections, rooms, applications;
 
     public long MessagesIn => Interlocked.Read(ref messagesIn);
@@ -33,7 +34,10 @@ public sealed class ServerStats
     public long CachedBytes => Interlocked.Read(ref cachedBytes);
     public long Kicked => Interlocked.Read(ref kicked);
     public long RejectedConnections => Interlocked.Read(ref rejected);
-    /// <summary>Connection attempts refused because their address holds its share of connections or tried too often (part of <see cref="RejectedConnections"/>).</summary>
+    /// <summary>
+    /// Connection attempts refused because their address holds its share of connections or tried too often
+    /// (part of <see cref="RejectedConnections"/>).
+    /// </summary>
     public long AddressLimited => Interlocked.Read(ref addressLimited);
     /// <summary>Datagrams from addresses that never connected.</summary>
     public long Unconnected => Interlocked.Read(ref unconnected);
@@ -46,6 +50,9 @@ public sealed class ServerStats
     public long Dropped => Malformed + Forbidden + RateLimited + Unconnected;
 
     public override string ToString() =>
-        $"connections={Connections} rooms={Rooms} apps={Applications} in={MessagesIn} out={Deliveries} malformed={Malformed} forbidden={Forbidden} " +
-        $"rate={RateLimited} stale={Stale} cacheFull={CacheFull} evicted={CacheEvicted} refusedCreations={CreationsRefused} cached={CachedBytes} joinsRefused={JoinsRefused} queued={QueuedBytes} tooSlow={QueueOverflows} kicked={Kicked} rejected={RejectedConnections} address={AddressLimited} unconnected={Unconnected}";
+        $"connections={Connections} rooms={Rooms} apps={Applications} in={MessagesIn} out={Deliveries} " +
+        $"malformed={Malformed} forbidden={Forbidden} rate={RateLimited} stale={Stale} " +
+        $"cacheFull={CacheFull} evicted={CacheEvicted} refusedCreations={CreationsRefused} cached={CachedBytes} " +
+        $"joinsRefused={JoinsRefused} queued={QueuedBytes} tooSlow={QueueOverflows} " +
+        $"kicked={Kicked} rejected={RejectedConnections} address={AddressLimited} unconnected={Unconnected}";
 }
