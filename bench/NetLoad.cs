@@ -18,11 +18,11 @@ public sealed partial class NetLoadBench : IBenchRun
     public string Name => "net-load";
     public string Description => "1,000 clients in 100 rooms on one server process vs a bare relay (loopback)";
 
-    private const int StateHz = 20, RpcHz = 2;
+    internal const int StateHz = 20, RpcHz = 2;
     // Same sizes as the room protocol's client messages: a body sample and a one-int call.
     private const int StateBytes = 24, RpcBytes = 16;
-    private const int Unit = 10; // latency stamps in 10 µs units: exact in a float for 160 s
-    private const int MaxLatencyUnits = 200_000; // 2 s
+    internal const int Unit = 10; // latency stamps in 10 µs units: exact in a float for 160 s
+    internal const int MaxLatencyUnits = 200_000; // 2 s
 
     private sealed class Options
     {
@@ -49,7 +49,9 @@ public sealed partial class NetLoadBench : IBenchRun
                           $"{StateHz} body samples/s + {RpcHz} calls/s each, {o.Seconds} s measured after {o.Warmup} s warm-up, {o.Threads} client threads");
 
         string serverDll = Path.Combine(AppContext.BaseDirectory, "breachline-server.dll");
-        var room = Measure("breachline-server", o, StartChild(serverDll, "--port", "0", "--stats-interval", "0", "--max-connections", "5000"),
+        var room = Measure("breachline-server", o, StartChild(serverDll, "--port", "0", "--stats-interval", "0", "--max-connections", "5000",
+                // Every client comes from 127.0.0.1, all at once.
+                "--max-per-address", "5000", "--attempts-per-address", "5000"),
             (i, port) => new RoomLoadClient(i / o.PerRoom, i % o.PerRoom == 0, port, o.PerRoom));
         var bare = Measure("bare relay", o, StartChild(typeof(NetLoadBench).Assembly.Location, "net-load", "--bare-relay"),
             (i, port) => new BareLoadClient(i / o.PerRoom, port, o.PerRoom));
@@ -67,7 +69,7 @@ public sealed partial class NetLoadBench : IBenchRun
         return 0;
     }
 
-    private static string Ms(double units) => (units * Unit / 1000.0).ToString("F2", CultureInfo.InvariantCulture) + "ms";
+    internal static string Ms(double units) => (units * Unit / 1000.0).ToString("F2", CultureInfo.InvariantCulture) + "ms";
 
     // ---- one measured phase ----
 
@@ -196,7 +198,7 @@ public sealed partial class NetLoadBench : IBenchRun
         return r;
     }
 
-    private static double Pct(long[] hist, double q)
+    internal static double Pct(long[] hist, double q)
     {
         long total = hist.Sum();
         if (total == 0) return double.NaN;

@@ -9,7 +9,7 @@ namespace Breachline.Bench;
 public sealed partial class NetLoadBench
 {
     /// <summary>A game client as the room sees it: joins its room, creates a body, streams it and makes calls.</summary>
-    private sealed class RoomLoadClient : LoadClient
+    internal sealed class RoomLoadClient : LoadClient
     {
         private readonly RoomClient _c = new(new RoomClientOptions { ManualMode = true, EnableStatistics = true, DisconnectTimeoutMs = 10_000 });
         private readonly int _room, _port, _perRoom;
@@ -67,6 +67,7 @@ public sealed partial class NetLoadBench
         public override void Poll() => _c.Poll();
         public override long Bytes => _c.BytesSent + _c.BytesReceived;
         public override void Close() => _c.Dispose();
+        public bool InRoom => _c.InRoom;
     }
 
     /// <summary>The same traffic as raw bytes to the bare relay: a stamp and padding to the room protocol's sizes.</summary>

@@ -16,6 +16,8 @@ internal static class Program
         ["--apps"] = "RoomServer:Apps",
         ["--user-limit"] = "RoomServer:DefaultUserLimit",
         ["--max-connections"] = "RoomServer:MaxConnections",
+        ["--max-per-address"] = "RoomServer:MaxConnectionsPerAddress",
+        ["--attempts-per-address"] = "RoomServer:MaxConnectAttemptsPerSecond",
         ["--disconnect-timeout"] = "RoomServer:DisconnectTimeoutMs",
         ["--stats-interval"] = "RoomServer:StatsIntervalSeconds",
         ["--log-level"] = "Logging:LogLevel:Default",
@@ -26,7 +28,8 @@ internal static class Program
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine("breachline-server [--address A] [--port N] [--apps id[=limit],...] [--user-limit N]");
-            Console.WriteLine("                  [--max-connections N] [--disconnect-timeout MS] [--stats-interval S] [--log-level L]");
+            Console.WriteLine("                  [--max-connections N] [--max-per-address N] [--attempts-per-address N]");
+            Console.WriteLine("                  [--disconnect-timeout MS] [--stats-interval S] [--log-level L]");
             Console.WriteLine("Every RoomServer:* key can also come from appsettings.json or BREACHLINE_RoomServer__* variables.");
             return 0;
         }

@@ -14,6 +14,8 @@ internal static class ServerSettings
         o.Port = Int(section, "Port", o.Port, 0, 65535);
         o.DefaultUserLimit = Int(section, "DefaultUserLimit", 0, 0, int.MaxValue);
         o.MaxConnections = Int(section, "MaxConnections", o.MaxConnections, 1, 100_000);
+        o.MaxConnectionsPerAddress = Int(section, "MaxConnectionsPerAddress", o.MaxConnectionsPerAddress, 1, 100_000);
+        o.MaxConnectAttemptsPerSecond = Int(section, "MaxConnectAttemptsPerSecond", o.MaxConnectAttemptsPerSecond, 1, 1_000_000);
         o.MaxPlayersPerRoom = Int(section, "MaxPlayersPerRoom", o.MaxPlayersPerRoom, 1, Breachline.Net.Wire.Protocol.MaxRoomPlayers);
         o.MaxRoomsPerSpace = Int(section, "MaxRoomsPerSpace", o.MaxRoomsPerSpace, 1, 1_000_000);
         o.DisconnectTimeoutMs = Int(section, "DisconnectTimeoutMs", o.DisconnectTimeoutMs, 500, 600_000);
@@ -21,6 +23,16 @@ internal static class ServerSettings
         o.MaxMessagesPerSecond = Int(section, "MaxMessagesPerSecond", o.MaxMessagesPerSecond, 1, 1_000_000);
         o.MaxBytesPerSecond = Int(section, "MaxBytesPerSecond", o.MaxBytesPerSecond, 256, int.MaxValue);
         o.MaxStrikes = Int(section, "MaxStrikes", o.MaxStrikes, 1, 1_000_000);
+        o.MaxJoinsPerSecond = Int(section, "MaxJoinsPerSecond", o.MaxJoinsPerSecond, 1, 1_000_000);
+        o.SendQueueLength = Int(section, "SendQueueLength", o.SendQueueLength, 1, 1_000_000);
+        o.MaxQueuedBytesPerPeer = Int(section, "MaxQueuedBytesPerPeer", o.MaxQueuedBytesPerPeer, 4096, int.MaxValue);
+        o.MaxQueuedBytesTotal = Int(section, "MaxQueuedBytesTotal", o.MaxQueuedBytesTotal, 4096, int.MaxValue);
+        o.MaxObjectsPerRoom = Int(section, "MaxObjectsPerRoom", o.MaxObjectsPerRoom, 1, 1_000_000);
+        o.MaxCachedEventsPerRoom = Int(section, "MaxCachedEventsPerRoom", o.MaxCachedEventsPerRoom, 1, 1_000_000);
+        o.MaxCachedBytesPerRoom = Int(section, "MaxCachedBytesPerRoom", o.MaxCachedBytesPerRoom, 4096, int.MaxValue);
+        o.MaxCachedEventsPerPlayer = Int(section, "MaxCachedEventsPerPlayer", o.MaxCachedEventsPerPlayer, 1, 1_000_000);
+        o.MaxCachedBytesPerPlayer = Int(section, "MaxCachedBytesPerPlayer", o.MaxCachedBytesPerPlayer, 4096, int.MaxValue);
+        o.MaxCachedBytesTotal = Int(section, "MaxCachedBytesTotal", o.MaxCachedBytesTotal, 4096, int.MaxValue);
         statsSeconds = Int(section, "StatsIntervalSeconds", 60, 0, 86_400);
         if (!System.Net.IPAddress.TryParse(o.BindAddress, out _)) throw new FormatException($"BindAddress '{o.BindAddress}' is not an IP address");
 

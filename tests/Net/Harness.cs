@@ -38,6 +38,7 @@ internal sealed class Recorder
         c.ObjectCreated += o => Log.Add($"created:{o.Resource}");
         c.ObjectRemoved += o => Log.Add($"removed:{o.Resource}");
         c.SceneObjectRemoved += id => Log.Add($"scene-removed:{id}");
+        c.ObjectRefused += (o, why) => Log.Add($"refused:{o.Resource}:{why}");
         c.RpcReceived += (in RpcCall call) =>
         {
             Calls.Add((call.ViewId, call.Operation, call.SenderActor, call.Args.ToArray()));
@@ -61,9 +62,12 @@ internal sealed class Loopback : IDisposable
     private readonly List<RoomClient> _clients = [];
     private readonly RoomClientOptions _clientOptions;
 
+    /// <summary>Every client of a test comes from 127.0.0.1, so tests that keep to the defaults lift the per-address limits.</summary>
+    public const int ManyPerAddress = 10_000;
+
     public Loopback(RoomServerOptions? options = null, RoomClientOptions? clientOptions = null)
     {
-        options ??= new RoomServerOptions();
+        options ??= new RoomServerOptions { MaxConnectionsPerAddress = ManyPerAddress, MaxConnectAttemptsPerSecond = ManyPerAddress };
         options.DisconnectTimeoutMs = Math.Min(options.DisconnectTimeoutMs, 3000);
         Server = RoomServer.StartLoopback(0, options, (level, msg) => { if (level == ServerLogLevel.Error) lock (Errors) Errors.Add(msg); });
         _clientOptions = clientOptions ?? new RoomClientOptions { DisconnectTimeoutMs = 3000 };
@@ -94,6 +98,9 @@ internal sealed class Loopback : IDisposable
         }
         return (c, rec);
     }
+
+    /// <summary>Client options for a player on another machine: it sends from another loopback address.</summary>
+    public static RoomClientOptions From(string localAddress) => new() { DisconnectTimeoutMs = 3000, LocalAddress = localAddress };
 
     public bool Pump(Func<bool> until, int timeoutMs = 5000) => Breachline.Tests.Support.Pump.Until(PollAll, until, timeoutMs);
 

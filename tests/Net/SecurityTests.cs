@@ -143,6 +143,304 @@ public sealed class SecurityTests
         Assert.Equal(Enumerable.Range(0, ra.Calls.Count), ra.Calls.Select(c => c.Args[0].AsInt));
     }
 
+    public enum Flood
+    {
+        NewApplicationIds, ConnectionsFromOneAddress, ConnectAttemptsFromOneAddress,
+        BufferedCallsOnASceneObject, CreationsPastTheShare, RejoinsInABurst, RejoinsWhileNotReading, AReaderThatNeverReads,
+    }
+
+    private const string Attacker = "127.0.0.2", Stranger = "127.0.0.3";
+
+    private static RoomServerOptions? FloodOptions(Flood kind) => kind switch
+    {
+        // Twelve slots: the attacker's address may take four of them.
+        Flood.ConnectionsFromOneAddress =>
+            new RoomServerOptions { MaxConnections = 12, MaxConnectionsPerAddress = 4, MaxConnectAttemptsPerSecond = 100 },
+        Flood.ConnectAttemptsFromOneAddress => new RoomServerOptions { MaxConnectAttemptsPerSecond = 5 },
+        // Small caches fill fast: a room of 120 entries, 10 a player.
+        Flood.BufferedCallsOnASceneObject or Flood.CreationsPastTheShare =>
+            new RoomServerOptions { MaxCachedEventsPerRoom = 120, MaxCachedEventsPerPlayer = 10 },
+        // Rejoins are not limited here: what the transport holds for the joiner is.
+        Flood.RejoinsWhileNotReading => new RoomServerOptions { MaxJoinsPerSecond = 10_000, SendQueueLength = 16 },
+        Flood.AReaderThatNeverReads =>
+            new RoomServerOptions { MaxQueuedBytesPerPeer = 32 * 1024, SendQueueLength = 16, MaxBytesPerSecond = 1 << 20 },
+        _ => null,
+    };
+
+    public static TheoryData<Flood> FloodCases => new(Enum.GetValues<Flood>());
+
+    /// <summary>
+    /// One peer (or one address) piles up what the server must hold for it. The server holds no more than its
+    /// bounds, refuses and counts the rest, and a room of other players next door goes on as before.
+    /// </summary>
+    [Theory, MemberData(nameof(FloodCases))]
+    public void AFloodIsBoundedRefusedAndCounted_WhileTheRoomNextDoorPlaysOn(Flood kind)
+    {
+        using var lb = new Loopback(FloodOptions(kind));
+        var (a, _) = lb.Joined("1.1next-door");
+        var (b, rb) = lb.Joined("1.1next-door");
+
+        switch (kind)
+        {
+            case Flood.NewApplicationIds: NewApplicationIds(lb); break;
+            case Flood.ConnectionsFromOneAddress: ConnectionsFromOneAddress(lb); break;
+            case Flood.ConnectAttemptsFromOneAddress: ConnectAttemptsFromOneAddress(lb); break;
+            case Flood.BufferedCallsOnASceneObject: BufferedCallsOnASceneObject(lb); break;
+            case Flood.CreationsPastTheShare: CreationsPastTheShare(lb, b); break;
+            case Flood.RejoinsInABurst: RejoinsInABurst(lb); break;
+            case Flood.RejoinsWhileNotReading: RejoinsWhileNotReading(lb); break;
+            case Flood.AReaderThatNeverReads: AReaderThatNeverReads(lb); break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+
+        var body = a.Instantiate("PlayerGFX", Vector3.Zero, Loopback.Rot)!;
+        a.Rpc(body.ViewId, "Marker", DeliveryGroup.Others);
+        Assert.True(lb.Pump(() => b.TryGetObject(body.ViewId, out _) && rb.Calls.Any(c => c.Op == "Marker")), "the room next door");
+        Assert.True(a.InRoom && b.InRoom);
+        Assert.Empty(lb.Errors);
+    }
+
+    /// <summary>
+    /// A non-master buffers call after call on a scene object, then leaves. Its newest calls push out its oldest,
+    /// what it leaves behind is one player's share, and new objects still reach everyone in the room.
+    /// </summary>
+    private static void BufferedCallsOnASceneObject(Loopback lb)
+    {
+        var (c, rc) = lb.Joined("1.1next-door");
+        for (int i = 0; i < 200; i++) Assert.True(c.Rpc(12, "OpenRPC", DeliveryGroup.AllBuffered, [i]));
+        Handled(lb, c, rc);
+        Assert.Equal(190, lb.Server.Stats.CacheEvicted);
+        Assert.True(c.LeaveRoom());
+        Assert.True(lb.Pump(() => lb.Server.Stats.Rooms == 1 && c.State == ClientState.Connected));
+
+        var (late, rec) = lb.Joined("1.1next-door");
+        Assert.True(lb.Pump(() => rec.Calls.Count == 10));
+        lb.Settle(50);
+        Assert.Equal(Enumerable.Range(190, 10), rec.Calls.Select(x => x.Args[0].AsInt));
+        Assert.Equal(0, lb.Server.Stats.CacheFull);
+    }
+
+    /// <summary>A non-master creates object after object: past its share each is refused, and its creator is told.</summary>
+    private static void CreationsPastTheShare(Loopback lb, RoomClient other)
+    {
+        var (c, rc) = lb.Joined("1.1next-door");
+        var made = Enumerable.Range(0, 200).Select(_ => c.Instantiate("Gadgets/C4Prefab", Vector3.Zero, Loopback.Rot)!).ToList();
+        Handled(lb, c, rc);
+        var refusals = rc.Log.Where(l => l.StartsWith("refused:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(190, refusals.Count);
+        Assert.All(refusals, l => Assert.Equal("refused:Gadgets/C4Prefab:CacheFull", l));
+        Assert.Equal(made.Take(10).Select(o => o.ViewId), c.Objects.Select(o => o.ViewId).Order());
+        Assert.All(made.Skip(10), o => Assert.Equal(RoomError.CacheFull, o.Refused));
+        Assert.Equal((190, 190), (lb.Server.Stats.CreationsRefused, lb.Server.Stats.CacheFull));
+        lb.Settle(50);
+        Assert.Equal(c.Objects.Select(o => o.ViewId).Order(), other.Objects.Select(o => o.ViewId).Order());
+    }
+
+    /// <summary>A room whose cache holds a hundred buffered calls, kept alive by the player who made them.</summary>
+    private static (RoomClient Holder, Recorder Rec, string Room) CachedRoom(Loopback lb, int callBytes)
+    {
+        var (holder, rec) = lb.Joined("1.1attack");
+        for (int i = 0; i < 100; i++) Assert.True(holder.Rpc(12, "OpenRPC", DeliveryGroup.AllBuffered, Padded(i, callBytes)));
+        Handled(lb, holder, rec);
+        return (holder, rec, holder.Room!.Name);
+    }
+
+    /// <summary>A call's arguments: its number, then texts of <paramref name="bytes"/> in all.</summary>
+    private static NetArg[] Padded(int i, int bytes) =>
+        [i, .. Enumerable.Range(0, (bytes + 449) / 450).Select(k => NetArg.Text(new string('x', Math.Min(450, bytes - k * 450))))];
+
+    private static readonly byte[] LeaveRoom = [(byte)ClientOp.LeaveRoom];
+
+    private static byte[] JoinRoom(string room) => Raw.Msg(ClientOp.JoinRoom, w => { w.Text(room); w.VarU(0); });
+
+    /// <summary>A peer leaves and rejoins a room with a full cache as fast as it can send: past its burst, joins are refused.</summary>
+    private static void RejoinsInABurst(Loopback lb)
+    {
+        var (_, _, room) = CachedRoom(lb, 10);
+        var (c, rc) = lb.Joined("1.1attack");
+        int from = rc.Log.Count;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 30; i++)
+        {
+            c.SendRaw(LeaveRoom, reliable: true);
+            c.SendRaw(JoinRoom(room), reliable: true);
+        }
+        // The lobby's answer comes after every answer to what went before it.
+        c.SendRaw([(byte)ClientOp.JoinLobby], reliable: true);
+        Assert.True(lb.Pump(() => rc.Log.Skip(from).Contains("lobby")));
+        var log = rc.Log.Skip(from).ToList();
+        int joined = log.Count(l => l.StartsWith("joined:", StringComparison.Ordinal));
+        int refused = log.Count(l => l == $"join-failed:{RoomError.TooManyJoins}");
+        // Four in a burst, one of them spent on the first join, then two a second.
+        Assert.InRange(joined, 3, 3 + (int)Math.Ceiling(2 * clock.Elapsed.TotalSeconds));
+        Assert.Equal((30, refused), (joined + refused, (int)lb.Server.Stats.JoinsRefused));
+    }
+
+    /// <summary>
+    /// A peer that acknowledges nothing leaves and rejoins a room with a cache of a hundred kilobytes forty times.
+    /// The transport's queue for it stays at its bound, and what waits beyond it is the room's cache, not copies.
+    /// </summary>
+    private static void RejoinsWhileNotReading(Loopback lb)
+    {
+        var (holder, rh, room) = CachedRoom(lb, 900);
+        using var c = new RoomClient(new RoomClientOptions { ManualMode = true, DisconnectTimeoutMs = 3000 });
+        Assert.True(c.Connect("127.0.0.1", lb.Server.Port, Loopback.App, "1.1attack"));
+        Assert.True(lb.Pump(() => { c.Poll(); return c.IsConnected; }));
+        Assert.True(c.JoinRoom(room));
+        Assert.True(lb.Pump(() => { c.Poll(); return c.InRoom; }));
+
+        for (int i = 0; i < 40; i++)
+        {
+            c.SendRaw(LeaveRoom, reliable: true);
+            c.SendRaw(JoinRoom(room), reliable: true);
+        }
+        var handled = Raw.Msg(ClientOp.Rpc, w => { w.U8((byte)DeliveryGroup.Others); w.VarU(12); w.Text("Handled"); Raw.Args(w); });
+        c.SendRaw(handled, reliable: true);
+        c.Poll(); // sends them; from here on it reads nothing, so nothing sent to it is acknowledged
+        int mostQueued = 0;
+        long mostCopied = 0;
+        Assert.True(lb.Pump(() =>
+        {
+            int queued = lb.Server.LongestTransportQueue();
+            mostQueued = Math.Max(mostQueued, queued);
+            mostCopied = Math.Max(mostCopied, lb.Server.Stats.QueuedBytes);
+            return rh.Calls.Any(x => x.Op == "Handled") && queued >= 16;
+        }));
+
+        // Sixteen in the transport's queue; what waits on top is the room's cache, and copies only of the answers.
+        Console.WriteLine($"rejoins while not reading: transport queue at most {mostQueued}, copies at most {mostCopied} bytes");
+        Assert.Equal(16, mostQueued);
+        Assert.InRange(mostCopied, 0, 40 * 2 * 64);
+        Assert.True(holder.InRoom);
+    }
+
+    /// <summary>A player stops reading in a room where another talks: at its queue's bound it is dropped, the others hear all.</summary>
+    private static void AReaderThatNeverReads(Loopback lb)
+    {
+        var (talker, _) = lb.Joined("1.1attack");
+        var reader = new RoomClient(new RoomClientOptions { ManualMode = true, DisconnectTimeoutMs = 3000 });
+        var rr = new Recorder(reader);
+        try
+        {
+            Assert.True(reader.Connect("127.0.0.1", lb.Server.Port, Loopback.App, "1.1attack"));
+            Assert.True(lb.Pump(() => { reader.Poll(); return reader.IsConnected; }));
+            Assert.True(reader.JoinRandomRoom());
+            Assert.True(lb.Pump(() => { reader.Poll(); return reader.InRoom; }));
+            var (listener, rl) = lb.Joined("1.1attack");
+            Assert.True(lb.Pump(() => talker.Players.Count == 3 && listener.Players.Count == 3));
+
+            // Nine hundred bytes each: the reader's window and transport queue fill, then its own queue.
+            // Ten at a time, as a room talks: the listener keeps up, the reader's queue only grows.
+            for (int i = 0; i < 200; i += 10)
+            {
+                for (int k = i; k < i + 10; k++) Assert.True(talker.Rpc(12, "Chat", DeliveryGroup.Others, Padded(k, 900)));
+                Assert.True(lb.Pump(() => rl.Calls.Count(x => x.Op == "Chat") == i + 10), lb.Server.Stats.ToString());
+            }
+            Assert.True(lb.Pump(() => listener.Players.Count == 2), lb.Server.Stats.ToString());
+            Assert.Equal(Enumerable.Range(0, 200), rl.Calls.Where(x => x.Op == "Chat").Select(x => x.Args[0].AsInt));
+            Assert.Equal((1, 0), (lb.Server.Stats.QueueOverflows, lb.Server.Stats.QueuedBytes));
+
+            Assert.True(lb.Pump(() => { reader.Poll(); return rr.Disconnects.Count == 1; }));
+            Assert.Equal(DisconnectCause.TooSlow, rr.Disconnects[0]);
+        }
+        finally
+        {
+            reader.Dispose();
+        }
+    }
+
+    /// <summary>Waits until the server has handled all the client sent so far, and the client has the answers.</summary>
+    private static void Handled(Loopback lb, RoomClient c, Recorder rc)
+    {
+        int before = rc.Calls.Count(x => x.Op == "Handled");
+        Assert.True(c.Rpc(12, "Handled", DeliveryGroup.AllViaServer));
+        Assert.True(lb.Pump(() => rc.Calls.Count(x => x.Op == "Handled") > before), lb.Server.Stats.ToString());
+    }
+
+    /// <summary>Every connection names an application id of its own: each id's state goes with its last user.</summary>
+    private static void NewApplicationIds(Loopback lb)
+    {
+        int before = lb.Server.Stats.Applications;
+        for (int i = 0; i < 40; i++)
+        {
+            var (c, _) = lb.Client(app: $"made-up-{i}");
+            Assert.True(c.IsConnected);
+            c.Dispose();
+        }
+        Assert.True(lb.Pump(() => lb.Server.Stats.Connections == 2), lb.Server.Stats.ToString());
+        Assert.Equal(before, lb.Server.Stats.Applications);
+    }
+
+    /// <summary>One address opens three times its share at once: it gets its share, a player elsewhere still gets in.</summary>
+    private static void ConnectionsFromOneAddress(Loopback lb)
+    {
+        var attack = Enumerable.Range(0, 12).Select(_ => new RoomClient(Loopback.From(Attacker))).ToList();
+        var recs = attack.Select(c => new Recorder(c)).ToList();
+        try
+        {
+            foreach (var c in attack) Assert.True(c.Connect("127.0.0.1", lb.Server.Port, Loopback.App, "1.1flood"));
+            void Poll() { lb.PollAll(); foreach (var c in attack) c.Poll(); }
+            bool Answered(int i) => attack[i].IsConnected || recs[i].Disconnects.Count > 0;
+            Assert.True(Support.Pump.Until(Poll, () => Enumerable.Range(0, attack.Count).All(Answered), 5000));
+            Assert.Equal(4, attack.Count(c => c.IsConnected));
+            Assert.All(recs.Where(r => r.Disconnects.Count > 0), r => Assert.Equal([DisconnectCause.AddressLimit], r.Disconnects));
+            // A refused client may ask twice before the refusal reaches it: every refusal counts.
+            Assert.InRange(lb.Server.Stats.AddressLimited, 8, 16);
+
+            var (player, rec) = lb.Client(options: Loopback.From(Stranger));
+            Assert.True(player.IsConnected, string.Join(" ", rec.Log));
+        }
+        finally
+        {
+            foreach (var c in attack) c.Dispose();
+        }
+    }
+
+    /// <summary>One address connects and hangs up as fast as it can: past its burst the attempts are refused.</summary>
+    private static void ConnectAttemptsFromOneAddress(Loopback lb)
+    {
+        int accepted = 0, refused = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 30; i++)
+        {
+            using var c = new RoomClient(Loopback.From(Attacker));
+            var rec = new Recorder(c);
+            Assert.True(c.Connect("127.0.0.1", lb.Server.Port, Loopback.App, "1.1churn"));
+            Assert.True(Support.Pump.Until(() => { c.Poll(); lb.PollAll(); }, () => c.IsConnected || rec.Disconnects.Count > 0, 5000));
+            if (c.IsConnected) accepted++;
+            else { Assert.Equal([DisconnectCause.AddressLimit], rec.Disconnects); refused++; }
+        }
+        // A burst of ten, then five a second.
+        Assert.InRange(accepted, 10, 10 + (int)Math.Ceiling(5 * clock.Elapsed.TotalSeconds));
+        Assert.InRange(lb.Server.Stats.AddressLimited, refused, 2 * refused);
+
+        var (player, rec2) = lb.Client(options: Loopback.From(Stranger));
+        Assert.True(player.IsConnected, string.Join(" ", rec2.Log));
+    }
+
+    [Fact]
+    public void AllRoomsCachesTogetherStayUnderTheServersBound_AndARoomThatEmptiesGivesItsBytesBack()
+    {
+        using var lb = new Loopback(new RoomServerOptions { MaxCachedBytesTotal = 8 * 1024 });
+        var rooms = Enumerable.Range(0, 4).Select(i => lb.Joined($"1.1room{i}")).ToList();
+        // Each room's player creates ten objects of half a kilobyte: twenty kilobytes against a bound of eight.
+        foreach (var (c, _) in rooms)
+            for (int k = 0; k < 10; k++) Assert.NotNull(c.Instantiate("Gadgets/C4Prefab", Vector3.Zero, Loopback.Rot, Padded(k, 450)));
+        foreach (var (c, rc) in rooms) Handled(lb, c, rc);
+        int refused = rooms.Sum(r => r.Rec.Log.Count(l => l == "refused:Gadgets/C4Prefab:CacheFull"));
+        Assert.InRange(lb.Server.Stats.CachedBytes, 8 * 1024 - 512, 8 * 1024);
+        Assert.Equal(40 - rooms.Sum(r => r.Client.Objects.Count()), refused);
+        Assert.Equal((refused, refused), ((int)lb.Server.Stats.CreationsRefused, (int)lb.Server.Stats.CacheFull));
+
+        foreach (var (c, _) in rooms) Assert.True(c.LeaveRoom());
+        Assert.True(lb.Pump(() => lb.Server.Stats.Rooms == 0 && lb.Server.Stats.CachedBytes == 0), lb.Server.Stats.ToString());
+        var (late, rl) = lb.Joined("1.1room-late");
+        var made = late.Instantiate("Gadgets/C4Prefab", Vector3.Zero, Loopback.Rot, Padded(0, 450))!;
+        Handled(lb, late, rl);
+        Assert.Equal(RoomError.None, made.Refused);
+        Assert.True(late.TryGetObject(made.ViewId, out _));
+    }
+
     [Fact]
     public void CallsCannotReachAnotherRoom()
     {

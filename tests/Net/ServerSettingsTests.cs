@@ -1,3 +1,4 @@
+using Breachline.Net.Server;
 using Breachline.Server;
 using Microsoft.Extensions.Configuration;
 
@@ -31,10 +32,13 @@ public sealed class ServerSettingsTests
                 ["RoomServer:Applications:0:UserLimit"] = "300",
                 ["RoomServer:MaxStrikes"] = "9",
             })
-            .AddCommandLine(["--port", "4000", "--address", "0.0.0.0", "--apps", "cli=20,cli2", "--user-limit", "50"], Breachline.Server.Program.Switches)
+            .AddCommandLine(
+                ["--port", "4000", "--address", "0.0.0.0", "--apps", "cli=20,cli2", "--user-limit", "50", "--max-per-address", "3"],
+                Breachline.Server.Program.Switches)
             .Build();
         var o = ServerSettings.Read(config.GetSection("RoomServer"), out int stats);
         Assert.Equal((4000, "0.0.0.0", 50, 9, 60), (o.Port, o.BindAddress, o.DefaultUserLimit, o.MaxStrikes, stats));
+        Assert.Equal((3, new RoomServerOptions().MaxConnectAttemptsPerSecond), (o.MaxConnectionsPerAddress, o.MaxConnectAttemptsPerSecond));
         Assert.Equal("from-file:300 cli:20 cli2:50", string.Join(" ", o.Applications.Select(a => $"{a.Id}:{a.UserLimit}")));
     }
 
@@ -43,6 +47,7 @@ public sealed class ServerSettingsTests
     [InlineData("Port", "abc")]
     [InlineData("BindAddress", "localhost")]
     [InlineData("DisconnectTimeoutMs", "10")]
+    [InlineData("MaxConnectionsPerAddress", "0")]
     public void BadSettingsAreRefused(string key, string value)
     {
         var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [$"RoomServer:{key}"] = value }).Build();

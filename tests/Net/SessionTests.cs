@@ -164,6 +164,32 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void ACreationTheRoomRefuses_LeavesItsCreatorToo_MarkedAndLogged()
+    {
+        // A share of two entries: the body and one more.
+        using var w = new PeerWorld(new Breachline.Net.Server.RoomServerOptions { MaxCachedEventsPerPlayer = 2 });
+        var a = w.Joined();
+        var b = w.Joined();
+        var refused = new List<(NetObject, RoomError)>();
+        b.Net.CreationRefused += (o, why) => refused.Add((o, why));
+        var body = b.Net.Instantiate(PeerWorld.BodyTemplate, Vector3.Zero, Quaternion.Identity)!;
+        var second = b.Net.Instantiate(PeerWorld.BodyTemplate, Vector3.One, Quaternion.Identity)!;
+        var third = b.Net.Instantiate(PeerWorld.BodyTemplate, Vector3.UnitX, Quaternion.Identity)!;
+        int thirdId = third.GetComponent<NetView>()!.ViewID;
+        Assert.True(w.Run(() => refused.Count == 1 && third.IsDestroyed));
+
+        var (gone, why) = refused[0];
+        Assert.Equal((thirdId, RoomError.CacheFull, RoomError.CacheFull), (gone.ViewId, why, gone.Refused));
+        Assert.Equal(1, b.Net.RefusedCreations);
+        Assert.Contains($"Networked object '{PeerWorld.BodyTemplate}' #{thirdId} refused by the room: CacheFull", b.Log.Lines);
+        Assert.False(b.Net.TryGetView(thirdId, out _));
+        Assert.False(body.IsDestroyed || second.IsDestroyed);
+        Assert.True(w.Run(() => a.View(second.GetComponent<NetView>()!.ViewID) is not null));
+        w.Settle(50);
+        Assert.Null(a.View(thirdId));
+    }
+
+    [Fact]
     public void LeavingPlayersObjectsVanish_RoomObjectsStay_AndTheNewMasterControlsThem()
     {
         using var w = new PeerWorld();

@@ -68,6 +68,8 @@ public sealed class NetSession : IDisposable
     /// method (private ones included) or none at all. Nothing of the object runs.
     /// </summary>
     public long RefusedCalls { get; private set; }
+    /// <summary>This peer's creations that the room did not take (its cache or its objects were full).</summary>
+    public long RefusedCreations { get; private set; }
 
     public NetPlayer? GetPlayer(int actor)
     {
@@ -97,6 +99,11 @@ public sealed class NetSession : IDisposable
     public event Action<NetPlayer>? MasterChanged;
     public event Action<IReadOnlyList<string>>? RoomPropertiesChanged;
     public event Action<NetPlayer, IReadOnlyList<string>>? PlayerPropertiesChanged;
+    /// <summary>
+    /// The room did not take one of this peer's creations: its object is removed here again (it exists on no other
+    /// peer), marked with <see cref="NetObject.Refused"/>, and the log says why.
+    /// </summary>
+    public event Action<NetObject, RoomError>? CreationRefused;
 
     // ---- connection ----
 
@@ -229,7 +236,11 @@ public sealed class NetSession : IDisposable
 
     // ---- objects ----
 
-    /// <summary>Creates the template on every peer, owned by this peer. Null when refused or the template is unknown.</summary>
+    /// <summary>
+    /// Creates the template on every peer, owned by this peer. Null when refused here or the template is unknown.
+    /// The server can still refuse it (the room's cache or objects are full): then <see cref="CreationRefused"/>
+    /// follows and the object is removed again.
+    /// </summary>
     public GameObject? Instantiate(string resource, Vector3 position, Quaternion rotation, params ReadOnlySpan<NetArg> data) =>
         Create(resource, position, rotation, data, roomObject: false);
 
@@ -444,6 +455,7 @@ public sealed class NetSession : IDisposable
         c.ObjectCreated += OnObjectCreated;
         c.ObjectRemoved += OnObjectRemoved;
         c.SceneObjectRemoved += OnSceneObjectRemoved;
+        c.ObjectRefused += OnObjectRefused;
         c.RpcReceived += OnRpc;
         c.StateReceived += OnState;
     }
@@ -467,6 +479,7 @@ public sealed class NetSession : IDisposable
         c.ObjectCreated -= OnObjectCreated;
         c.ObjectRemoved -= OnObjectRemoved;
         c.SceneObjectRemoved -= OnSceneObjectRemoved;
+        c.ObjectRefused -= OnObjectRefused;
         c.RpcReceived -= OnRpc;
         c.StateReceived -= OnState;
     }
@@ -521,6 +534,14 @@ public sealed class NetSession : IDisposable
     private void OnSceneObjectRemoved(int viewId)
     {
         if (_views.TryGetValue(viewId, out var v)) RemoveLocally(v);
+    }
+
+    private void OnObjectRefused(NetObject o, RoomError why)
+    {
+        RefusedCreations++;
+        _runtime.Log.Write($"Networked object '{o.Resource}' #{o.ViewId} refused by the room: {why}");
+        if (_views.TryGetValue(o.ViewId, out var v)) RemoveLocally(v);
+        CreationRefused?.Invoke(o, why);
     }
 
     private void OnRpc(in RpcCall call)

@@ -44,6 +44,11 @@ public interface IRoomClient : IDisposable
     event Action<NetObject>? ObjectCreated;
     /// <summary>An object removed by another peer, or because its owner left.</summary>
     event Action<NetObject>? ObjectRemoved;
+    /// <summary>
+    /// One of this peer's own creations that the room did not take (its cache, or this player's share of it, or its
+    /// objects were full): nobody else has it, and it is gone from <see cref="Objects"/> again.
+    /// </summary>
+    event Action<NetObject, RoomError>? ObjectRefused;
     /// <summary>A scene object (id below <see cref="Wire.Protocol.IdsPerActor"/>) removed by the master.</summary>
     event Action<int>? SceneObjectRemoved;
     event RpcHandler? RpcReceived;

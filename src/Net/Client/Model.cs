@@ -63,6 +63,9 @@ public sealed class NetObject
     /// <summary>Instantiation data given by the creator.</summary>
     public IReadOnlyList<NetArg> Data { get; }
 
+    /// <summary>Why the room refused this peer's creation of it; <see cref="RoomError.None"/> while it stands.</summary>
+    public RoomError Refused { get; internal set; }
+
     /// <summary>Engine-side handle (the spawned scene object); local only.</summary>
     public object? Tag { get; set; }
 
@@ -87,6 +90,10 @@ public enum DisconnectCause
     /// <summary>Dropped by the server for repeated bad input.</summary>
     Kicked,
     ServerShutdown,
+    /// <summary>This address already holds the server's share of connections for one address, or tried to connect too often.</summary>
+    AddressLimit,
+    /// <summary>The server dropped the connection: it could not deliver to this peer as fast as the room sent.</summary>
+    TooSlow,
     /// <summary>The server closed the connection without saying why.</summary>
     ServerClosed,
 }

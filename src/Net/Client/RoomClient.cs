@@ -21,6 +21,8 @@ public sealed class RoomClientOptions
     /// <summary>Test aids: LiteNetLib's simulated loss (percent) and round-trip latency (ms).</summary>
     public int SimulatedLossPercent { get; set; }
     public int SimulatedLatencyMs { get; set; }
+    /// <summary>Local IPv4 address to send from; null for any. Tests pick 127.0.0.x to play players on other machines.</summary>
+    public string? LocalAddress { get; set; }
     /// <summary>Count bytes and packets (LiteNetLib statistics); off by default, it costs a little per packet.</summary>
     public bool EnableStatistics { get; set; }
 }
@@ -81,7 +83,7 @@ public sealed class RoomClient : RoomClientBase
         if (!ValidText(application, WireLimits.MaxAppBytes) || !ValidText(versionText, WireLimits.MaxVersionBytes, allowEmpty: true)) return false;
         var ep = Resolve(host, port);
         if (ep is null) return false;
-        if (!_net.IsRunning && !(_o.ManualMode ? _net.StartInManualMode(0) : _net.Start())) return false;
+        if (!_net.IsRunning && !StartTransport()) return false;
 
         _w.Reset();
         _w.U32(Protocol.Magic);
@@ -94,6 +96,12 @@ public sealed class RoomClient : RoomClientBase
         State = ClientState.Connecting;
         _lastUpdateMs = _clock.ElapsedMilliseconds;
         return true;
+    }
+
+    private bool StartTransport()
+    {
+        var local = _o.LocalAddress is null ? IPAddress.Any : IPAddress.Parse(_o.LocalAddress);
+        return _o.ManualMode ? _net.StartInManualMode(local, IPAddress.IPv6None, 0) : _net.Start(local, IPAddress.IPv6None, 0);
     }
 
     private static IPEndPoint? Resolve(string host, int port)
@@ -428,6 +436,8 @@ public sealed class RoomClient : RoomClientBase
             (_, RejectReason.UnknownApplication) => DisconnectCause.UnknownApplication,
             (_, RejectReason.Kicked) => DisconnectCause.Kicked,
             (_, RejectReason.ServerShutdown) => DisconnectCause.ServerShutdown,
+            (_, RejectReason.AddressLimit) => DisconnectCause.AddressLimit,
+            (_, RejectReason.TooSlow) => DisconnectCause.TooSlow,
             (DisconnectReason.Timeout, _) => DisconnectCause.Timeout,
             (DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
                 or DisconnectReason.UnknownHost or DisconnectReason.ConnectionRejected, _) => DisconnectCause.ConnectFailed,
@@ -457,6 +467,7 @@ public sealed class RoomClient : RoomClientBase
             ServerOp.OpenChanged => OnOpenChanged(ref r),
             ServerOp.Instantiated => OnInstantiated(ref r),
             ServerOp.Destroyed => OnDestroyed(ref r),
+            ServerOp.InstantiateRefused => OnInstantiateRefused(ref r),
             ServerOp.Rpc => OnRpc(ref r),
             ServerOp.State => OnState(ref r),
             ServerOp.Pong => OnPong(ref r),
@@ -641,6 +652,18 @@ public sealed class RoomClient : RoomClientBase
         if (!InRoom) return true;
         if (Protocol.IsSceneView(viewId)) RaiseSceneObjectRemoved(viewId);
         else if (RemoveObject(viewId, out var o)) RaiseObjectRemoved(o);
+        return true;
+    }
+
+    private bool OnInstantiateRefused(ref WireReader r)
+    {
+        int viewId = r.VarInt(int.MaxValue);
+        var why = (RoomError)r.U8();
+        if (r.Failed || !r.AtEnd) return false;
+        // Only a creation of this peer's own can be refused to it; anything else is late news of an old room.
+        if (!InRoom || Protocol.ActorOfView(viewId) != LocalActor || !RemoveObject(viewId, out var o)) return true;
+        o.Refused = why;
+        RaiseObjectRefused(o, why);
         return true;
     }
 

@@ -48,6 +48,7 @@ public abstract class RoomClientBase : IRoomClient
     public event Action<bool>? RoomOpenChanged;
     public event Action<NetObject>? ObjectCreated;
     public event Action<NetObject>? ObjectRemoved;
+    public event Action<NetObject, RoomError>? ObjectRefused;
     public event Action<int>? SceneObjectRemoved;
     public event RpcHandler? RpcReceived;
     public event StateHandler? StateReceived;
@@ -247,6 +248,7 @@ public abstract class RoomClientBase : IRoomClient
     protected void RaiseOpenChanged(bool open) => RoomOpenChanged?.Invoke(open);
     protected void RaiseObjectCreated(NetObject o) => ObjectCreated?.Invoke(o);
     protected void RaiseObjectRemoved(NetObject o) => ObjectRemoved?.Invoke(o);
+    protected void RaiseObjectRefused(NetObject o, RoomError why) => ObjectRefused?.Invoke(o, why);
     protected void RaiseSceneObjectRemoved(int viewId) => SceneObjectRemoved?.Invoke(viewId);
     protected void RaiseRpc(int viewId, string op, int sender, ReadOnlySpan<NetArg> args)
     {

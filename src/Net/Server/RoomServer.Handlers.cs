@@ -1,3 +1,4 @@
+using System.Buffers;
 using Breachline.Net.Wire;
 using LiteNetLib;
 
@@ -56,11 +57,32 @@ public sealed partial class RoomServer
     {
         long now = NowMs;
         if (now - ps.StrikeWindowStartMs > _o.StrikeWindowMs) { ps.StrikeWindowStartMs = now; ps.Strikes = 0; }
-        if (++ps.Strikes > _o.MaxStrikes && !ps.Kicking)
+        if (++ps.Strikes > _o.MaxStrikes) Drop(ps, RejectReason.Kicked);
+    }
+
+    /// <summary>Disconnects the peer at the end of this poll; nothing more is sent to it meanwhile.</summary>
+    private void Drop(PeerState ps, RejectReason why)
+    {
+        if (ps.Kicking) return;
+        ps.Kicking = true;
+        ps.DropReason = why;
+        ClearBacklog(ps, roomTrafficOnly: false);
+        _kickList.Add(ps);
+    }
+
+    private bool TakeJoin(PeerState ps)
+    {
+        long now = NowMs;
+        double refill = _o.MaxJoinsPerSecond * (now - ps.LastJoinRefillMs) / 1000.0;
+        ps.JoinTokens = Math.Min(_o.MaxJoinsPerSecond * 2.0, ps.JoinTokens + refill);
+        ps.LastJoinRefillMs = now;
+        if (ps.JoinTokens < 1)
         {
-            ps.Kicking = true;
-            _kickList.Add(ps);
+            Interlocked.Increment(ref Stats.joinsRefused);
+            return false;
         }
+        ps.JoinTokens -= 1;
+        return true;
     }
 
     private Verdict Handle(PeerState ps, ReadOnlySpan<byte> data, DeliveryMethod method)
@@ -94,10 +116,95 @@ public sealed partial class RoomServer
 
     // ---- sending ----
 
-    private void Send(PeerState to, ReadOnlySpan<byte> msg)
+    /// <summary>News of the peer's room: dropped unsent when the peer leaves the room before it went out.</summary>
+    private void Send(PeerState to, ReadOnlySpan<byte> msg) => Enqueue(to, msg, null, roomTraffic: true);
+
+    /// <summary>An answer to the peer itself, which it gets whatever it does next.</summary>
+    private void Reply(PeerState to, ReadOnlySpan<byte> msg) => Enqueue(to, msg, null, roomTraffic: false);
+
+    /// <summary>A room cache entry: when it has to wait, the peer's queue holds the room's own bytes, not a copy.</summary>
+    private void SendCached(PeerState to, byte[] entry) => Enqueue(to, entry, entry, roomTraffic: true);
+
+    private int TransportQueue(PeerState ps) => ps.Peer.GetPacketsCountInReliableQueue(Protocol.ReliableChannel, true);
+
+    /// <summary>
+    /// Hands a reliable message to the transport while its queue for the peer is short; otherwise it waits in the
+    /// peer's own queue, which the loop drains as the transport's empties. A joiner of a full room thus holds
+    /// references to the room's cache, and a peer that does not keep up is dropped at its bound instead of
+    /// growing the transport's queue without end.
+    /// </summary>
+    private void Enqueue(PeerState to, ReadOnlySpan<byte> msg, byte[]? shared, bool roomTraffic)
     {
-        to.Peer.Send(msg, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        Interlocked.Increment(ref Stats.deliveries);
+        if (to.Kicking) return;
+        if (to.Backlog.Count == 0 && TransportQueue(to) < _o.SendQueueLength)
+        {
+            to.Peer.Send(msg, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            Interlocked.Increment(ref Stats.deliveries);
+            return;
+        }
+        Outgoing item;
+        if (shared is not null) item = new Outgoing(shared, shared.Length, Pooled: false, roomTraffic);
+        else
+        {
+            if (to.BacklogBytes + msg.Length > _o.MaxQueuedBytesPerPeer || Stats.QueuedBytes + msg.Length > _o.MaxQueuedBytesTotal)
+            {
+                Interlocked.Increment(ref Stats.queueOverflows);
+                Log(ServerLogLevel.Warning,
+                    $"dropping peer {to.Peer.Address}:{to.Peer.Port}: it takes its messages slower than its room sends them");
+                Drop(to, RejectReason.TooSlow);
+                return;
+            }
+            var copy = ArrayPool<byte>.Shared.Rent(msg.Length);
+            msg.CopyTo(copy);
+            item = new Outgoing(copy, msg.Length, Pooled: true, roomTraffic);
+            to.BacklogBytes += msg.Length;
+            Interlocked.Add(ref Stats.queuedBytes, msg.Length);
+        }
+        to.Backlog.Enqueue(item);
+        if (!to.Backlogged)
+        {
+            to.Backlogged = true;
+            _backlogged.Add(to);
+        }
+    }
+
+    /// <summary>Moves waiting messages to the transport as its queues empty; once per loop.</summary>
+    private void DrainBacklogs()
+    {
+        for (int i = _backlogged.Count - 1; i >= 0; i--)
+        {
+            var ps = _backlogged[i];
+            while (ps.Backlog.Count > 0 && TransportQueue(ps) < _o.SendQueueLength)
+            {
+                var m = ps.Backlog.Dequeue();
+                ps.Peer.Send(m.Data, 0, m.Length, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+                Interlocked.Increment(ref Stats.deliveries);
+                Release(ps, m);
+            }
+            if (ps.Backlog.Count > 0) continue;
+            ps.Backlogged = false;
+            _backlogged[i] = _backlogged[^1];
+            _backlogged.RemoveAt(_backlogged.Count - 1);
+        }
+    }
+
+    /// <summary>Empties the peer's queue, or only its room's news when it leaves the room; answers keep their order.</summary>
+    private void ClearBacklog(PeerState ps, bool roomTrafficOnly)
+    {
+        for (int n = ps.Backlog.Count; n > 0; n--)
+        {
+            var m = ps.Backlog.Dequeue();
+            if (roomTrafficOnly && !m.RoomTraffic) ps.Backlog.Enqueue(m);
+            else Release(ps, m);
+        }
+    }
+
+    private void Release(PeerState ps, Outgoing m)
+    {
+        if (!m.Pooled) return;
+        ps.BacklogBytes -= m.Length;
+        Interlocked.Add(ref Stats.queuedBytes, -m.Length);
+        ArrayPool<byte>.Shared.Return(m.Data);
     }
 
     private void SendRoom(Room room, ReadOnlySpan<byte> msg, PeerState? except)
@@ -110,7 +217,7 @@ public sealed partial class RoomServer
     {
         _w.Reset();
         _w.U8((byte)op);
-        Send(to, _w.Span);
+        Reply(to, _w.Span);
     }
 
     private void SendError(PeerState to, ServerOp op, RoomError e)
@@ -118,7 +225,7 @@ public sealed partial class RoomServer
         _w.Reset();
         _w.U8((byte)op);
         _w.U8((byte)e);
-        Send(to, _w.Span);
+        Reply(to, _w.Span);
     }
 
     /// <summary>Starts an outgoing relay: server opcode, the stamped sender, then the client's own bytes.</summary>
@@ -184,7 +291,7 @@ public sealed partial class RoomServer
             _w.U8((byte)room.MaxPlayers);
             _w.Bool(room.Open);
         }
-        Send(ps, _w.Span);
+        Reply(ps, _w.Span);
         return Verdict.Ok;
     }
 
@@ -196,6 +303,7 @@ public sealed partial class RoomServer
         {
             // Fill the oldest open room first so players gather instead of spreading out.
             if (!room.Open || room.Players.Count >= room.MaxPlayers || room.NextActor > Protocol.MaxActor) continue;
+            if (!TakeJoin(ps)) { SendError(ps, ServerOp.JoinFailed, RoomError.TooManyJoins); return Verdict.Ok; }
             if (!JoinRoom(ps, room)) return Verdict.Forbidden;
             return Verdict.Ok;
         }
@@ -210,12 +318,13 @@ public sealed partial class RoomServer
         if (!ReadProps(ref r) || !r.AtEnd) return Verdict.Malformed;
         if (ps.Room is not null) { SendError(ps, ServerOp.CreateFailed, RoomError.AlreadyInRoom); return Verdict.Ok; }
         if (ps.Space.Rooms.Count >= _o.MaxRoomsPerSpace) { SendError(ps, ServerOp.CreateFailed, RoomError.TooManyRooms); return Verdict.Ok; }
+        if (!TakeJoin(ps)) { SendError(ps, ServerOp.CreateFailed, RoomError.TooManyJoins); return Verdict.Ok; }
         int id = _nextRoomId++;
         if (name.Length == 0) name = "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (ps.Space.Named.ContainsKey(name)) { SendError(ps, ServerOp.CreateFailed, RoomError.NameTaken); return Verdict.Ok; }
         max = max == 0 ? _o.MaxPlayersPerRoom : Math.Clamp(max, 1, _o.MaxPlayersPerRoom);
 
-        var room = new Room(id, name, ps.Space, max);
+        var room = new Room(id, name, ps.Space, max, Stats);
         ps.Space.Rooms.Add(room);
         ps.Space.Named[name] = room;
         Interlocked.Increment(ref Stats.rooms);
@@ -230,6 +339,7 @@ public sealed partial class RoomServer
         if (!ps.Space.Named.TryGetValue(name, out var room)) { SendError(ps, ServerOp.JoinFailed, RoomError.NotFound); return Verdict.Ok; }
         if (!room.Open) { SendError(ps, ServerOp.JoinFailed, RoomError.Closed); return Verdict.Ok; }
         if (room.Players.Count >= room.MaxPlayers || room.NextActor > Protocol.MaxActor) { SendError(ps, ServerOp.JoinFailed, RoomError.Full); return Verdict.Ok; }
+        if (!TakeJoin(ps)) { SendError(ps, ServerOp.JoinFailed, RoomError.TooManyJoins); return Verdict.Ok; }
         return JoinRoom(ps, room) ? Verdict.Ok : Verdict.Forbidden;
     }
 
@@ -240,6 +350,7 @@ public sealed partial class RoomServer
         if (!MayWritePlayer(ps, ps, byMaster: false) || !ApplyProps(ps.Props)) { RemoveIfEmpty(room); return false; }
         ps.Room = room;
         ps.Actor = room.NextActor++;
+        ps.Cached = default;
         if (room.Players.Count == 0) room.MasterActor = ps.Actor;
         room.Players.Add(ps);
 
@@ -258,9 +369,9 @@ public sealed partial class RoomServer
             _w.VarU((uint)p.Actor);
             WriteTable(_w, p.Props);
         }
-        Send(ps, _w.Span);
+        Reply(ps, _w.Span);
         // Same reliable ordered channel: the joiner sees the properties first, then the cache in order.
-        foreach (var e in room.Cache) Send(ps, e.Message);
+        foreach (var e in room.Cache) SendCached(ps, e.Message);
 
         _w.Reset();
         _w.U8((byte)ServerOp.PlayerJoined);
@@ -273,6 +384,7 @@ public sealed partial class RoomServer
     private void RemoveIfEmpty(Room room)
     {
         if (room.Players.Count > 0) return;
+        room.ClearCache();
         room.Space.Rooms.Remove(room);
         room.Space.Named.Remove(room.Name);
         Interlocked.Decrement(ref Stats.rooms);
@@ -283,6 +395,8 @@ public sealed partial class RoomServer
         if (!r.AtEnd) return Verdict.Malformed;
         if (ps.Room is null) return Verdict.Stale;
         LeaveRoom(ps);
+        // The peer ignores its old room until it hears it has left, so what of it still waits need not go out.
+        ClearBacklog(ps, roomTrafficOnly: true);
         SendOp(ps, ServerOp.LeftRoom);
         return Verdict.Ok;
     }
@@ -290,10 +404,7 @@ public sealed partial class RoomServer
     private void LeaveRoom(PeerState ps)
     {
         var room = ps.Room!;
-        room.Players.Remove(ps);
-        ps.Room = null;
         int actor = ps.Actor;
-        ps.Actor = 0;
 
         // The leaver's own objects go with it; room objects stay for the next master.
         _tmpIds.Clear();
@@ -301,6 +412,15 @@ public sealed partial class RoomServer
             if (!o.RoomOwned && o.Creator == actor) _tmpIds.Add(o.ViewId);
         foreach (int id in _tmpIds) room.Objects.Remove(id);
         room.Uncache(_tmpIds);
+        // Its calls on what stays join the share of those who left, which is bounded like one player's:
+        // players who come, fill their share and go cannot fill the cache between them.
+        room.Depart(ps);
+        while (OverShare(room.DepartedShare, 0) && room.DropOldestCall(Room.Departed)) Interlocked.Increment(ref Stats.cacheEvicted);
+
+        room.Players.Remove(ps);
+        ps.Room = null;
+        ps.Actor = 0;
+        ps.Cached = default;
 
         if (room.Players.Count == 0) { RemoveIfEmpty(room); return; }
         if (room.MasterActor == actor) room.MasterActor = room.Players[0].Actor; // lowest remaining actor
@@ -395,16 +515,42 @@ public sealed partial class RoomServer
         return !r.Failed;
     }
 
-    private bool AddToCache(Room room, int viewId, ReadOnlySpan<byte> msg)
+    private bool OverShare(CacheShare share, int adding) =>
+        share.Entries + (adding > 0 ? 1 : 0) > _o.MaxCachedEventsPerPlayer || share.Bytes + adding > _o.MaxCachedBytesPerPlayer;
+
+    private bool Fits(Room room, PeerState? owner, int bytes) =>
+        (owner is null || !OverShare(owner.Cached, bytes))
+        && room.Cache.Count < _o.MaxCachedEventsPerRoom && room.CacheBytes + bytes <= _o.MaxCachedBytesPerRoom
+        && Stats.CachedBytes + bytes <= _o.MaxCachedBytesTotal;
+
+    /// <summary>
+    /// Keeps a creation, a buffered call or a scene removal for later joiners; false (and counted) when the
+    /// cache cannot take it. Creations and calls count against their sender's share of the room's cache.
+    /// </summary>
+    private bool AddToCache(Room room, PeerState sender, int viewId, CacheKind kind, ReadOnlySpan<byte> msg)
     {
-        if (room.Cache.Count >= _o.MaxCachedEventsPerRoom || room.CacheBytes + msg.Length > _o.MaxCachedBytesPerRoom)
+        var owner = kind == CacheKind.SceneRemoval ? null : sender;
+        // A sender's newer call pushes out its own oldest one before it could crowd out anyone else's.
+        if (kind == CacheKind.Call)
+            while (!Fits(room, owner, msg.Length) && room.DropOldestCall(sender.Actor)) Interlocked.Increment(ref Stats.cacheEvicted);
+        if (!Fits(room, owner, msg.Length))
         {
             Interlocked.Increment(ref Stats.cacheFull);
             return false;
         }
-        room.Cache.Add(new CacheEntry(viewId, msg.ToArray()));
-        room.CacheBytes += msg.Length;
+        room.Add(new CacheEntry(viewId, msg.ToArray(), kind, owner?.Actor ?? Room.Unowned));
         return true;
+    }
+
+    /// <summary>Tells a creator alone that its creation did not happen: nobody else ever saw it.</summary>
+    private void RefuseCreation(PeerState creator, int viewId, RoomError why)
+    {
+        Interlocked.Increment(ref Stats.creationsRefused);
+        _w.Reset();
+        _w.U8((byte)ServerOp.InstantiateRefused);
+        _w.VarU((uint)viewId);
+        _w.U8((byte)why);
+        Send(creator, _w.Span);
     }
 
     private Verdict OnInstantiate(PeerState ps, ref WireReader r)
@@ -421,11 +567,18 @@ public sealed partial class RoomServer
         // Ids come from the creator's own range, so nobody can take over another's object by id.
         if (Protocol.ActorOfView(viewId) != ps.Actor || viewId % Protocol.IdsPerActor == 0) return Verdict.Forbidden;
         if (roomOwned && room.MasterActor != ps.Actor) return Verdict.Forbidden;
-        if (room.Objects.ContainsKey(viewId) || room.Objects.Count >= _o.MaxObjectsPerRoom) return Verdict.Forbidden;
+        if (room.Objects.ContainsKey(viewId)) return Verdict.Forbidden;
+        // An honest creator cannot know how full the room is, so these are answered, not struck.
+        if (room.Objects.Count >= _o.MaxObjectsPerRoom) { RefuseCreation(ps, viewId, RoomError.TooManyObjects); return Verdict.Ok; }
 
         BeginRelay(ServerOp.Instantiated, ps);
         _w.Bytes(r.Slice(start, r.Position));
-        if (!AddToCache(room, viewId, _w.Span)) return Verdict.Ok; // without a cache entry late joiners could never see it
+        // Without a cache entry late joiners could never see it, so nobody gets it.
+        if (!AddToCache(room, ps, viewId, CacheKind.Creation, _w.Span))
+        {
+            RefuseCreation(ps, viewId, RoomError.CacheFull);
+            return Verdict.Ok;
+        }
         room.Objects[viewId] = new ServerObject(viewId, ps.Actor, roomOwned);
         SendRoom(room, _w.Span, ps);
         return Verdict.Ok;
@@ -447,7 +600,7 @@ public sealed partial class RoomServer
             if (!master) return Verdict.Forbidden;
             room.Uncache(viewId);
             // Scene objects exist in every copy of the scene, so a late joiner must be told it is gone.
-            AddToCache(room, viewId, _w.Span);
+            AddToCache(room, ps, viewId, CacheKind.SceneRemoval, _w.Span);
             SendRoom(room, _w.Span, ps);
             return Verdict.Ok;
         }
@@ -500,7 +653,7 @@ public sealed partial class RoomServer
                 SendRoom(room, msg, null);
                 break;
         }
-        if (group.IsBuffered()) AddToCache(room, viewId, msg);
+        if (group.IsBuffered()) AddToCache(room, ps, viewId, CacheKind.Call, msg);
         return Verdict.Ok;
     }
 

@@ -21,9 +21,13 @@ public sealed partial class RoomServer : IDisposable
     private readonly NetManager _net;
     private readonly Dictionary<string, AppState> _apps = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Space> _spaces = new(StringComparer.Ordinal);
+    private readonly Dictionary<IPAddress, AddressState> _addresses = [];
+    private readonly List<IPAddress> _idleAddresses = [];
+    private long _nextAddressSweepMs;
     private readonly WireWriter _w = new(1024);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<PeerState> _kickList = [];
+    private readonly List<PeerState> _backlogged = [];
     private readonly HashSet<int> _tmpIds = [];
     private readonly List<(string Key, NetArg Value)> _tmpProps = [];
     private Thread? _thread;
@@ -38,8 +42,9 @@ public sealed partial class RoomServer : IDisposable
         foreach (var a in options.Applications)
         {
             if (string.IsNullOrEmpty(a.Id)) continue;
-            _apps[a.Id] = new AppState(a.Id, Math.Max(0, a.UserLimit));
+            _apps[a.Id] = new AppState(a.Id, Math.Max(0, a.UserLimit), configured: true);
         }
+        Stats.applications = _apps.Count;
         _net = new NetManager(new Listener(this))
         {
             ChannelsCount = Protocol.ChannelCount,
@@ -141,7 +146,9 @@ public sealed partial class RoomServer : IDisposable
             try
             {
                 _net.PollEvents();
+                DrainBacklogs();
                 FlushKicks();
+                SweepAddresses();
             }
             catch (Exception e)
             {
@@ -193,9 +200,68 @@ public sealed partial class RoomServer : IDisposable
         request.Reject(RejectData[(int)reason]);
     }
 
+    /// <summary>Addresses tracked at once; attempts from a new address past this are refused until idle ones are swept.</summary>
+    internal const int MaxTrackedAddresses = 65_536;
+
+    internal int TrackedAddresses => _addresses.Count;
+
+    /// <summary>The most reliable messages and fragments that wait in the transport's queue of any one peer now.</summary>
+    internal int LongestTransportQueue()
+    {
+        var peers = new List<NetPeer>();
+        _net.GetConnectedPeers(peers);
+        return peers.Count == 0 ? 0 : peers.Max(p => p.GetPacketsCountInReliableQueue(Protocol.ReliableChannel, true));
+    }
+
+    /// <summary>
+    /// Takes one attempt from the address's bucket; false when the bucket is empty or the address holds its
+    /// share of connections.
+    /// </summary>
+    private bool AdmitAttempt(IPAddress address, out AddressState from)
+    {
+        long now = NowMs;
+        double burst = _o.MaxConnectAttemptsPerSecond * 2.0;
+        if (!_addresses.TryGetValue(address, out from!))
+        {
+            if (_addresses.Count >= MaxTrackedAddresses) return false;
+            // A copy of the address: the request's endpoint belongs to the transport.
+            _addresses[new IPAddress(address.GetAddressBytes())] = from = new AddressState(burst, now);
+        }
+        double refill = _o.MaxConnectAttemptsPerSecond * (now - from.LastRefillMs) / 1000.0;
+        from.AttemptTokens = Math.Min(burst, from.AttemptTokens + refill);
+        from.LastRefillMs = now;
+        if (from.AttemptTokens < 1) return false;
+        from.AttemptTokens -= 1;
+        return from.Connections < _o.MaxConnectionsPerAddress;
+    }
+
+    /// <summary>Forgets addresses with no connection whose bucket has filled up again: they are as good as new.</summary>
+    private void SweepAddresses()
+    {
+        long now = NowMs;
+        if (now < _nextAddressSweepMs) return;
+        _nextAddressSweepMs = now + 1000;
+        double burst = _o.MaxConnectAttemptsPerSecond * 2.0;
+        foreach (var (address, state) in _addresses)
+        {
+            double refill = _o.MaxConnectAttemptsPerSecond * (now - state.LastRefillMs) / 1000.0;
+            if (state.Connections == 0 && state.AttemptTokens + refill >= burst) _idleAddresses.Add(address);
+        }
+        foreach (var address in _idleAddresses) _addresses.Remove(address);
+        _idleAddresses.Clear();
+    }
+
     private void OnConnectionRequest(ConnectionRequest request)
     {
         if (_stopping) { Reject(request, RejectReason.ServerShutdown); return; }
+        if (!AdmitAttempt(request.RemoteEndPoint.Address, out var from))
+        {
+            Interlocked.Increment(ref Stats.rejected);
+            Interlocked.Increment(ref Stats.addressLimited);
+            // Unreliable on purpose: a reliable refusal keeps a temporary peer alive for every attempt.
+            request.RejectForce(RejectData[(int)RejectReason.AddressLimit]);
+            return;
+        }
         var r = new WireReader(request.Data.GetRemainingBytesSpan());
         uint magic = r.U32();
         ushort version = r.U16();
@@ -205,31 +271,37 @@ public sealed partial class RoomServer : IDisposable
         string versionText = r.Text(WireLimits.MaxVersionBytes);
         if (r.Failed || !r.AtEnd || appId.Length == 0) { Reject(request, RejectReason.BadRequest); return; }
 
-        if (!_apps.TryGetValue(appId, out var app))
-        {
-            if (_o.Applications.Count > 0) { Reject(request, RejectReason.UnknownApplication); return; }
-            app = _apps[appId] = new AppState(appId, _o.DefaultUserLimit);
-        }
-        if ((app.Limit > 0 && app.Users >= app.Limit) || Stats.Connections >= _o.MaxConnections)
+        _apps.TryGetValue(appId, out var app);
+        if (app is null && _o.Applications.Count > 0) { Reject(request, RejectReason.UnknownApplication); return; }
+        int limit = app?.Limit ?? _o.DefaultUserLimit, users = app?.Users ?? 0;
+        if ((limit > 0 && users >= limit) || Stats.Connections >= _o.MaxConnections)
         {
             Log(ServerLogLevel.Debug, $"user limit reached for {Fingerprint(appId)}");
             Reject(request, RejectReason.UserLimit);
             return;
+        }
+        if (app is null)
+        {
+            app = _apps[appId] = new AppState(appId, limit, configured: false);
+            Interlocked.Increment(ref Stats.applications);
         }
 
         string key = appId + "\n" + versionText;
         if (!_spaces.TryGetValue(key, out var space)) _spaces[key] = space = new Space(key);
 
         var peer = request.Accept();
+        from.Connections++;
         app.Users++;
         space.Members++;
         Interlocked.Increment(ref Stats.connections);
         long now = NowMs;
-        peer.Tag = new PeerState(peer, app, space)
+        peer.Tag = new PeerState(peer, app, space, from)
         {
             MsgTokens = _o.MaxMessagesPerSecond * 2.0,
             ByteTokens = _o.MaxBytesPerSecond * 2.0,
             LastRefillMs = now,
+            JoinTokens = _o.MaxJoinsPerSecond * 2.0,
+            LastJoinRefillMs = now,
             StrikeWindowStartMs = now,
         };
     }
@@ -248,7 +320,15 @@ public sealed partial class RoomServer : IDisposable
         if (peer.Tag is not PeerState ps) return;
         peer.Tag = null;
         if (ps.Room is not null) LeaveRoom(ps);
-        ps.App.Users--;
+        ClearBacklog(ps, roomTrafficOnly: false);
+        ps.Kicking = true; // nothing more goes to it
+        ps.From.Connections--;
+        // An id nobody configured lives only as long as its users, or every new id would cost memory for good.
+        if (--ps.App.Users == 0 && !ps.App.Configured)
+        {
+            _apps.Remove(ps.App.Id);
+            Interlocked.Decrement(ref Stats.applications);
+        }
         Interlocked.Decrement(ref Stats.connections);
         if (--ps.Space.Members == 0) _spaces.Remove(ps.Space.Key);
     }
@@ -258,9 +338,12 @@ public sealed partial class RoomServer : IDisposable
         if (_kickList.Count == 0) return;
         foreach (var ps in _kickList)
         {
-            Interlocked.Increment(ref Stats.kicked);
-            Log(ServerLogLevel.Warning, $"dropping peer {ps.Peer.Address}:{ps.Peer.Port} after repeated bad input");
-            _net.DisconnectPeer(ps.Peer, RejectData[(int)RejectReason.Kicked]);
+            if (ps.DropReason == RejectReason.Kicked)
+            {
+                Interlocked.Increment(ref Stats.kicked);
+                Log(ServerLogLevel.Warning, $"dropping peer {ps.Peer.Address}:{ps.Peer.Port} after repeated bad input");
+            }
+            _net.DisconnectPeer(ps.Peer, RejectData[(int)ps.DropReason]);
         }
         _kickList.Clear();
     }

@@ -22,6 +22,10 @@ public sealed class RoomServerOptions
     public int DefaultUserLimit { get; set; }
 
     public int MaxConnections { get; set; } = 4000;
+    /// <summary>Connections one address may hold at once: room for a few players behind one router, not for every slot.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+    /// <summary>Connection attempts per second from one address, bursts of twice this; past it they are refused unanswered.</summary>
+    public int MaxConnectAttemptsPerSecond { get; set; } = 10;
     public int MaxPlayersPerRoom { get; set; } = Wire.Protocol.MaxRoomPlayers;
     public int MaxRoomsPerSpace { get; set; } = 2000;
 
@@ -32,12 +36,34 @@ public sealed class RoomServerOptions
     /// <summary>Sustained messages per second per peer; bursts of twice this pass.</summary>
     public int MaxMessagesPerSecond { get; set; } = 240;
     public int MaxBytesPerSecond { get; set; } = 96 * 1024;
+    /// <summary>
+    /// Joins per second per peer (a join, a random join that finds a room, a creation), bursts of twice this.
+    /// Each join sends the joiner the room's whole cache, so rejoining in a loop would multiply it.
+    /// </summary>
+    public int MaxJoinsPerSecond { get; set; } = 2;
+    /// <summary>
+    /// Reliable messages (or fragments) kept in the transport's queue per peer. What comes on top waits in the
+    /// server's own queue for that peer, in order: cache entries as references, anything else as a copy.
+    /// </summary>
+    public int SendQueueLength { get; set; } = 128;
+    /// <summary>Bytes copied into one peer's queue while it lags behind its room; past it the peer is dropped as too slow.</summary>
+    public int MaxQueuedBytesPerPeer { get; set; } = 1024 * 1024;
+    /// <summary>All peers' queues together; past it the peer that would add is dropped.</summary>
+    public int MaxQueuedBytesTotal { get; set; } = 256 * 1024 * 1024;
     /// <summary>Bad messages (malformed, forbidden, over rate) tolerated per window before the peer is dropped.</summary>
     public int MaxStrikes { get; set; } = 32;
     public int StrikeWindowMs { get; set; } = 5000;
 
     public int MaxCachedEventsPerRoom { get; set; } = 8192;
     public int MaxCachedBytesPerRoom { get; set; } = 2 * 1024 * 1024;
+    /// <summary>
+    /// One player's share of its room's cache (its creations and buffered calls). Ten shares and one more for
+    /// players who left fit in the room's bounds, so no player can fill the cache for everyone else.
+    /// </summary>
+    public int MaxCachedEventsPerPlayer { get; set; } = 512;
+    public int MaxCachedBytesPerPlayer { get; set; } = 128 * 1024;
+    /// <summary>All rooms' caches together.</summary>
+    public int MaxCachedBytesTotal { get; set; } = 256 * 1024 * 1024;
     public int MaxObjectsPerRoom { get; set; } = 4096;
 
     /// <summary>Test aids: LiteNetLib's simulated loss (percent) and round-trip latency (ms) on the server side.</summary>

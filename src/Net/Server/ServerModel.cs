@@ -1,11 +1,14 @@
+using Breachline.Net.Wire;
 using LiteNetLib;
 
 namespace Breachline.Net.Server;
 
-internal sealed class AppState(string id, int limit)
+internal sealed class AppState(string id, int limit, bool configured)
 {
     public readonly string Id = id;
     public readonly int Limit = limit;
+    /// <summary>Listed in the options: kept while nobody uses it. Any other id is forgotten with its last user.</summary>
+    public readonly bool Configured = configured;
     public int Users;
 }
 
@@ -19,11 +22,20 @@ internal sealed class Space(string key)
     public readonly Dictionary<string, Room> Named = new(StringComparer.Ordinal);
 }
 
-internal sealed class PeerState(NetPeer peer, AppState app, Space space)
+/// <summary>What the server keeps about one remote address: its connections and its bucket of connection attempts.</summary>
+internal sealed class AddressState(double attemptTokens, long now)
+{
+    public int Connections;
+    public double AttemptTokens = attemptTokens;
+    public long LastRefillMs = now;
+}
+
+internal sealed class PeerState(NetPeer peer, AppState app, Space space, AddressState from)
 {
     public readonly NetPeer Peer = peer;
     public readonly AppState App = app;
     public readonly Space Space = space;
+    public readonly AddressState From = from;
     public Room? Room;
     public int Actor;
     public readonly Dictionary<string, NetArg> Props = new(StringComparer.Ordinal);
@@ -35,7 +47,24 @@ internal sealed class PeerState(NetPeer peer, AppState app, Space space)
     public long StrikeWindowStartMs;
     public bool Kicking;
     public long LastKillCreditMs = long.MinValue / 2;
+    public RejectReason DropReason;
+    public double JoinTokens;
+    public long LastJoinRefillMs;
+    /// <summary>Reliable messages waiting for the transport's queue to drain, in order.</summary>
+    public readonly Queue<Outgoing> Backlog = new();
+    /// <summary>Bytes of <see cref="Backlog"/> that are copies (cache entries are shared, not copied).</summary>
+    public int BacklogBytes;
+    /// <summary>In the server's list of peers with a backlog.</summary>
+    public bool Backlogged;
+    /// <summary>This player's share of its room's cache.</summary>
+    public CacheShare Cached;
 }
+
+/// <summary>
+/// A reliable message waiting for its peer. <see cref="RoomTraffic"/> is news of the peer's room, which a peer
+/// that leaves the room no longer needs; the rest are answers to the peer itself.
+/// </summary>
+internal readonly record struct Outgoing(byte[] Data, int Length, bool Pooled, bool RoomTraffic);
 
 internal sealed class ServerObject(int viewId, int creator, bool roomOwned)
 {
@@ -44,14 +73,30 @@ internal sealed class ServerObject(int viewId, int creator, bool roomOwned)
     public readonly bool RoomOwned = roomOwned;
 }
 
-internal sealed class CacheEntry(int viewId, byte[] message)
+internal enum CacheKind : byte { Creation, Call, SceneRemoval }
+
+internal sealed class CacheEntry(int viewId, byte[] message, CacheKind kind, int owner)
 {
     public readonly int ViewId = viewId;
     public readonly byte[] Message = message;
+    public readonly CacheKind Kind = kind;
+    /// <summary>Whose share it counts against: a player's actor, <see cref="Room.Departed"/> or <see cref="Room.Unowned"/>.</summary>
+    public int Owner = owner;
 }
 
-internal sealed class Room(int id, string name, Space space, int maxPlayers)
+/// <summary>Entries and bytes of a room's cache that count against one owner.</summary>
+internal struct CacheShare
 {
+    public int Entries, Bytes;
+}
+
+internal sealed class Room(int id, string name, Space space, int maxPlayers, ServerStats stats)
+{
+    /// <summary>Owner of the buffered calls of players who left: one more share, bounded like a player's.</summary>
+    public const int Departed = 0;
+    /// <summary>Owner of what counts only against the room: scene removals, and room objects whose creator left.</summary>
+    public const int Unowned = -1;
+
     public readonly int Id = id;
     public readonly string Name = name;
     public readonly Space Space = space;
@@ -66,11 +111,33 @@ internal sealed class Room(int id, string name, Space space, int maxPlayers)
     /// <summary>Creations and buffered calls in the order the room accepted them.</summary>
     public readonly List<CacheEntry> Cache = [];
     public int CacheBytes;
+    public CacheShare DepartedShare;
 
     public PeerState? Find(int actor)
     {
         foreach (var p in Players) if (p.Actor == actor) return p;
         return null;
+    }
+
+    private void Account(int owner, int entries, int bytes)
+    {
+        if (owner == Departed) { DepartedShare.Entries += entries; DepartedShare.Bytes += bytes; }
+        else if (owner > 0 && Find(owner) is { } p) { p.Cached.Entries += entries; p.Cached.Bytes += bytes; }
+    }
+
+    public void Add(CacheEntry e)
+    {
+        Cache.Add(e);
+        CacheBytes += e.Message.Length;
+        Interlocked.Add(ref stats.cachedBytes, e.Message.Length);
+        Account(e.Owner, 1, e.Message.Length);
+    }
+
+    private void Forget(CacheEntry e)
+    {
+        CacheBytes -= e.Message.Length;
+        Interlocked.Add(ref stats.cachedBytes, -e.Message.Length);
+        Account(e.Owner, -1, -e.Message.Length);
     }
 
     /// <summary>Drops the cached creation and buffered calls of a removed object.</summary>
@@ -79,7 +146,7 @@ internal sealed class Room(int id, string name, Space space, int maxPlayers)
         for (int i = Cache.Count - 1; i >= 0; i--)
         {
             if (Cache[i].ViewId != viewId) continue;
-            CacheBytes -= Cache[i].Message.Length;
+            Forget(Cache[i]);
             Cache.RemoveAt(i);
         }
     }
@@ -91,9 +158,45 @@ internal sealed class Room(int id, string name, Space space, int maxPlayers)
         for (int i = 0; i < Cache.Count; i++)
         {
             var e = Cache[i];
-            if (viewIds.Contains(e.ViewId)) { CacheBytes -= e.Message.Length; continue; }
+            if (viewIds.Contains(e.ViewId)) { Forget(e); continue; }
             Cache[w++] = e;
         }
         Cache.RemoveRange(w, Cache.Count - w);
+    }
+
+    /// <summary>Drops the owner's oldest buffered call; false when it has none.</summary>
+    public bool DropOldestCall(int owner)
+    {
+        for (int i = 0; i < Cache.Count; i++)
+        {
+            var e = Cache[i];
+            if (e.Kind != CacheKind.Call || e.Owner != owner) continue;
+            Forget(e);
+            Cache.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// What outlives a leaving player (its calls on objects that stay, its room objects) stops counting against it:
+    /// the calls join the departed share, the room objects count only against the room.
+    /// </summary>
+    public void Depart(PeerState leaver)
+    {
+        foreach (var e in Cache)
+        {
+            if (e.Owner != leaver.Actor) continue;
+            Account(e.Owner, -1, -e.Message.Length);
+            e.Owner = e.Kind == CacheKind.Call ? Departed : Unowned;
+            Account(e.Owner, 1, e.Message.Length);
+        }
+    }
+
+    /// <summary>Empties the cache of a room that is going away.</summary>
+    public void ClearCache()
+    {
+        foreach (var e in Cache) Forget(e);
+        Cache.Clear();
     }
 }

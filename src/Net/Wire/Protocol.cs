@@ -72,6 +72,8 @@ public enum ServerOp : byte
     State = 79,
     Pong = 80,
     LeftRoom = 81,
+    /// <summary>To a creator alone: the room did not take its creation (view id, <see cref="RoomError"/>).</summary>
+    InstantiateRefused = 82,
 }
 
 /// <summary>Why the server refused a connection or dropped a peer; sent as one byte of disconnect data.</summary>
@@ -84,6 +86,10 @@ public enum RejectReason : byte
     UserLimit = 4,
     Kicked = 5,
     ServerShutdown = 6,
+    /// <summary>The address already holds its share of connections, or tries to connect too often.</summary>
+    AddressLimit = 7,
+    /// <summary>The peer took its messages slower than its room sent them, until its queue was full.</summary>
+    TooSlow = 8,
 }
 
 /// <summary>Limits shared by both ends: the client refuses to send what the server would drop.</summary>
