@@ -95,22 +95,7 @@ public sealed class HeadlessPacingTests
             MaxMessagesPerSecond = 30,
             MaxStrikes = 1000,
         });
-        var game = BreachlineGame.Definition;
-        var outside = new GameDefinition
-        {
-            Scenes = game.Scenes,
-            Templates = game.Templates,
-            DefaultScene = game.DefaultScene,
-            SettingKinds = game.SettingKinds,
-            ConfigurePeer = rt =>
-            {
-                game.ConfigurePeer!(rt);
-                var deployment = new NetDeployment();
-                for (int i = 0; i < deployment.RegionAddresses.Length; i++)
-                    deployment.RegionAddresses[i] = $"127.0.0.1:{server.Port}";
-                rt.SetService(deployment);
-            },
-        };
+        var outside = Breachline.Tests.Support.GameAgainst.Server(server.Port);
         using var dir = new TempDir();
         var stderr = new StringWriter();
         bool inRoom = false;

@@ -50,21 +50,7 @@ public sealed class MatchHostTests
         // A server that sends only four times a second: each answer takes up to 250 ms, and the two joins need
         // several answers in turn.
         using var server = RoomServer.StartLoopback(0, new RoomServerOptions { UpdateTimeMs = 250, MaxMessagesPerSecond = 100_000 });
-        var game = BreachlineGame.Definition;
-        var slow = new GameDefinition
-        {
-            Scenes = game.Scenes,
-            Templates = game.Templates,
-            DefaultScene = game.DefaultScene,
-            SettingKinds = game.SettingKinds,
-            ConfigurePeer = rt =>
-            {
-                game.ConfigurePeer!(rt);
-                var deployment = new NetDeployment();
-                for (int i = 0; i < deployment.RegionAddresses.Length; i++) deployment.RegionAddresses[i] = $"127.0.0.1:{server.Port}";
-                rt.SetService(deployment);
-            },
-        };
+        var slow = Breachline.Tests.Support.GameAgainst.Server(server.Port);
         using var dir = new TempDir();
         var stderr = new StringWriter();
         float metAt = -1;
