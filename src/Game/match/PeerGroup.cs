@@ -50,6 +50,8 @@ public sealed class PeerGroup
                 {
                     MaxMessagesPerSecond = 240 * HeadlessSpeedup,
                     MaxBytesPerSecond = 96 * 1024 * HeadlessSpeedup,
+                    // Every peer connects from 127.0.0.1, again for each game scene.
+                    MaxConnectAttemptsPerSecond = 10 * HeadlessSpeedup,
                 });
             }
             if (server != null) _deployment.LocalPort = server.Port;
