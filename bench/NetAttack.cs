@@ -328,7 +328,6 @@ public sealed partial class NetAttackBench : IBenchRun
         var other = Connect(c, Player, "1.1victim");
         var attacker = Connect(c, Attacker, "1.1victim");
         var all = new List<RoomClient> { master, other, attacker };
-        RoomClient? late = null;
         try
         {
             if (!Seat(all, "victim", 3)) return "could not seat the room";
@@ -339,8 +338,9 @@ public sealed partial class NetAttackBench : IBenchRun
             var tick = Stopwatch.StartNew();
             while (c.Running)
             {
-                while (sent < tick.Elapsed.TotalMilliseconds * 0.23)
-                    if (attacker.Rpc(SceneObject, "OpenRPC", DeliveryGroup.AllBuffered, [(int)sent++, pad])) { }
+                // 230 a second: just inside the message rate, so not one of them is a strike.
+                for (; sent < tick.Elapsed.TotalMilliseconds * 0.23; sent++)
+                    attacker.Rpc(SceneObject, "OpenRPC", DeliveryGroup.AllBuffered, [(int)sent, pad]);
                 foreach (var x in all) x.Poll();
                 Thread.Sleep(1);
             }
@@ -348,7 +348,7 @@ public sealed partial class NetAttackBench : IBenchRun
             attacker.LeaveRoom();
             PollUntil(all, () => master.Players.Count == 2);
             var made = master.Instantiate("Gadgets/C4Prefab", Vector3.One, Quaternion.Identity)!;
-            late = Connect(c, Player, "1.1victim");
+            var late = Connect(c, Player, "1.1victim");
             all.Add(late);
             PollUntil(all, () => late.IsConnected);
             late.JoinRoom("victim-0");

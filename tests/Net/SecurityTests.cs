@@ -171,7 +171,8 @@ public sealed class SecurityTests
 
     /// <summary>
     /// One peer (or one address) piles up what the server must hold for it. The server holds no more than its
-    /// bounds, refuses and counts the rest, and a room of other players next door goes on as before.
+    /// bounds, refuses and counts the rest, and the room of two players next door goes on as before: new bodies
+    /// and calls reach it. The cache floods are made inside that room, the others beside it.
     /// </summary>
     [Theory, MemberData(nameof(FloodCases))]
     public void AFloodIsBoundedRefusedAndCounted_WhileTheRoomNextDoorPlaysOn(Flood kind)
