@@ -460,7 +460,7 @@ public sealed partial class NetAttackBench : IBenchRun
 
     // ---- the server process and the room of ten ----
 
-    private sealed partial class ServerChild : IDisposable
+    private sealed class ServerChild : IDisposable
     {
         private readonly Process _proc;
         private volatile string _lastStats = "";
@@ -477,16 +477,7 @@ public sealed partial class NetAttackBench : IBenchRun
             foreach (var a in new[] { dll, "--port", "0", "--stats-interval", "1" }) psi.ArgumentList.Add(a);
             foreach (var (key, value) in settings) psi.Environment["BREACHLINE_RoomServer__" + key] = value;
             _proc = Process.Start(psi)!;
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 20_000)
-            {
-                string? line = _proc.StandardOutput.ReadLine();
-                if (line is null) break;
-                var m = Listening().Match(line);
-                if (!m.Success) continue;
-                Port = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                break;
-            }
+            Port = NetLoadBench.ReadPort(_proc);
             if (Port == 0) Console.Error.WriteLine("breachline-server did not report a port");
             new Thread(() =>
             {
@@ -528,8 +519,6 @@ public sealed partial class NetAttackBench : IBenchRun
             _proc.Dispose();
         }
 
-        [GeneratedRegex(@"listening on [\d.]+:(\d+)")]
-        private static partial Regex Listening();
     }
 
     /// <summary>Ten players in one room from 127.0.0.1, each streaming its body 20 times a second and calling twice.</summary>

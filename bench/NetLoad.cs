@@ -222,19 +222,29 @@ public sealed partial class NetLoadBench : IBenchRun
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 20_000)
+        int port = ReadPort(p);
+        if (port != 0)
         {
-            string? line = p.StandardOutput.ReadLine();
-            if (line is null) break;
-            var m = Listening().Match(line);
-            if (!m.Success) continue;
             p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-            return (p, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            return (p, port);
         }
         Console.Error.WriteLine($"{Path.GetFileName(dll)} did not report a port");
         p.Kill();
         return null;
+    }
+
+    /// <summary>The port a server child prints in its "listening on" line, within 20 s; 0 when it prints none.</summary>
+    internal static int ReadPort(Process child)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 20_000)
+        {
+            string? line = child.StandardOutput.ReadLine();
+            if (line is null) break;
+            var m = Listening().Match(line);
+            if (m.Success) return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        return 0;
     }
 
     [GeneratedRegex(@"listening on [\d.]+:(\d+)")]
