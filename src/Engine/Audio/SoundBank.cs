@@ -32,6 +32,8 @@ public sealed class SoundBank
     public const string Heli = "heli";
     public const string Ambience = "Ambience";
     public const string UiClick = "UIClick";
+    public const string HitMarker = "HitMarker";
+    public const string KillMarker = "KillMarker";
 
     /// <summary>Gun shots in catalogue order: rifle, carbine, marksman rifle, shotgun, machine pistol, SMG, pistol, LMG.</summary>
     public static readonly IReadOnlyList<string> GunShots =
@@ -67,6 +69,8 @@ public sealed class SoundBank
         _clips[Heli] = MakeHeli();
         _clips[Ambience] = MakeAmbience();
         Add(UiClick, MakeUiClick());
+        Add(HitMarker, MakeHitMarker());
+        Add(KillMarker, MakeKillMarker());
     }
 
     public IEnumerable<string> Names => _clips.Keys;
@@ -395,5 +399,33 @@ public sealed class SoundBank
         Synth.AddTone(buf, Rate, 0f, 900f, 0.0005f, 0.015f, 0.4f);
         Synth.AddNoiseBurst(buf, Rate, ref rng, 0f, 0.0002f, 0.002f, 4000f, 1f, 0.3f);
         return Finish(buf, 0.5f);
+    }
+
+    /// <summary>A short dry tick, high enough to cut through gunfire without masking it.</summary>
+    private static float[] MakeHitMarker()
+    {
+        var rng = Seed(HitMarker);
+        var buf = Buffer(0.08f);
+        Synth.AddTone(buf, Rate, 0f, 2600f, 0.0005f, 0.012f, 0.55f);
+        Synth.AddTone(buf, Rate, 0f, 3900f, 0.0005f, 0.006f, 0.3f);
+        Synth.AddNoiseBurst(buf, Rate, ref rng, 0f, 0.0002f, 0.004f, 5000f, 1.2f, 0.35f);
+        return Finish(buf, 0.55f);
+    }
+
+    /// <summary>
+    /// The kill: the hit's tick followed by a lower, ringing two-note chime, so it reads as a different
+    /// event even with the marker off screen.
+    /// </summary>
+    private static float[] MakeKillMarker()
+    {
+        var rng = Seed(KillMarker);
+        var buf = Buffer(0.45f);
+        Synth.AddTone(buf, Rate, 0f, 2600f, 0.0005f, 0.012f, 0.45f);
+        Synth.AddNoiseBurst(buf, Rate, ref rng, 0f, 0.0002f, 0.004f, 5000f, 1.2f, 0.3f);
+        Synth.AddTone(buf, Rate, 0.03f, 880f, 0.002f, 0.12f, 0.5f);
+        Synth.AddTone(buf, Rate, 0.03f, 1760f, 0.002f, 0.06f, 0.2f);
+        Synth.AddTone(buf, Rate, 0.11f, 1320f, 0.002f, 0.16f, 0.5f);
+        Synth.AddTone(buf, Rate, 0.11f, 2640f, 0.002f, 0.08f, 0.2f);
+        return Finish(buf, 0.7f);
     }
 }

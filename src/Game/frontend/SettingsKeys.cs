@@ -48,6 +48,8 @@ public static class SettingsKeys
     public const string SensY = "SensY";
     public const string HUDLayout1 = "HUDLayout1";
     public const string DefaultHUD1 = "DefaultHUD1";
+    /// <summary>1 = the touch controls show from the start; otherwise they wait for the first touch.</summary>
+    public const string TouchControls = "TouchControls";
 
     // Adverts.
     public const string AdAvailable = "AdAvailable";
@@ -84,6 +86,7 @@ public static class SettingsKeys
         Text(GadgetDefenseUnlock), Text(ClassUnlocked), Int(PlayedGame),
         Int(GFXSetting), Int(Shadows), Int(Particles), Float(Transparency), Int(Width), Int(Height),
         Float(SensX), Float(SensY), Text(HUDLayout1), Text(DefaultHUD1),
+        Int(TouchControls),
         Int(AdAvailable), Float(AdTimer), Text(StoredDate), Int(RemoveAdsTemporary),
         Int(Disconnect), Int(Restart),
         Int(CurrentGun), Int(CurrentScope),

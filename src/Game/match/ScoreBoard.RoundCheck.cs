@@ -105,12 +105,15 @@ public sealed partial class ScoreBoard
     public void TeamWon()
     {
         myteamscore++;
-        if (myTeamRoundsWon != null) myTeamRoundsWon.Value = "Rounds Won : " + myteamscore;
+        if (myTeamRoundsWon != null) myTeamRoundsWon.Value = RoundsWonText(myteamscore);
     }
 
     public void TeamLost()
     {
         enemyteamscore++;
-        if (enemyTeamRoundsWon != null) enemyTeamRoundsWon.Value = "Rounds Won : " + enemyteamscore;
+        if (enemyTeamRoundsWon != null) enemyTeamRoundsWon.Value = RoundsWonText(enemyteamscore);
     }
+
+    /// <summary>A side's counter, the same before its first win as after.</summary>
+    public static string RoundsWonText(int rounds) => "Rounds Won : " + rounds;
 }

@@ -10,12 +10,23 @@ using Breachline.Util;
 
 namespace Breachline.Players;
 
+/// <summary>The HUD's pointer to whoever hit the local player, as the player's damage sees it.</summary>
+public interface IHitDirection
+{
+    /// <summary>A hit came from someone standing at <paramref name="attacker"/>.</summary>
+    void HitFrom(Vector3 attacker);
+}
+
 public sealed partial class Player
 {
     public const string ReviveColliderResource = "Gadgets/ReviveCollider";
+    /// <summary>The HUD state of a shot of ours that landed on a body (the kill's is "Hitmarker").</summary>
+    public const string HitConfirmState = "Hit";
 
     public Text? hpText;
     public Animator? canvasAnims;
+    /// <summary>Found on the first hit taken when not set.</summary>
+    public IHitDirection? hitDirection;
     public int Revives = 1;
     public DetectObstruction? detectRevive;
     public float reviveTimer;
@@ -46,10 +57,19 @@ public sealed partial class Player
         if (Downed) return;
         camshake_damage?.ShakeOnce(3f, 15f, 0f, 1f);
         canvasAnims?.Play("RedVignette", 2, 0.01f);
+        ShowHitDirection(ownerID);
         health -= Damage;
         if (Body != null) Body.Velocity = Vector3.Zero;
         ForceGetOutDrone(false);
         if (health <= 0) Die(ownerID);
+    }
+
+    private void ShowHitDirection(int ownerID)
+    {
+        // Falls and own blasts name the own body: they come from nowhere to point at.
+        if (ownerID == 0 || ownerID == OwnViewId) return;
+        hitDirection ??= FindObjectOfType<IHitDirection>();
+        if (hitDirection != null && FindView(Scene, ownerID) is { } attacker) hitDirection.HitFrom(attacker.Transform.Position);
     }
 
     private void Die(int ownerID)
@@ -336,4 +356,11 @@ public sealed partial class Player
     public void StopFlash() => canvasAnims?.SetBool("Flashed", false);
 
     public void Hitmarker() => canvasAnims?.Play("Hitmarker", 1, 0.01f);
+
+    /// <summary>A shot of ours landed on a body: the small marker, unless a kill's is showing.</summary>
+    public void HitConfirmed()
+    {
+        if (canvasAnims == null || canvasAnims.GetCurrentStateInfo(1).IsName("Hitmarker")) return;
+        canvasAnims.Play(HitConfirmState, 1, 0.01f);
+    }
 }

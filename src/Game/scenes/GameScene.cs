@@ -5,6 +5,7 @@ using Breachline.Weapons;
 using Breachline.Content.Levels;
 using System.Numerics;
 using Breachline.Engine;
+using Breachline.Engine.Animation;
 using Breachline.Engine.Input;
 using Breachline.Engine.Networking;
 using Breachline.Engine.Physics;
@@ -90,8 +91,8 @@ public static class GameScene
         IntroSetup.Attach(scene, manager);
 
         var canvas = UiFactory.Canvas(scene, "HUD");
-        Hud(canvas, manager, board);
-        WeaponHud.Build(canvas);
+        var hudAnimator = WeaponHud.Screens(canvas);
+        Hud(canvas, manager, board, hudAnimator);
         Loadout(canvas, manager);
         KillTable(canvas, board);
         EndScreen(canvas, manager, status);
@@ -265,24 +266,37 @@ public static class GameScene
         return panel;
     }
 
-    private static void Hud(Canvas canvas, Manager manager, ScoreBoard board)
+    private static void Hud(Canvas canvas, Manager manager, ScoreBoard board, Animator hudAnimator)
     {
-        manager.currentObjective = Label(canvas, "Objective", Top, new Vector2(0, -12), new Vector2(600, 32), 24f, style: FontStyle.Bold);
-        manager.RoundTimerText = Label(canvas, "RoundTimer", Top, new Vector2(0, -44), new Vector2(160, 36), 30f, style: FontStyle.Bold);
-        board.versusText = Label(canvas, "Versus", Top, new Vector2(0, -82), new Vector2(200, 32), 26f);
-        board.myTeamRoundsWon = Label(canvas, "MyRoundsWon", Top, new Vector2(-230, -44), new Vector2(200, 30), 20f);
-        board.enemyTeamRoundsWon = Label(canvas, "EnemyRoundsWon", Top, new Vector2(230, -44), new Vector2(200, 30), 20f);
-        manager.ProgressBar = Label(canvas, "ProgressBar", Top, new Vector2(0, -118), new Vector2(500, 30), 22f);
+        var info = Group(canvas, "MatchInfo");
+        manager.currentObjective = Label(info, "Objective", Top, new Vector2(0, -12), new Vector2(600, 32), 24f, style: FontStyle.Bold);
+        manager.RoundTimerText = Label(info, "RoundTimer", Top, new Vector2(0, -44), new Vector2(160, 36), 30f, style: FontStyle.Bold);
+        var round = Label(info, "RoundNumber", Top, new Vector2(0, -80), new Vector2(200, 24), 18f);
+        round.Color = new Color(1f, 1f, 1f, 0.8f);
+        var (ownSide, myRounds) = TeamBlock(info, "My", -230f, RoundHeader.OwnColor);
+        var (enemySide, enemyRounds) = TeamBlock(info, "Enemy", 230f, RoundHeader.EnemyColor);
+        board.myTeamRoundsWon = myRounds;
+        board.enemyTeamRoundsWon = enemyRounds;
+        info.GameObject.AddComponent<RoundHeader>(h =>
+        {
+            h.manager = manager;
+            h.round = round;
+            h.ownSide = ownSide;
+            h.enemySide = enemySide;
+        });
+        board.versusText = Label(info, "Versus", Top, new Vector2(0, -106), new Vector2(200, 32), 26f);
+        manager.ProgressBar = Label(info, "ProgressBar", Top, new Vector2(0, -140), new Vector2(500, 30), 22f);
 
         var feed = new Text[3];
         for (int i = 0; i < feed.Length; i++)
             feed[i] = Label(canvas, "KillFeed" + i, TopRight, new Vector2(-16, -16 - i * 28), new Vector2(380, 26), 18f, TextAnchor.MiddleRight);
         board.KillFeedBoxes = feed;
 
-        var count = Label(canvas, "PlayerCount", TopLeft, new Vector2(16, -16), new Vector2(200, 28), 20f, TextAnchor.MiddleLeft);
+        var lobby = Group(canvas, "Lobby");
+        var count = Label(lobby, "PlayerCount", TopLeft, new Vector2(16, -16), new Vector2(200, 28), 20f, TextAnchor.MiddleLeft);
         manager.Status!.playersinLobby = count;
 
-        var note = Panel(canvas, "Notification", Top, new Vector2(0, -160), new Vector2(420, 48), new Color(0.08f, 0.09f, 0.12f, 0.8f));
+        var note = Panel(canvas, "Notification", Top, new Vector2(0, -176), new Vector2(420, 48), new Color(0.08f, 0.09f, 0.12f, 0.8f));
         manager.Notification = note;
         manager.NotificationText = Label(note, "NotificationText", Center, Vector2.Zero, new Vector2(400, 40), 22f);
         note.GameObject.SetActive(false);
@@ -296,23 +310,65 @@ public static class GameScene
         board.SpectateText = Label(spectate, "SpectateText", Center, Vector2.Zero, new Vector2(400, 40), 22f);
         spectate.GameObject.SetActive(false);
 
-        // Touch HUD: the two ability slots, knife, grapple, pause, extraction.
-        var a1 = UiFactory.TouchButton(canvas, "Ability1", Key.One, manager.empty, BottomRight, new Vector2(-260, 40), 84f);
-        var a2 = UiFactory.TouchButton(canvas, "Ability2", Key.Two, manager.empty, BottomRight, new Vector2(-160, 140), 84f);
-        manager.Ability1_Button = a1;
-        manager.Ability2_Button = a2;
-        manager.Ability1 = a1.GetComponent<ButtonSpriteAnimator>();
-        manager.Ability2 = a2.GetComponent<ButtonSpriteAnimator>();
-        manager.knife = UiFactory.TouchButton(canvas, "Knife", Key.V, Breachline.Engine.UI.Icons.Get("Knife"), BottomRight, new Vector2(-360, 40), 72f)
-            .GetComponent<ButtonSpriteAnimator>();
-        manager.GrappleButton = UiFactory.TouchButton(canvas, "Grapple", Key.B, Breachline.Engine.UI.Icons.Get("Grapple"), BottomRight, new Vector2(-40, 260), 72f).GameObject;
-        UiFactory.TouchButton(canvas, "Pause", Key.Escape, Breachline.Engine.UI.Icons.Get("Pause"), TopLeft, new Vector2(16, -60), 56f);
+        // The round's own HUD: health, ammo, gadgets, key hints and the crosshair.
+        var playerHud = MatchHud.Build(canvas, manager);
+        WeaponHud.Build(canvas, hudAnimator, playerHud, magazineCounter: false);
+        canvas.GameObject.AddComponent<HudVisibility>(v =>
+        {
+            v.manager = manager;
+            v.playerHud = playerHud.GameObject;
+            v.matchInfo = info.GameObject;
+            v.lobby = lobby.GameObject;
+        });
+
+        TouchHud(canvas, manager);
         var extract = UiFactory.Button(canvas, "ExtractNow", "Extract", BottomLeft, new Vector2(16, 200), new Vector2(160, 48));
         manager.ExtractNowButton = extract.GameObject;
         var commands = new GameObject[4];
         for (int i = 0; i < commands.Length; i++)
             commands[i] = UiFactory.Element(canvas, "Command" + i, BottomLeft, new Vector2(16, 260 + i * 44), new Vector2(140, 40)).GameObject;
         manager.Commands = commands;
+    }
+
+    private static RectTransform Group(Canvas canvas, string name)
+    {
+        var group = UiFactory.Element(canvas, name, Center, Vector2.Zero, Vector2.Zero);
+        group.Stretch();
+        return group;
+    }
+
+    /// <summary>A team's side this round over the rounds it has won, on a dark plate so it reads against the sky.</summary>
+    private static (Text Side, Text Rounds) TeamBlock(Component parent, string name, float x, Color color)
+    {
+        var plate = Panel(parent, name + "TeamPlate", Top, new Vector2(x, -8), new Vector2(210, 58), new Color(0.04f, 0.05f, 0.07f, 0.5f));
+        plate.RaycastTarget = false;
+        var side = Label(plate, name + "TeamSide", Top, new Vector2(0, -4), new Vector2(200, 24), 17f, style: FontStyle.Bold);
+        side.Color = color;
+        var rounds = Label(plate, name + "RoundsWon", Top, new Vector2(0, -28), new Vector2(200, 26), 20f);
+        rounds.Value = ScoreBoard.RoundsWonText(0);
+        return (side, rounds);
+    }
+
+    /// <summary>
+    /// The touch controls: the two ability slots, knife, grapple and pause. Kept off over a mouse-and-keyboard
+    /// game until a finger touches the screen or the setting asks for them.
+    /// </summary>
+    private static void TouchHud(Canvas canvas, Manager manager)
+    {
+        var rigRect = Group(canvas, "TouchControls");
+        var rig = rigRect.GameObject.AddComponent<TouchRig>();
+        var a1 = UiFactory.TouchButton(rig, "Ability1", Key.One, manager.empty, BottomRight, new Vector2(-260, 40), 84f);
+        var a2 = UiFactory.TouchButton(rig, "Ability2", Key.Two, manager.empty, BottomRight, new Vector2(-160, 140), 84f);
+        manager.Ability1_Button = a1;
+        manager.Ability2_Button = a2;
+        manager.Ability1 = a1.GetComponent<ButtonSpriteAnimator>();
+        manager.Ability2 = a2.GetComponent<ButtonSpriteAnimator>();
+        manager.knife = UiFactory.TouchButton(rig, "Knife", Key.V, Breachline.Engine.UI.Icons.Get("Knife"), BottomRight, new Vector2(-360, 40), 72f)
+            .GetComponent<ButtonSpriteAnimator>();
+        manager.GrappleButton = UiFactory.TouchButton(rig, "Grapple", Key.B, Breachline.Engine.UI.Icons.Get("Grapple"), BottomRight, new Vector2(-40, 260), 72f).GameObject;
+        UiFactory.TouchButton(rig, "Pause", Key.Escape, Breachline.Engine.UI.Icons.Get("Pause"), TopLeft, new Vector2(16, -60), 56f);
+        canvas.GameObject.AddComponent<TouchHudSwitch>(t => t.rig = rigRect.GameObject);
+        rigRect.GameObject.SetActive(false);
     }
 
     private static void Loadout(Canvas canvas, Manager manager)

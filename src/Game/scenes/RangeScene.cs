@@ -1,10 +1,12 @@
 using System.Numerics;
 using Breachline.Content.Levels;
 using Breachline.Engine;
+using Breachline.Engine.Input;
 using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
 using Breachline.Engine.Settings;
 using Breachline.Engine.UI;
+using Breachline.Match;
 using Breachline.Players;
 using Breachline.Util;
 using Breachline.Weapons;
@@ -56,16 +58,20 @@ public static class RangeScene
         target.Name = "Target";
         target.Transform.SetPositionAndRotation(new Vector3(0.2f, 0, -10f), Quaternion.Identity);
         target.AddComponent<RangeTarget>();
+        if (target.GetComponent<Breachline.Engine.Networking.NetView>() is { } targetView) targetView.ViewID = RangeTarget.ViewId;
 
         scene.CreateObject("Pool").AddComponent<SimplePool>(p => WeaponEffects.AddSlots(p, 40));
 
         var canvas = UiFactory.Canvas(scene, "HUD");
-        WeaponHud.Build(canvas);
-        UiFactory.Label(canvas, "GunName", "", new Vector2(0, 0), new Vector2(24, 24), new Vector2(400, 40), 26f).GameObject
+        var hudAnimator = WeaponHud.Screens(canvas);
+        var playerHud = MatchHud.Build(canvas, null);
+        WeaponHud.Build(canvas, hudAnimator, playerHud, magazineCounter: false);
+        UiFactory.Label(canvas, "GunName", "", new Vector2(0, 1), new Vector2(24, -24), new Vector2(400, 40), 26f).GameObject
             .AddComponent<RangeGunLabel>();
 
         var player = scene.Instantiate(PlayerTemplates.PlayerController, new Vector3(0, 0.05f, 0), Quaternion.Identity);
         player.AddComponent<RangeLoadout>();
+        player.AddComponent<RangeDrill>();
     }
 
     private static void Block(Scene scene, string name, Vector3 at, Vector3 size, Material mat, string tag)
@@ -78,15 +84,59 @@ public static class RangeScene
     }
 }
 
-/// <summary>The range body: always an enemy to the shooter, so its hit boxes are where guns aim.</summary>
-public sealed class RangeTarget : Component
+/// <summary>
+/// The range body: always an enemy to the shooter, so its hit boxes are where guns aim. It keeps a health of
+/// its own so the shooter sees a kill's marker after a kill's worth of hits, then stands up fresh.
+/// </summary>
+public sealed class RangeTarget : Component, Breachline.Weapons.ITeamBot
 {
+    public const int Health = 100;
+    /// <summary>The body's network id on the range, so a hit can name it as the attacker.</summary>
+    public const int ViewId = 900;
+    public int health = Health;
+
+    public bool IsFriendly => false;
+    public Vector3 HeadPosition => Transform.Position + new Vector3(0, 1.7f, 0);
+
     protected override void Start()
     {
         if (GetComponent<PlayerGFX>() is not { } body) return;
         foreach (var box in body.damageColliders) box.Layer = PlayerLayers.EnemyHitBoxes;
         body.nametag?.SetActive(false);
     }
+
+    public void TakeDamage(int damage, Vector3 from)
+    {
+        if (damage <= 0) return;
+        health -= damage;
+        if (health > 0) return;
+        health = Health;
+        FindObjectOfType<Player>()?.Hitmarker();
+    }
+
+    public void WatchArea(Vector3 pos, float time) { }
+}
+
+/// <summary>
+/// Keys for trying the player's side of a fight alone: H, the target hits you for 20; G, a flash blinds you
+/// for a second. Downed, you stand up again after three seconds.
+/// </summary>
+public sealed class RangeDrill : Component
+{
+    public const int HitDamage = 20;
+    public const float FlashSeconds = 1f, StandUpSeconds = 3f;
+    private Player? _player;
+
+    protected override void Update()
+    {
+        _player ??= GetComponentInChildren<Player>(includeInactive: true);
+        if (_player == null) return;
+        if (Input.GetKeyDown(Key.H)) _player.TakeDamage(HitDamage, RangeTarget.ViewId);
+        if (Input.GetKeyDown(Key.G)) _player.GetFlashedUnconditionally(FlashSeconds);
+        if (_player.Downed && !IsScheduled(nameof(StandUp))) ScheduleCall(nameof(StandUp), StandUpSeconds);
+    }
+
+    public void StandUp() => _player?.RoundRevive();
 }
 
 /// <summary>Hands the range player the gun of the stored setting once the player has readied its first gun.</summary>

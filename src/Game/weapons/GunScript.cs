@@ -418,9 +418,11 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     private void HitBody(GameObject go, in RaycastHit hit, int damage)
     {
         SpawnBlood(hit.Point, LookAlong(hit.Normal));
-        if (go.GetComponentInParent<PlayerGFX>() is { } body)
-            body.TakeDamage(damage, player?.playerGFX?.View?.ViewID ?? 0);
+        var body = go.GetComponentInParent<PlayerGFX>();
+        body?.TakeDamage(damage, player?.playerGFX?.View?.ViewID ?? 0);
         go.GetComponentInParent<ITeamBot>(includeInactive: true)?.TakeDamage(damage, Transform.Position);
+        // The shooter's own confirmation at once; a kill's marker comes back from the victim's peer.
+        if (body is not { Downed: true }) player?.HitConfirmed();
     }
 
     private void SpawnBlood(Vector3 at, Quaternion rot)

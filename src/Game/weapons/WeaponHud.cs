@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Animation;
+using Breachline.Engine.Audio;
 using Breachline.Engine.Render;
 using Breachline.Engine.UI;
 using Breachline.Players;
@@ -9,7 +10,8 @@ namespace Breachline.Weapons;
 
 /// <summary>
 /// The gun's part of the HUD: the crosshair, the spare-magazine counter, the optic reticles the scope holder
-/// shows while aiming (red dot, holographic ring, the ACOG's scope picture) and the hit marker.
+/// shows while aiming (red dot, holographic ring, the ACOG's scope picture), the hit and kill markers, and
+/// the HUD animator with the screens it drives (flash, damage and death vignettes, the hit direction).
 /// </summary>
 public static class WeaponHud
 {
@@ -18,11 +20,34 @@ public static class WeaponHud
 
     private static readonly Vector2 Center = new(0.5f, 0.5f), BottomRight = new(1, 0);
 
-    public static void Build(Canvas canvas)
+    /// <summary>The whole gun HUD straight on the canvas, for scenes without a round's HUD.</summary>
+    public static void Build(Canvas canvas) => Build(canvas, Screens(canvas), null);
+
+    /// <summary>
+    /// The screens under every HUD text: the HUD animator with the flash, damage and death overlays and the
+    /// hit direction, then the optic reticles. Made before the rest of the HUD, which draws over them.
+    /// </summary>
+    public static Animator Screens(Canvas canvas)
     {
-        var scene = canvas.Scene;
+        var anims = UiFactory.Element(canvas, "HudAnims", Center, Vector2.Zero, Vector2.Zero);
+        anims.Stretch();
+        anims.GameObject.Tag = AnimTag;
+        var animator = anims.GameObject.AddComponent<Animator>(a => a.RuntimeAnimatorController = HudController.Value);
+        HudOverlays.Build(anims, animator);
+        HitDirectionIndicator.Build(anims);
+        Sights(canvas);
+        return animator;
+    }
+
+    /// <summary>
+    /// The crosshair (under <paramref name="playerHud"/>, the group that shows only while a round is played,
+    /// when there is one), the spare-magazine counter unless the ammo panel has its own, and the markers.
+    /// </summary>
+    public static void Build(Canvas canvas, Animator animator, Component? playerHud, bool magazineCounter = true)
+    {
+        var group = (Component?)playerHud ?? canvas;
         // Crosshair: four ticks around an open centre, so the aim point itself stays visible.
-        var cross = UiFactory.Element(canvas, "Crosshair", Center, Vector2.Zero, new Vector2(40, 40));
+        var cross = UiFactory.Element(group, "Crosshair", Center, Vector2.Zero, new Vector2(40, 40));
         cross.GameObject.Tag = CrosshairTag;
         foreach (var (pos, size) in new[]
                  {
@@ -31,15 +56,53 @@ public static class WeaponHud
                  })
             Solid(cross, "Tick", Center, pos, size, new Color(1f, 1f, 1f, 0.9f));
 
-        var mag = UiFactory.Label(canvas, "Magazines", "", BottomRight, new Vector2(-24, 24), new Vector2(120, 44), 34f,
-            TextAnchor.MiddleRight, FontStyle.Bold);
-        mag.GameObject.Tag = MagazineTag;
+        if (magazineCounter)
+        {
+            var mag = UiFactory.Label(group, "Magazines", "", BottomRight, new Vector2(-24, 24), new Vector2(120, 44), 34f,
+                TextAnchor.MiddleRight, FontStyle.Bold);
+            mag.GameObject.Tag = MagazineTag;
+        }
 
+        // Hit and kill markers over the crosshair, with their sounds heard flat, as the HUD's own.
+        var markers = UiFactory.Element(canvas, "Markers", Center, Vector2.Zero, new Vector2(64, 64));
+        var hit = UiFactory.Element(markers, "HitConfirm", Center, Vector2.Zero, new Vector2(40, 40));
+        hit.GameObject.AddComponent<Image>(i =>
+        {
+            i.Sprite = Reticle("hud.hitmarker", 64, HitmarkerPixel);
+            i.Color = HitMarker.HitColor;
+            i.RaycastTarget = false;
+        });
+        var kill = UiFactory.Element(markers, "Hitmarker", Center, Vector2.Zero, new Vector2(64, 64));
+        kill.GameObject.AddComponent<Image>(i =>
+        {
+            i.Sprite = Reticle("hud.killmarker", 96, KillmarkerPixel);
+            i.Color = HitMarker.KillColor;
+            i.RaycastTarget = false;
+        });
+        var sound = markers.GameObject.AddComponent<AudioSource>(a =>
+        {
+            a.SpatialBlend = 0f;
+            a.OutputGroup = AudioGroups.Ui;
+            a.Volume = 0.8f;
+        });
+        markers.GameObject.AddComponent<HitMarker>(h =>
+        {
+            h.animator = animator;
+            h.marker = kill.GameObject;
+            h.hitMarker = hit.GameObject;
+            h.sound = sound;
+        });
+        hit.GameObject.SetActive(false);
+        kill.GameObject.SetActive(false);
+    }
+
+    private static void Sights(Canvas canvas)
+    {
         // Reticles: each optic's own picture, faded in with the aim.
         var sights = UiFactory.Element(canvas, "Sights", Center, Vector2.Zero, Vector2.Zero);
         sights.Stretch();
-        var group = sights.GameObject.AddComponent<CanvasGroup>(g => g.Interactable = false);
-        sights.GameObject.AddComponent<SightFade>(f => f.group = group);
+        var sightGroup = sights.GameObject.AddComponent<CanvasGroup>(g => g.Interactable = false);
+        sights.GameObject.AddComponent<SightFade>(f => f.group = sightGroup);
 
         var rds = UiFactory.Element(sights, "RDSDot", Center, Vector2.Zero, new Vector2(6, 6));
         rds.GameObject.AddComponent<Image>(i => { i.Circle = true; i.Color = new Color(1f, 0.12f, 0.08f); i.RaycastTarget = false; });
@@ -70,16 +133,6 @@ public static class WeaponHud
             h.AcogDot = acog.GameObject;
         });
         holder.ResetScope();
-
-        // Hit marker, played by the player on layer 1 of the HUD animator when a kill is credited.
-        var anims = UiFactory.Element(canvas, "HudAnims", Center, Vector2.Zero, new Vector2(48, 48));
-        anims.GameObject.Tag = AnimTag;
-        var animator = anims.GameObject.AddComponent<Animator>(a => a.RuntimeAnimatorController = HudController.Value);
-        var marker = UiFactory.Element(anims, "Hitmarker", Center, Vector2.Zero, new Vector2(48, 48));
-        marker.GameObject.AddComponent<Image>(i => { i.Sprite = Reticle("hud.hitmarker", 64, HitmarkerPixel); i.RaycastTarget = false; });
-        anims.GameObject.AddComponent<HitMarker>(h => { h.animator = animator; h.marker = marker.GameObject; });
-        marker.GameObject.SetActive(false);
-        _ = scene;
     }
 
     private static void Solid(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
@@ -90,22 +143,8 @@ public static class WeaponHud
         p.RaycastTarget = false;
     }
 
-    /// <summary>
-    /// The HUD animator's layers as the player plays them: 0 flash, 1 hit marker, 2 damage vignette, 3 death
-    /// vignette. Only the hit marker has a state here; the others stay idle until their screens exist.
-    /// </summary>
-    public static readonly Lazy<AnimatorController> HudController = new(() =>
-    {
-        var c = new AnimatorController("Hud");
-        for (int i = 0; i < 4; i++)
-        {
-            var l = c.AddLayer("Layer" + i);
-            l.AddState("Idle", (_, _) => { });
-            if (i == 1) l.AddState(HitmarkerState, (_, _) => { }, HitMarker.Duration, StateEnd.ReturnToDefault);
-            l.SetDefault("Idle");
-        }
-        return c;
-    });
+    /// <summary>The HUD animator's layers as the player plays them (<see cref="HudStates"/>).</summary>
+    public static readonly Lazy<AnimatorController> HudController = new(HudStates.Build);
 
     private static Sprite Reticle(string name, int size, Func<float, float, Color> pixel)
     {
@@ -151,6 +190,16 @@ public static class WeaponHud
         bool stroke = MathF.Abs(a - b) < 0.09f && r > 0.35f && r < 0.95f;
         return stroke ? Color.White : new Color(1, 1, 1, 0);
     }
+
+    private static Color KillmarkerPixel(float u, float v)
+    {
+        // Heavier strokes reaching closer in, inside a thin ring: a kill is not read as one more hit.
+        float a = MathF.Abs(u), b = MathF.Abs(v);
+        float r = MathF.Sqrt(u * u + v * v);
+        bool stroke = MathF.Abs(a - b) < 0.15f && r > 0.2f && r < 0.8f;
+        bool ring = MathF.Abs(r - 0.9f) < 0.045f;
+        return stroke || ring ? Color.White : new Color(1, 1, 1, 0);
+    }
 }
 
 /// <summary>Fades the optic reticles with the held gun's aim, so they come and go with the sights.</summary>
@@ -166,24 +215,5 @@ public sealed class SightFade : Component
         float blend = _player?.currentGunScript is GunScript { IsActiveAndEnabled: true } gun ? gun.AimBlend : 0f;
         // The picture appears over the last part of the move, when the eye is at the sight.
         group.Alpha = MathUtil.Clamp01((blend - 0.6f) / 0.4f);
-    }
-}
-
-/// <summary>Shows the hit marker while the HUD animator plays it on layer 1.</summary>
-public sealed class HitMarker : Component
-{
-    public const float Duration = 0.45f;
-    public Animator? animator;
-    public GameObject? marker;
-
-    /// <summary>The marker is on screen.</summary>
-    public bool Showing => marker is { ActiveSelf: true };
-
-    protected override void LateUpdate()
-    {
-        if (animator == null || marker == null) return;
-        var state = animator.GetCurrentStateInfo(1);
-        bool on = state.IsName(WeaponHud.HitmarkerState) && state.NormalizedTime < 1f;
-        if (marker.ActiveSelf != on) marker.SetActive(on);
     }
 }
