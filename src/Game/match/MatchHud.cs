@@ -273,6 +273,7 @@ public sealed class GadgetSlots : Component
 /// <summary>
 /// Which parts of the HUD show: nothing of the match during the intro; the round's HUD (health, ammo,
 /// gadgets, crosshair) only while a round is played, not in the waiting room nor under the loadout screen.
+/// The waiting room's player count stays: it tells who has joined while the intro plays.
 /// </summary>
 public sealed class HudVisibility : Component
 {
@@ -281,15 +282,11 @@ public sealed class HudVisibility : Component
     public GameObject? playerHud;
     /// <summary>Shown once the game started (round, teams, timer, objective).</summary>
     public GameObject? matchInfo;
-    /// <summary>Shown except during the intro (the player count of the waiting room).</summary>
-    public GameObject? lobby;
 
     protected override void LateUpdate()
     {
         if (manager == null) return;
-        bool intro = InIntro(manager);
-        Set(lobby, !intro);
-        Set(matchInfo, !intro && manager.GameStarted);
+        Set(matchInfo, !InIntro(manager) && manager.GameStarted);
         Set(playerHud, InRound(manager));
     }
 

@@ -292,8 +292,7 @@ public static class GameScene
             feed[i] = Label(canvas, "KillFeed" + i, TopRight, new Vector2(-16, -16 - i * 28), new Vector2(380, 26), 18f, TextAnchor.MiddleRight);
         board.KillFeedBoxes = feed;
 
-        var lobby = Group(canvas, "Lobby");
-        var count = Label(lobby, "PlayerCount", TopLeft, new Vector2(16, -16), new Vector2(200, 28), 20f, TextAnchor.MiddleLeft);
+        var count = Label(canvas, "PlayerCount", TopLeft, new Vector2(16, -16), new Vector2(200, 28), 20f, TextAnchor.MiddleLeft);
         manager.Status!.playersinLobby = count;
 
         var note = Panel(canvas, "Notification", Top, new Vector2(0, -176), new Vector2(420, 48), new Color(0.08f, 0.09f, 0.12f, 0.8f));
@@ -318,7 +317,6 @@ public static class GameScene
             v.manager = manager;
             v.playerHud = playerHud.GameObject;
             v.matchInfo = info.GameObject;
-            v.lobby = lobby.GameObject;
         });
 
         TouchHud(canvas, manager);
