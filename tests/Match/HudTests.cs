@@ -365,7 +365,15 @@ public sealed class MatchHudTests
 {
     private static GameObject Named(MatchPeer p, string name) => p.Scene.Objects.First(o => o.Name == name && !o.IsDestroyed);
 
-    private static bool Shows(MatchPeer p, string name) => Named(p, name).ActiveInHierarchy;
+    /// <summary>Drawn: on, and not faded out by a group it is in.</summary>
+    private static bool Shows(MatchPeer p, string name)
+    {
+        var go = Named(p, name);
+        if (!go.ActiveInHierarchy) return false;
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, Alpha: <= 0f }) return false;
+        return true;
+    }
 
     [Fact]
     public void TheRoundHud_StaysAwayInTheWaitingRoomTheIntroAndTheLoadout_AndShowsInTheRound()
@@ -422,7 +430,14 @@ public sealed class MatchHudTests
             Assert.Contains("100", p.Texts);
             var gun = Assert.IsType<GunScript>(p.Player!.currentGunScript);
             Assert.Contains(NumberText.Of(gun.currentammo), p.Texts);
+            Assert.Equal(NumberText.Of(gun.magazines), Named(p, "Magazines").GetComponent<Text>()!.Value);
             Assert.False(Shows(p, "TouchControls"));
         }
+
+        // The counters were made in the waiting room, before the players: they still follow them.
+        a.Player!.TakeDamage(35, 0);
+        w.Step();
+        w.Step();
+        Assert.Equal("65", Named(a, "HealthText").GetComponent<Text>()!.Value);
     }
 }

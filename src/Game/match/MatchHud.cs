@@ -279,9 +279,9 @@ public sealed class HudVisibility : Component
 {
     public Manager? manager;
     /// <summary>Shown while a round is played.</summary>
-    public GameObject? playerHud;
+    public CanvasGroup? playerHud;
     /// <summary>Shown once the game started (round, teams, timer, objective).</summary>
-    public GameObject? matchInfo;
+    public CanvasGroup? matchInfo;
 
     protected override void LateUpdate()
     {
@@ -297,10 +297,23 @@ public sealed class HudVisibility : Component
     public static bool InRound(Manager manager) =>
         manager.GameStarted && manager.RoundStarted && !manager.InLoadoutScreen && !manager.GameEnd;
 
-    private static void Set(GameObject? go, bool on)
+    // Faded out rather than switched off: the player and the gun find their counters by tag when they are
+    // made, in the waiting room, and a switched-off object is not found.
+    private static void Set(CanvasGroup? group, bool on)
     {
-        if (go != null && go.ActiveSelf != on) go.SetActive(on);
+        if (group == null) return;
+        float alpha = on ? 1f : 0f;
+        if (group.Alpha != alpha) group.Alpha = alpha;
+        if (group.Interactable != on) group.Interactable = on;
     }
+
+    /// <summary>A group made hideable this way; hidden until the match says otherwise.</summary>
+    public static CanvasGroup Hideable(Component group) =>
+        group.GameObject.AddComponent<CanvasGroup>(g =>
+        {
+            g.Alpha = 0f;
+            g.Interactable = false;
+        });
 }
 
 /// <summary>The round number and which side each team plays this round, above the rounds each has won.</summary>

@@ -315,8 +315,8 @@ public static class GameScene
         canvas.GameObject.AddComponent<HudVisibility>(v =>
         {
             v.manager = manager;
-            v.playerHud = playerHud.GameObject;
-            v.matchInfo = info.GameObject;
+            v.playerHud = HudVisibility.Hideable(playerHud);
+            v.matchInfo = HudVisibility.Hideable(info);
         });
 
         TouchHud(canvas, manager);
