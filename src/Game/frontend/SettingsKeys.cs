@@ -47,6 +47,12 @@ public static class SettingsKeys
     public const string SensX = "SensX";
     public const string SensY = "SensY";
     public const string HUDLayout1 = "HUDLayout1";
+
+    // The window, our own keys: frames per second waited down to (missing: 60, 0 or less: no cap), vsync
+    // (missing: on) and samples per pixel (0 or 4; a change shows from the next start).
+    public const string FrameCap = "FrameCap";
+    public const string VSync = "VSync";
+    public const string Multisampling = "Multisampling";
     public const string DefaultHUD1 = "DefaultHUD1";
 
     // Adverts.
@@ -83,7 +89,7 @@ public static class SettingsKeys
         Int(Money), Int(Gold), Text(WeaponAttackUnlock), Text(WeaponDefenseUnlock), Text(GadgetAttackUnlock),
         Text(GadgetDefenseUnlock), Text(ClassUnlocked), Int(PlayedGame),
         Int(GFXSetting), Int(Shadows), Int(Particles), Float(Transparency), Int(Width), Int(Height),
-        Float(SensX), Float(SensY), Text(HUDLayout1), Text(DefaultHUD1),
+        Float(SensX), Float(SensY), Text(HUDLayout1), Text(DefaultHUD1), Int(FrameCap), Int(VSync), Int(Multisampling),
         Int(AdAvailable), Float(AdTimer), Text(StoredDate), Int(RemoveAdsTemporary),
         Int(Disconnect), Int(Restart),
         Int(CurrentGun), Int(CurrentScope),

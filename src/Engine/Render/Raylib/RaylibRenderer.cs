@@ -140,8 +140,10 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         var world = RenderWorld.Of(scene);
         var quality = QualitySettings.Of(scene.Runtime);
+        quality.Refresh();
         world.ScreenSize = new Vector2(screenWidth, screenHeight);
         Stats.DrawCalls = Stats.ShadowDrawCalls = Stats.Culled = Stats.Cameras = 0;
+        Stats.Level = quality.Level;
         UseProgram(quality.Level >= 1);
         _effects.BeginFrame(scene);
         foreach (var b in world.Batches) b.Refresh();
@@ -162,9 +164,11 @@ public sealed partial class RaylibRenderer : IDisposable
             Raylib_cs.Raylib.ClearBackground(new RColor(20, 20, 24, 255));
             return;
         }
-        var res = quality.RenderResolution;
-        int rw = res.X >= 1 ? (int)res.X : screenWidth, rh = res.Y >= 1 ? (int)res.Y : screenHeight;
-        if (rw == screenWidth && rh == screenHeight)
+        var (rw, rh) = quality.ViewSize(screenWidth, screenHeight);
+        (Stats.ViewWidth, Stats.ViewHeight) = (rw, rh);
+        // A multisampled window whose level wants no samples draws the view apart, at one sample a pixel.
+        bool samplesOff = quality.WindowSamples > 0 && quality.Multisampling == 0;
+        if (rw == screenWidth && rh == screenHeight && !samplesOff)
         {
             for (int i = 0; i < _cameraOrder.Count; i++) DrawCamera(world, _cameraOrder[i], screenWidth, screenHeight, i == 0);
             return;
