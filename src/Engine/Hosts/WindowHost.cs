@@ -120,7 +120,7 @@ public static class WindowHost
         }
     }
 
-    private static void Screenshot(string path)
+    internal static void Screenshot(string path)
     {
         // Whatever is still queued must reach the screen before it is read back.
         Rlgl.DrawRenderBatchActive();
