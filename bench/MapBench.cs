@@ -81,7 +81,12 @@ public sealed class MapBench : IBenchRun
                 if (flags.Contains("msaa")) store.SetInt(SettingsKeys.Multisampling, 4);
                 QualitySettings.Of(rt).Source = new GraphicsSettings(store);
             }
-            else QualitySettings.Of(rt).Level = level;
+            else
+            {
+                QualitySettings.Of(rt).Level = level;
+                // To tell the sun's shadows from the per-pixel lighting.
+                if (flags.Contains("noshadows")) QualitySettings.Of(rt).Shadows = false;
+            }
             rt.SetService(geometry);
         }, options: new WindowBenchOptions { PlayerWindow = player, Floor = !player, Screenshot = shot });
         var shown = flags.Where(f => !f.StartsWith("shot=", StringComparison.Ordinal)).ToList();
@@ -96,7 +101,7 @@ public sealed class MapBench : IBenchRun
         }
         Console.WriteLine($"  cpu ms/frame       {t.CpuMsPerFrame:0.00}   median update {Median(t.UpdateMs):0.00}   draw submission {Median(t.DrawMs):0.00}");
         Console.WriteLine($"  allocated          {t.AllocatedBytes} bytes over {frames} frames ({(double)t.AllocatedBytes / frames:0.#} per frame)");
-        Console.WriteLine($"  draw calls         {t.DrawCalls} (+{t.ShadowDrawCalls} shadow), culled {t.Culled}");
+        Console.WriteLine($"  draw calls         {t.DrawCalls} (+{t.ShadowDrawCalls} shadow), culled {t.Culled}; still casters drawn into the sun's map {t.StaticShadowRebuilds} times in {frames} frames");
         if (t.AllocatedBytes > 0) Console.WriteLine("  allocating frames  " + string.Join(", ", geometry.Allocating.Select(a => $"{a.Frame}:{a.Bytes}")));
         Console.WriteLine($"  level geometry     {geometry.Merged} merged meshes standing in for {geometry.MergedPieces} pieces; " +
             $"{geometry.Loose} renderers drawn alone ({geometry.LooseBreakable} breakable, {geometry.LooseLights} lamps, {geometry.LooseOther} other); {geometry.Soldiers} soldiers");

@@ -15,6 +15,9 @@ public sealed record WindowTiming(double[] FrameMs, double[] UpdateMs, double[] 
     public int FloorDrawCalls { get; init; }
     public int FloorTriangles { get; init; }
 
+    /// <summary>Times the still casters went into the sun's map over the measured frames.</summary>
+    public int StaticShadowRebuilds { get; init; }
+
     /// <summary>The window as it was run: samples per pixel, frame cap, vsync.</summary>
     public string Window { get; init; } = "";
 
@@ -87,12 +90,14 @@ public static class WindowBenchmark
             var proc = Process.GetCurrentProcess();
             var cpuStart = TimeSpan.Zero;
             long allocStart = 0;
+            int rebuildsStart = 0;
             for (int f = -warmupFrames; f < frames; f++)
             {
                 if (f == 0)
                 {
                     cpuStart = proc.TotalProcessorTime;
                     allocStart = GC.GetAllocatedBytesForCurrentThread();
+                    rebuildsStart = renderer.Stats.StaticShadowRebuilds;
                 }
                 sw.Restart();
                 rt.Frame(1f / 60f);
@@ -120,7 +125,7 @@ public static class WindowBenchmark
             double cpu = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frames);
             var s = renderer.Stats;
             var timing = new WindowTiming(times, update, draw, RL.GetScreenWidth(), RL.GetScreenHeight(), s.DrawCalls, s.ShadowDrawCalls, s.Culled,
-                $"OpenGL {Rlgl.GetVersion()}", cpu, allocated) { Window = window };
+                $"OpenGL {Rlgl.GetVersion()}", cpu, allocated) { Window = window, StaticShadowRebuilds = s.StaticShadowRebuilds - rebuildsStart };
             if (!options.Floor || Camera.Main(rt.Scene!) is not { } cam) return timing;
             using var floor = new BareFloor();
             floor.Capture(rt.Scene!, cam, RL.GetScreenWidth(), RL.GetScreenHeight());

@@ -108,6 +108,6 @@ public sealed class RenderStats
     /// <summary>The 3D view's pixel size.</summary>
     public int ViewWidth, ViewHeight;
 
-    /// <summary>Times the unmoving casters were drawn into the sun's map again (a level loaded, a piece broke, the view went far).</summary>
+    /// <summary>Times the unmoving casters were drawn into the sun's map since the renderer started (a level settled, a piece broke, the view went on).</summary>
     public int StaticShadowRebuilds;
 }

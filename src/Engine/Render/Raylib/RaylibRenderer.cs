@@ -84,6 +84,7 @@ public sealed partial class RaylibRenderer : IDisposable
     [
         _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange,
         _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset,
+        _locMovingMap, _locMovingOn, _locMovingTexel,
     ];
 
     // The quality level picks the lighting programs: per pixel with shadows, or per vertex.
@@ -105,6 +106,7 @@ public sealed partial class RaylibRenderer : IDisposable
         (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
         (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[8], l[9], l[10], l[11], l[12]);
         (_locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16], l[17]);
+        (_locMovingMap, _locMovingOn, _locMovingTexel) = (l[18], l[19], l[20]);
     }
 
     private void LoadLocations()
@@ -127,6 +129,9 @@ public sealed partial class RaylibRenderer : IDisposable
         _locShadowsOn = Loc("shadowsOn");
         _locShadowTexel = Loc("shadowTexel");
         _locNormalOffset = Loc("shadowNormalOffset");
+        _locMovingMap = Loc("movingShadowMap");
+        _locMovingOn = Loc("movingShadowsOn");
+        _locMovingTexel = Loc("movingShadowTexel");
     }
 
     private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);

@@ -161,29 +161,31 @@ internal static class Shaders
         uniform int shadowsOn;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform int movingShadowsOn;
+        uniform sampler2D movingShadowMap;
+        uniform float movingShadowTexel;
         in vec4 fragLight;
         out vec4 finalColor;
-        // 1 lit, 0 in shadow.
+        // The share of the 2x2 texels round p that are lit, weighted by where p falls among them: one gather
+        // of four depths gives a soft, even edge.
+        float litShare(sampler2D map, vec3 p, float texelSize)
+        {
+            vec2 texel = p.xy / texelSize - 0.5;
+            vec2 f = fract(texel);
+            // A gather returns (x0,y1), (x1,y1), (x1,y0), (x0,y0).
+            vec4 lit = step(vec4(p.z - 0.0004), textureGather(map, (floor(texel) + 1.0) * texelSize));
+            return dot(lit, vec4((1.0 - f.x) * f.y, f.x * f.y, f.x * (1.0 - f.y), (1.0 - f.x) * (1.0 - f.y)));
+        }
+        // 1 lit, 0 in shadow: what stands still, then (only where that leaves light) what moves.
         float sunVisibility(vec3 n)
         {
             vec3 p = fragLight.xyz / fragLight.w;
             // The projection maps depth to 0..1, which GL stores as 0.5..1.
             p = vec3(p.xy * 0.5 + 0.5, p.z * 0.5 + 0.5);
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0004;
-            // 3x3 texels weighted by where the point falls inside its texel: a soft, even edge.
-            // Four gathers of 2x2 depths read the same 4x4 taps as sixteen lookups would.
-            vec2 texel = p.xy / shadowTexel - 0.5;
-            vec2 f = fract(texel);
-            vec2 k = floor(texel) * shadowTexel;
-            vec4 zref = vec4(p.z - bias);
-            vec2 wl = vec2(1.0 - f.x, 1.0), wr = vec2(1.0, f.x), wb = vec2(1.0 - f.y, 1.0), wt = vec2(1.0, f.y);
-            // A gather returns (x0,y1), (x1,y1), (x1,y0), (x0,y0).
-            float lit = dot(step(zref, textureGather(shadowMap, k)), vec4(wl.x * wb.y, wl.y * wb.y, wl.y * wb.x, wl.x * wb.x))
-                + dot(step(zref, textureGather(shadowMap, k + vec2(2.0, 0.0) * shadowTexel)), vec4(wr.x * wb.y, wr.y * wb.y, wr.y * wb.x, wr.x * wb.x))
-                + dot(step(zref, textureGather(shadowMap, k + vec2(0.0, 2.0) * shadowTexel)), vec4(wl.x * wt.y, wl.y * wt.y, wl.y * wt.x, wl.x * wt.x))
-                + dot(step(zref, textureGather(shadowMap, k + vec2(2.0, 2.0) * shadowTexel)), vec4(wr.x * wt.y, wr.y * wt.y, wr.y * wt.x, wr.x * wt.x));
-            return lit / 9.0;
+            float lit = litShare(shadowMap, p, shadowTexel);
+            if (movingShadowsOn == 1 && lit > 0.0) lit *= litShare(movingShadowMap, p, movingShadowTexel);
+            return lit;
         }
         void main()
         {
