@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
@@ -66,6 +67,7 @@ public sealed partial class RaylibRenderer
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        ok &= GlDepthCompare.Enable(depth);
         map.Target = new RenderTexture2D
         {
             Id = fbo,
@@ -261,6 +263,40 @@ public sealed partial class RaylibRenderer
         Rlgl.ActiveTextureSlot(MovingShadowSlot);
         Rlgl.EnableTexture(_movingMap.Target.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    // The GL compares the depth itself and filters the four results: one lookup per map for a soft edge.
+    private static unsafe class GlDepthCompare
+    {
+        private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+        private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+        private static readonly delegate* unmanaged<int, uint, void> Bind;
+        private static readonly delegate* unmanaged<int, int, int, void> Parameter;
+
+        static GlDepthCompare()
+        {
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glBindTexture", out var b)
+                    && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var p))
+                {
+                    Bind = (delegate* unmanaged<int, uint, void>)b;
+                    Parameter = (delegate* unmanaged<int, int, int, void>)p;
+                    return;
+                }
+        }
+
+        /// <summary>False where the GL library cannot be reached: no shadows then, rather than wrong ones.</summary>
+        public static bool Enable(uint texture)
+        {
+            if (Bind == null) return false;
+            Bind(Texture2D, texture);
+            Parameter(Texture2D, CompareMode, CompareRefToTexture);
+            Parameter(Texture2D, CompareFunc, LessOrEqual);
+            Parameter(Texture2D, MinFilter, Linear);
+            Parameter(Texture2D, MagFilter, Linear);
+            Bind(Texture2D, 0);
+            return true;
+        }
     }
 
     private void DisposeShadows()

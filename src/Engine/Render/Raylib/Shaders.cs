@@ -141,7 +141,6 @@ internal static class Shaders
     // Hemisphere ambient + one sun + a few point lights + a soft highlight + linear fog.
     public const string LitFragment = $$"""
         #version 330
-        #extension GL_ARB_texture_gather : require
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -159,23 +158,13 @@ internal static class Shaders
         uniform float fogEnd;
         uniform int unlit;
         uniform int shadowsOn;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
         uniform int movingShadowsOn;
-        uniform sampler2D movingShadowMap;
+        uniform sampler2DShadow movingShadowMap;
         uniform float movingShadowTexel;
         in vec4 fragLight;
         out vec4 finalColor;
-        // The share of the 2x2 texels round p that are lit, weighted by where p falls among them: one gather
-        // of four depths gives a soft, even edge.
-        float litShare(sampler2D map, vec3 p, float texelSize)
-        {
-            vec2 texel = p.xy / texelSize - 0.5;
-            vec2 f = fract(texel);
-            // A gather returns (x0,y1), (x1,y1), (x1,y0), (x0,y0).
-            vec4 lit = step(vec4(p.z - 0.0004), textureGather(map, (floor(texel) + 1.0) * texelSize));
-            return dot(lit, vec4((1.0 - f.x) * f.y, f.x * f.y, f.x * (1.0 - f.y), (1.0 - f.x) * (1.0 - f.y)));
-        }
         // 1 lit, 0 in shadow: what stands still, then (only where that leaves light) what moves.
         float sunVisibility(vec3 n)
         {
@@ -183,8 +172,10 @@ internal static class Shaders
             // The projection maps depth to 0..1, which GL stores as 0.5..1.
             p = vec3(p.xy * 0.5 + 0.5, p.z * 0.5 + 0.5);
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float lit = litShare(shadowMap, p, shadowTexel);
-            if (movingShadowsOn == 1 && lit > 0.0) lit *= litShare(movingShadowMap, p, movingShadowTexel);
+            // The maps compare and filter 2x2 texels themselves: a soft, even edge from one lookup.
+            vec3 at = vec3(p.xy, p.z - 0.0004);
+            float lit = texture(shadowMap, at);
+            if (movingShadowsOn == 1 && lit > 0.0) lit *= texture(movingShadowMap, at);
             return lit;
         }
         void main()
