@@ -12,7 +12,8 @@ namespace Breachline.Frontend;
 /// (when empty), "AdAvailable" = 10, "Money" = 0 (when it reads 0), and "CurrentLevelIndex", "Difficulty",
 /// "NightMode" = 0 on every start; the settings screen's first start writes "Width", "Height",
 /// "GFXSetting" = 1, "transparency" = 1, "AdAvailable" = 1, "Shadows" = 0, "SensX"/"SensY" = 3 when they
-/// read 0, and "DefaultHUD1" once when empty.
+/// read 0, and "DefaultHUD1" once when empty. With no "GFXSetting" stored, the window's first seconds of 3D
+/// frames pick "GFXSetting", "Shadows" and "Multisampling" (<see cref="GraphicsSettings"/>).
 /// </remarks>
 public static class SettingsKeys
 {
