@@ -6,6 +6,8 @@ using Breachline.Engine.Animation;
 using Breachline.Engine.Hosts;
 using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
+using Breachline.Engine.Settings;
+using Breachline.Frontend;
 using Breachline.Scenes;
 
 namespace Breachline.Bench;
@@ -35,11 +37,14 @@ public sealed class MapBench : IBenchRun
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int[] levels = args.Length > 1 ? [Math.Max(0, Array.FindIndex(QualitySettings.Names, n => n.Equals(args[1], StringComparison.OrdinalIgnoreCase)))] : [0, 1];
         int worst = 0;
+        // Each map and level twice: a bare window beside the floor, then the window the player's settings give.
+        bool bareOnly = args.Skip(2).Contains("bare");
         foreach (var (map, _) in Views)
             foreach (int level in levels)
+            foreach (var window in bareOnly ? ["bare"] : new[] { "bare", "player" })
             {
                 var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { "maps", "--one", map, level.ToString(), frames.ToString() }.Concat(args.Skip(2))) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { "maps", "--one", map, level.ToString(), frames.ToString(), window }.Concat(args.Skip(2).Where(a => a != "bare"))) psi.ArgumentList.Add(a);
                 using var child = System.Diagnostics.Process.Start(psi)!;
                 var errors = child.StandardError.ReadToEndAsync();
                 Console.Write(child.StandardOutput.ReadToEnd());
@@ -63,17 +68,40 @@ public sealed class MapBench : IBenchRun
         const int warmup = 300;
         var geometry = new MapGeometry { Warmup = warmup };
         // Five seconds of warm-up: the physics library allocates once, about a second in, as the still level settles.
+        bool player = flags.Contains("player");
+        string? shot = flags.FirstOrDefault(f => f.StartsWith("shot=", StringComparison.Ordinal))?[5..];
         var t = WindowBenchmark.Run(def, "bench-map", warmup, frames, configure: rt =>
         {
-            QualitySettings.Of(rt).Level = level;
+            if (player)
+            {
+                // The store a player at this level has: the full-size preset, shadows by the level, the rest as a fresh install leaves it.
+                var store = SettingsStore.InMemory(game.SettingKinds);
+                store.SetInt(SettingsKeys.GFXSetting, 2);
+                store.SetInt(SettingsKeys.Shadows, level);
+                if (flags.Contains("msaa")) store.SetInt(SettingsKeys.Multisampling, 4);
+                QualitySettings.Of(rt).Source = new GraphicsSettings(store);
+            }
+            else
+            {
+                QualitySettings.Of(rt).Level = level;
+                // To tell the sun's shadows from the per-pixel lighting.
+                if (flags.Contains("noshadows")) QualitySettings.Of(rt).Shadows = false;
+            }
             rt.SetService(geometry);
-        });
-        var sorted = t.FrameMs.OrderBy(x => x).ToArray();
-        Console.WriteLine($"{map} ({view}): quality {QualitySettings.Names[level]}, {t.Width}x{t.Height}, {t.Renderer}{(flags.Count > 0 ? " [" + string.Join(",", flags) + "]" : "")}");
-        Console.WriteLine($"  median ms/frame    {sorted[frames / 2]:0.00}   p95 {sorted[frames * 95 / 100]:0.00}   (target 16.7)");
+        }, options: new WindowBenchOptions { PlayerWindow = player, Floor = !player, Screenshot = shot });
+        var shown = flags.Where(f => !f.StartsWith("shot=", StringComparison.Ordinal)).ToList();
+        double median = WindowTiming.Median(t.FrameMs);
+        Console.WriteLine($"{map} ({view}): quality {QualitySettings.Names[level]}, {t.Width}x{t.Height}, {t.Renderer}, {t.Window}{(shown.Count > 0 ? " [" + string.Join(",", shown) + "]" : "")}");
+        Console.WriteLine($"  median ms/frame    {median:0.00}   p95 {WindowTiming.Percentile(t.FrameMs, 95):0.00}   (target 16.7)");
+        if (t.FloorMs.Length > 0)
+        {
+            double floor = WindowTiming.Median(t.FloorMs);
+            Console.WriteLine($"  bare floor         {floor:0.00}   p95 {WindowTiming.Percentile(t.FloorMs, 95):0.00}   ({t.FloorDrawCalls} draws, {t.FloorTriangles:N0} triangles, one per-pixel lit shader)");
+            Console.WriteLine($"  ratio to floor     {median / floor:0.00}x   (target Good 1.5x, Fast 1.0x)");
+        }
         Console.WriteLine($"  cpu ms/frame       {t.CpuMsPerFrame:0.00}   median update {Median(t.UpdateMs):0.00}   draw submission {Median(t.DrawMs):0.00}");
         Console.WriteLine($"  allocated          {t.AllocatedBytes} bytes over {frames} frames ({(double)t.AllocatedBytes / frames:0.#} per frame)");
-        Console.WriteLine($"  draw calls         {t.DrawCalls} (+{t.ShadowDrawCalls} shadow), culled {t.Culled}");
+        Console.WriteLine($"  draw calls         {t.DrawCalls} (+{t.ShadowDrawCalls} shadow), culled {t.Culled}; still casters drawn into the sun's map {t.StaticShadowRebuilds} times in {frames} frames");
         if (t.AllocatedBytes > 0) Console.WriteLine("  allocating frames  " + string.Join(", ", geometry.Allocating.Select(a => $"{a.Frame}:{a.Bytes}")));
         Console.WriteLine($"  level geometry     {geometry.Merged} merged meshes standing in for {geometry.MergedPieces} pieces; " +
             $"{geometry.Loose} renderers drawn alone ({geometry.LooseBreakable} breakable, {geometry.LooseLights} lamps, {geometry.LooseOther} other); {geometry.Soldiers} soldiers");

@@ -39,6 +39,7 @@ public static class BreachlineGame
             ConfigurePeer = runtime =>
             {
                 PeerGroup.Join(runtime);
+                GraphicsSettings.Attach(runtime);
                 // Before any scene loads, so scene-placed network views find the session when they wake.
                 NetSession.Attach(runtime);
             },

@@ -24,13 +24,20 @@ public static class WindowHost
         GameDefinition game, TextWriter stderr)
     {
         RL.SetTraceLogLevel(options.Log ? TraceLogLevel.Warning : TraceLogLevel.Error);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var main = peers[0];
+        // The stored settings decide the window: samples can only be asked for before it opens.
+        var quality = QualitySettings.Of(main);
+        quality.Refresh();
+        var flags = ConfigFlags.ResizableWindow;
+        if (quality.Multisampling > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (quality.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(DefaultWidth, DefaultHeight, game.Title);
         if (!RL.IsWindowReady())
             throw new HostException("cannot open a window (no display? try --headless, or run under xvfb-run)");
+        quality.WindowSamples = quality.Multisampling > 0 ? 4 : 0;
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause menu)
-        var main = peers[0];
-        RL.SetTargetFPS(main.Clock.TargetFrameRate);
+        var pacing = new WindowPacing(quality);
         var audio = AudioSystem.CreateForWindow(main);
         try
         {
@@ -44,6 +51,7 @@ public static class WindowHost
             while (!RL.WindowShouldClose())
             {
                 float dt = frame == 0 ? 1f / 60f : RL.GetFrameTime();
+                if (frame > 0) quality.FrameShown(dt, renderer.Stats.Cameras > 0 && renderer.Stats.DrawCalls > 0);
                 if (script != null) script.Apply(main.Clock.UnscaledTime, main.Input);
                 // The first frames and a cursor grab report the jump to the window centre as mouse travel.
                 PollDevices(main.Input, ignoreMouseDelta: frame < 3 || settleFrames > 0);
@@ -72,6 +80,7 @@ public static class WindowHost
                 if (last && options.ScreenshotFile != null) Screenshot(options.ScreenshotFile);
                 while (script != null && script.TryTakeScreenshot(shown, out var shot)) Screenshot(shot);
                 RL.EndDrawing();
+                pacing.Follow(quality);
                 if (last) break;
             }
         }
@@ -82,7 +91,36 @@ public static class WindowHost
         }
     }
 
-    private static void Screenshot(string path)
+    /// <summary>Keeps the window's frame cap and vsync on what the settings say, touching the window only on a change.</summary>
+    internal sealed class WindowPacing
+    {
+        private int _cap;
+        private bool _vsync;
+
+        public WindowPacing(QualitySettings quality)
+        {
+            _cap = quality.FrameCap;
+            _vsync = quality.VSync;
+            RL.SetTargetFPS(Math.Max(0, _cap));
+        }
+
+        public void Follow(QualitySettings quality)
+        {
+            if (quality.FrameCap != _cap)
+            {
+                _cap = quality.FrameCap;
+                RL.SetTargetFPS(Math.Max(0, _cap));
+            }
+            if (quality.VSync != _vsync)
+            {
+                _vsync = quality.VSync;
+                if (_vsync) RL.SetWindowState(ConfigFlags.VSyncHint);
+                else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+    }
+
+    internal static void Screenshot(string path)
     {
         // Whatever is still queued must reach the screen before it is read back.
         Rlgl.DrawRenderBatchActive();

@@ -127,6 +127,10 @@ public sealed class SettingsStore
 
     // ---- reads -------------------------------------------------------------------------------------------
 
+    /// <summary>Moves on every change a read could see (a write, an override, another copy's keys taken in):
+    /// a reader compares one int per frame instead of reading its keys again.</summary>
+    public int Version { get; private set; }
+
     public bool HasKey(string key) => _overrides.ContainsKey(key) || _values.ContainsKey(key);
 
     public int GetInt(string key) =>
@@ -156,6 +160,7 @@ public sealed class SettingsStore
         _overrides.Remove(key);
         _values[key] = value;
         _pending.Add(key);
+        Version++;
         Save();
     }
 
@@ -196,6 +201,7 @@ public sealed class SettingsStore
                 break;
         }
         _overrides[key] = value;
+        Version++;
     }
 
     // ---- file --------------------------------------------------------------------------------------------
@@ -437,6 +443,7 @@ public sealed class SettingsStore
             if (!found.ContainsKey(key) && !_pending.Contains(key)) _values.Remove(key);
         }
         _pending.RemoveWhere(key => Saveable(_values[key]));
+        Version++;
         _disk.Clear();
         Parse(bytes, _disk, out _);
     }

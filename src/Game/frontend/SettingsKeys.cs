@@ -12,7 +12,8 @@ namespace Breachline.Frontend;
 /// (when empty), "AdAvailable" = 10, "Money" = 0 (when it reads 0), and "CurrentLevelIndex", "Difficulty",
 /// "NightMode" = 0 on every start; the settings screen's first start writes "Width", "Height",
 /// "GFXSetting" = 1, "transparency" = 1, "AdAvailable" = 1, "Shadows" = 0, "SensX"/"SensY" = 3 when they
-/// read 0, and "DefaultHUD1" once when empty.
+/// read 0, and "DefaultHUD1" once when empty. With no "GFXSetting" stored, the window's first seconds of 3D
+/// frames pick "GFXSetting", "Shadows" and "Multisampling" (<see cref="GraphicsSettings"/>).
 /// </remarks>
 public static class SettingsKeys
 {
@@ -47,6 +48,12 @@ public static class SettingsKeys
     public const string SensX = "SensX";
     public const string SensY = "SensY";
     public const string HUDLayout1 = "HUDLayout1";
+
+    // The window, our own keys: frames per second waited down to (missing: 60, 0 or less: no cap), vsync
+    // (missing: on) and samples per pixel (0 or 4; a change shows from the next start).
+    public const string FrameCap = "FrameCap";
+    public const string VSync = "VSync";
+    public const string Multisampling = "Multisampling";
     public const string DefaultHUD1 = "DefaultHUD1";
     /// <summary>1 = the touch controls show from the start; otherwise they wait for the first touch.</summary>
     public const string TouchControls = "TouchControls";
@@ -85,7 +92,7 @@ public static class SettingsKeys
         Int(Money), Int(Gold), Text(WeaponAttackUnlock), Text(WeaponDefenseUnlock), Text(GadgetAttackUnlock),
         Text(GadgetDefenseUnlock), Text(ClassUnlocked), Int(PlayedGame),
         Int(GFXSetting), Int(Shadows), Int(Particles), Float(Transparency), Int(Width), Int(Height),
-        Float(SensX), Float(SensY), Text(HUDLayout1), Text(DefaultHUD1),
+        Float(SensX), Float(SensY), Text(HUDLayout1), Text(DefaultHUD1), Int(FrameCap), Int(VSync), Int(Multisampling),
         Int(TouchControls),
         Int(AdAvailable), Float(AdTimer), Text(StoredDate), Int(RemoveAdsTemporary),
         Int(Disconnect), Int(Restart),

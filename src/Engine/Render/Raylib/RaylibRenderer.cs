@@ -84,6 +84,7 @@ public sealed partial class RaylibRenderer : IDisposable
     [
         _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange,
         _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset,
+        _locMovingMap, _locMovingOn, _locMovingTexel,
     ];
 
     // The quality level picks the lighting programs: per pixel with shadows, or per vertex.
@@ -105,6 +106,7 @@ public sealed partial class RaylibRenderer : IDisposable
         (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
         (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[8], l[9], l[10], l[11], l[12]);
         (_locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16], l[17]);
+        (_locMovingMap, _locMovingOn, _locMovingTexel) = (l[18], l[19], l[20]);
     }
 
     private void LoadLocations()
@@ -127,6 +129,9 @@ public sealed partial class RaylibRenderer : IDisposable
         _locShadowsOn = Loc("shadowsOn");
         _locShadowTexel = Loc("shadowTexel");
         _locNormalOffset = Loc("shadowNormalOffset");
+        _locMovingMap = Loc("movingShadowMap");
+        _locMovingOn = Loc("movingShadowsOn");
+        _locMovingTexel = Loc("movingShadowTexel");
     }
 
     private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
@@ -140,8 +145,10 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         var world = RenderWorld.Of(scene);
         var quality = QualitySettings.Of(scene.Runtime);
+        quality.Refresh();
         world.ScreenSize = new Vector2(screenWidth, screenHeight);
         Stats.DrawCalls = Stats.ShadowDrawCalls = Stats.Culled = Stats.Cameras = 0;
+        Stats.Level = quality.Level;
         UseProgram(quality.Level >= 1);
         _effects.BeginFrame(scene);
         foreach (var b in world.Batches) b.Refresh();
@@ -162,9 +169,11 @@ public sealed partial class RaylibRenderer : IDisposable
             Raylib_cs.Raylib.ClearBackground(new RColor(20, 20, 24, 255));
             return;
         }
-        var res = quality.RenderResolution;
-        int rw = res.X >= 1 ? (int)res.X : screenWidth, rh = res.Y >= 1 ? (int)res.Y : screenHeight;
-        if (rw == screenWidth && rh == screenHeight)
+        var (rw, rh) = quality.ViewSize(screenWidth, screenHeight);
+        (Stats.ViewWidth, Stats.ViewHeight) = (rw, rh);
+        // A multisampled window whose level wants no samples draws the view apart, at one sample a pixel.
+        bool samplesOff = quality.WindowSamples > 0 && quality.Multisampling == 0;
+        if (rw == screenWidth && rh == screenHeight && !samplesOff)
         {
             for (int i = 0; i < _cameraOrder.Count; i++) DrawCamera(world, _cameraOrder[i], screenWidth, screenHeight, i == 0);
             return;

@@ -141,7 +141,6 @@ internal static class Shaders
     // Hemisphere ambient + one sun + a few point lights + a soft highlight + linear fog.
     public const string LitFragment = $$"""
         #version 330
-        #extension GL_ARB_texture_gather : require
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -159,31 +158,25 @@ internal static class Shaders
         uniform float fogEnd;
         uniform int unlit;
         uniform int shadowsOn;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
+        uniform int movingShadowsOn;
+        uniform sampler2DShadow movingShadowMap;
+        uniform float movingShadowTexel;
         in vec4 fragLight;
         out vec4 finalColor;
-        // 1 lit, 0 in shadow.
+        // 1 lit, 0 in shadow: what stands still, then (only where that leaves light) what moves.
         float sunVisibility(vec3 n)
         {
             vec3 p = fragLight.xyz / fragLight.w;
             // The projection maps depth to 0..1, which GL stores as 0.5..1.
             p = vec3(p.xy * 0.5 + 0.5, p.z * 0.5 + 0.5);
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0004;
-            // 3x3 texels weighted by where the point falls inside its texel: a soft, even edge.
-            // Four gathers of 2x2 depths read the same 4x4 taps as sixteen lookups would.
-            vec2 texel = p.xy / shadowTexel - 0.5;
-            vec2 f = fract(texel);
-            vec2 k = floor(texel) * shadowTexel;
-            vec4 zref = vec4(p.z - bias);
-            vec2 wl = vec2(1.0 - f.x, 1.0), wr = vec2(1.0, f.x), wb = vec2(1.0 - f.y, 1.0), wt = vec2(1.0, f.y);
-            // A gather returns (x0,y1), (x1,y1), (x1,y0), (x0,y0).
-            float lit = dot(step(zref, textureGather(shadowMap, k)), vec4(wl.x * wb.y, wl.y * wb.y, wl.y * wb.x, wl.x * wb.x))
-                + dot(step(zref, textureGather(shadowMap, k + vec2(2.0, 0.0) * shadowTexel)), vec4(wr.x * wb.y, wr.y * wb.y, wr.y * wb.x, wr.x * wb.x))
-                + dot(step(zref, textureGather(shadowMap, k + vec2(0.0, 2.0) * shadowTexel)), vec4(wl.x * wt.y, wl.y * wt.y, wl.y * wt.x, wl.x * wt.x))
-                + dot(step(zref, textureGather(shadowMap, k + vec2(2.0, 2.0) * shadowTexel)), vec4(wr.x * wt.y, wr.y * wt.y, wr.y * wt.x, wr.x * wt.x));
-            return lit / 9.0;
+            // The maps compare and filter 2x2 texels themselves: a soft, even edge from one lookup.
+            vec3 at = vec3(p.xy, p.z - 0.0004);
+            float lit = texture(shadowMap, at);
+            if (movingShadowsOn == 1 && lit > 0.0) lit *= texture(movingShadowMap, at);
+            return lit;
         }
         void main()
         {
