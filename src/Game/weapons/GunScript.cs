@@ -21,6 +21,10 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     public const int PoolGunSound = 0, PoolMuzzle = 1, PoolImpact = 2, PoolTracer = 3;
     public const float ShotRange = 500f;
     public const float RestingFieldOfView = 75f;
+    /// <summary>How far down the aim a tracer of a shot that met nothing runs.</summary>
+    public const float TracerReach = 100f;
+    /// <summary>Metres a shot must carry past the muzzle for its tracer to show.</summary>
+    public const float MinTracerLength = 0.05f;
 
     // ---- set-up, per gun ----
     public Camera? cam;
@@ -334,31 +338,46 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             AimPoint = Spread(Aiming ? hipfire_error / 2f : hipfire_error, FlatVelocity.Length());
         }
 
-        int n = 0;
+        int n = 0, stoppedAt = -1;
+        Vector3 origin = Vector3.Zero, dir = Vector3.Zero;
         if (cam != null)
         {
-            var (origin, dir) = cam.ViewportPointToRay(AimPoint);
+            (origin, dir) = cam.ViewportPointToRay(AimPoint);
             n = Physics.RaycastAll(origin, dir, _hits, ShotRange, ShotLayers);
             if (n > 1 && raycastSorter != null) _hits.AsSpan(0, n).Sort(NearestFirst());
         }
 
         for (int i = 0; i < n; i++)
-            if (!Hit(in _hits[i])) break;
+            if (!Hit(in _hits[i]))
+            {
+                stoppedAt = i;
+                break;
+            }
 
-        // The tracer leaves the muzzle toward what the ray met (the body's muzzle is turned the same way).
         var muzzle = MuzzlePoint;
         if (muzzle != null)
         {
             var from = muzzle.Position;
+            // The body's muzzle is turned toward what the ray met first.
             var target = n > 0 ? _hits[0].Point
                 : cam != null ? cam.Transform.Position + cam.Transform.Forward * 20f
                 : from + muzzle.Forward * 20f;
-            var rot = Vector3.DistanceSquared(target, from) > 1e-8f ? LookAlong(target - from) : muzzle.Rotation;
-            if (player?.playerGFX?.MuzzlePos is { } bodyMuzzle) bodyMuzzle.Transform.Rotation = rot;
-            if (SimplePool.GiveObj(Scene, PoolTracer) is { } tracer)
+            if (player?.playerGFX?.MuzzlePos is { } bodyMuzzle)
+                bodyMuzzle.Transform.Rotation = Vector3.DistanceSquared(target, from) > 1e-8f ? LookAlong(target - from) : muzzle.Rotation;
+            // The streak runs from the visible muzzle to where the shot ended, or down the aim when it met nothing.
+            var end = stoppedAt >= 0 ? _hits[stoppedAt].Point
+                : cam != null ? origin + dir * TracerReach
+                : from + muzzle.Forward * TracerReach;
+            var aim = cam != null ? dir : muzzle.Forward;
+            // A wall closer than the muzzle: the shot ended before the barrel, nothing flies.
+            if (Vector3.Dot(end - from, aim) > MinTracerLength && SimplePool.GiveObj(Scene, PoolTracer) is { } tracer)
             {
-                tracer.Transform.SetPositionAndRotation(from - Vector3.Transform(-Vector3.UnitZ, rot) * 0.5f, rot);
-                tracer.SetActive(true);
+                if (tracer.GetComponent<BulletScriptPlayer>() is { } flight) flight.Launch(from, end);
+                else
+                {
+                    tracer.Transform.SetPositionAndRotation(from, LookAlong(end - from));
+                    tracer.SetActive(true);
+                }
             }
         }
 
