@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Content.Models;
 using Breachline.Engine;
 using Breachline.Engine.Animation;
 using Breachline.Engine.Input;
@@ -16,7 +17,7 @@ namespace Breachline.Weapons;
 /// walked nearest first, soft surfaces and gadgets let it through, the first wall or body stops it. What
 /// flies afterwards (tracer, flash, sound, impact) comes from the scene's pool and carries no game state.
 /// </summary>
-public sealed class GunScript : Component, IHeldGun, IGunFireTimer
+public sealed class GunScript : Component, IHeldGun, IGunFireTimer, IAnimationEventReceiver
 {
     public const int PoolGunSound = 0, PoolMuzzle = 1, PoolImpact = 2, PoolTracer = 3;
     public const float ShotRange = 500f;
@@ -115,6 +116,28 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     private Vector3 _sightLocal;
     private bool _hasSight;
 
+    private static readonly Lazy<AnimatorController> MagazineController =
+        new(() => FirstPersonRigs.CreateMagazineController(Breachline.Content.Models.GunModels.MagazinePoint));
+    private GameObject? _magazine;
+    private Animator? _magazineAnimator;
+
+    /// <summary>The first-person magazine, for guns that change one (null for the round-by-round guns).</summary>
+    public GameObject? Magazine => _magazine;
+
+    public void OnAnimationEvent(Animator animator, in AnimationEvent animationEvent)
+    {
+        if (animator != _magazineAnimator || _magazine == null) return;
+        if (animationEvent.Name == FirstPersonRigs.MagDropEvent) _magazine.SetActive(false);
+        else if (animationEvent.Name == FirstPersonRigs.MagInEvent) _magazine.SetActive(true);
+    }
+
+    private void PlayMagazineChange(float seconds)
+    {
+        if (_magazineAnimator == null) return;
+        _magazineAnimator.Speed = 1f / MathF.Max(0.1f, seconds);
+        _magazineAnimator.Play(FirstPersonRigs.ReloadState, 0, 0f);
+    }
+
     /// <summary>How far in front of the eye the sight's eye point sits when fully aimed.</summary>
     public float EyeRelief = 0.02f;
 
@@ -141,6 +164,13 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         crosshair = Scene.FindWithTag("canvas_crosshair");
         canvasHolder ??= FindObjectOfType<CanvasHolder>();
         _muzzle = Transform.Find(Breachline.Content.Models.GunModels.MuzzlePoint);
+        // Guns loaded round by round keep their magazine; the others change it where the eye can follow.
+        if (!IsShotgun && !IsSniper && Transform.Find(Breachline.Content.Models.GunModels.MagazinePoint) is { } magazine)
+        {
+            _magazine = magazine.GameObject;
+            _magazineAnimator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+            _magazineAnimator.RuntimeAnimatorController = MagazineController.Value;
+        }
         if (Transform.Find(Breachline.Content.Models.GunModels.SightPoint) is { } sight)
         {
             _hasSight = true;
@@ -204,6 +234,10 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         // A finish left over from a broken-off shell reload would cut the next reload short.
         CancelScheduled(nameof(ShotgunReloadFinish));
         Reloading = false;
+        // A broken-off change leaves the magazine seated.
+        if (_magazineAnimator != null && _magazineAnimator.GetCurrentStateInfo(0).IsName(FirstPersonRigs.ReloadState))
+            _magazineAnimator.Play("Idle", 0, 0f);
+        _magazine?.SetActive(true);
     }
 
     protected override void OnDisable()
@@ -555,6 +589,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             body?.Reload();
             CancelScheduled(nameof(Reload));
             ScheduleCall(nameof(Reload), ReloadDuration);
+            PlayMagazineChange(ReloadDuration);
             audioManager?.Play(ReloadSound);
         }
         else
@@ -562,6 +597,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             body?.ReloadEmpty();
             CancelScheduled(nameof(ReloadFull));
             ScheduleCall(nameof(ReloadFull), ReloadFullDuration);
+            PlayMagazineChange(ReloadFullDuration);
             audioManager?.Play(ReloadNoAmmoLeftSound);
         }
     }
