@@ -27,7 +27,7 @@ public sealed class BulletScriptPlayer : Component
     private Vector3 _from, _direction;
     private float _endDistance;
     private bool _hasEnd;
-    private float _travelled;
+    private float _travelled, _headBefore;
 
     /// <summary>Where the streak starts: the visible muzzle.</summary>
     public Vector3 From => _from;
@@ -41,7 +41,8 @@ public sealed class BulletScriptPlayer : Component
         get
         {
             float head = MathF.Min(_travelled, _endDistance);
-            float tail = Math.Clamp(_travelled - streakLength, 0f, head);
+            // At least the stretch flown since the last frame shows, so a slow frame still draws the whole way.
+            float tail = Math.Clamp(MathF.Min(_headBefore, _travelled - streakLength), 0f, head);
             return (_from + _direction * tail, _from + _direction * head);
         }
     }
@@ -67,7 +68,7 @@ public sealed class BulletScriptPlayer : Component
         ScheduleCall(nameof(ReturnToPool), destroyAfter);
         _from = Transform.Position;
         _direction = Transform.Forward;
-        _travelled = 0f;
+        _travelled = _headBefore = 0f;
         _endDistance = Reach;
         line ??= GetComponent<LineRenderer>();
         if (line != null) line.Enabled = false;
@@ -90,7 +91,7 @@ public sealed class BulletScriptPlayer : Component
         if (_hasEnd)
         {
             // The streak has run into where the shot ended.
-            if (_travelled - streakLength >= _endDistance)
+            if (_headBefore >= _endDistance && _travelled - streakLength >= _endDistance)
             {
                 SimplePool.Takeobj(GameObject);
                 return;
@@ -101,6 +102,7 @@ public sealed class BulletScriptPlayer : Component
             SimplePool.Takeobj(GameObject);
             return;
         }
+        _headBefore = MathF.Min(_travelled, _endDistance);
         _travelled += speed * Time.DeltaTime * 10f;
         Transform.Position = _from + _direction * MathF.Min(_travelled, _endDistance);
     }
