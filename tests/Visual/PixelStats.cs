@@ -34,6 +34,21 @@ public sealed class PixelStats
         return ((float)mean, (float)Math.Sqrt(Math.Max(0, sq / n - mean * mean)));
     }
 
+    /// <summary>Mean colour over a region given in fractions of the frame.</summary>
+    public (float R, float G, float B) Mean(float x0 = 0, float y0 = 0, float x1 = 1, float y1 = 1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        ForEach(x0, y0, x1, y1, (pr, pg, pb) =>
+        {
+            r += pr;
+            g += pg;
+            b += pb;
+            n++;
+        });
+        return ((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
     /// <summary>Fraction of pixels in the region that satisfy the test.</summary>
     public float Fraction(Func<float, float, float, bool> test, float x0 = 0, float y0 = 0, float x1 = 1, float y1 = 1)
     {

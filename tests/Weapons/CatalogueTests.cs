@@ -114,9 +114,10 @@ public sealed class CatalogueTests
             var flash = pool.Copies[GunScript.PoolMuzzle].First(o => o.ActiveSelf);
             Assert.True(Vector3.Distance(at, flash.Transform.Position) < 0.05f, $"{name} flash {flash.Transform.Position} away from the muzzle {at}");
             var tracer = pool.Copies[GunScript.PoolTracer].First(o => o.ActiveSelf);
-            // It starts half a metre behind the muzzle and flies along its own forward: either way on the line.
-            var toTracer = tracer.Transform.Position - at;
-            Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(toTracer), tracer.Transform.Forward)) > 0.99f, $"{name} tracer off the muzzle line");
+            // It starts at the muzzle and flies along its own forward.
+            var flight = tracer.GetComponent<BulletScriptPlayer>()!;
+            Assert.True(Vector3.Distance(at, flight.From) < 0.01f, $"{name} tracer from {flight.From}, not the muzzle {at}");
+            Assert.True(Vector3.Dot(Vector3.Normalize(flight.End - flight.From), tracer.Transform.Forward) > 0.99f, $"{name} tracer off its own line");
 
             if (gun.Aiming) f.Input.SetButton(1, true);
             f.Step();

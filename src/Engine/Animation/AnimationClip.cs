@@ -31,6 +31,21 @@ public sealed class AnimationClip
 
     internal IReadOnlyList<Track> Tracks => _tracks;
 
+    private readonly List<AnimationEvent> _events = new();
+
+    /// <summary>The clip's events in time order.</summary>
+    public IReadOnlyList<AnimationEvent> Events => _events;
+
+    /// <summary>Adds an event at <paramref name="time"/> seconds (0 up to the length); events at one time keep their order.</summary>
+    public AnimationClip Event(float time, string name, int value = 0)
+    {
+        if (!(time >= 0f && time <= Length)) throw new ArgumentOutOfRangeException(nameof(time), time, $"an event lies within the clip's {Length} s");
+        int at = _events.Count;
+        while (at > 0 && _events[at - 1].Time > time) at--;
+        _events.Insert(at, new AnimationEvent(time, name, value));
+        return this;
+    }
+
     /// <summary>Rotation keys of one joint as (seconds, Euler degrees), in time order.</summary>
     public AnimationClip Rotations(string joint, params (float Time, Vector3 Euler)[] keys)
     {

@@ -57,6 +57,8 @@ public sealed class Animator : Component
         public float Weight;
         public required Pose Output;
         public required Pose Snapshot;
+        /// <summary>Counts plays and fades, so an event receiver that switches the layer ends the events of the old state.</summary>
+        public int Version;
     }
 
     private AnimatorController? _controller;
@@ -329,6 +331,7 @@ public sealed class Animator : Component
 
     private static void PlayIndex(LayerRun l, int state, float normalizedTime)
     {
+        l.Version++;
         l.Time = StartTime(l, state, normalizedTime);
         l.Current = state;
         l.Fading = false;
@@ -343,6 +346,7 @@ public sealed class Animator : Component
             return;
         }
         float start = StartTime(l, state, normalizedTime);
+        l.Version++;
         if (l.Fading || state == l.Current)
         {
             // Fade from what was last shown: the blend in progress, or the state restarting.
@@ -382,7 +386,15 @@ public sealed class Animator : Component
     private void Advance(LayerRun l, float dt)
     {
         var states = l.Def.States;
+        float before = l.Time;
         l.Time += dt * states[l.Current].Speed;
+        if (states[l.Current].Events.Count > 0)
+        {
+            int version = l.Version;
+            FireEvents(l, states[l.Current], before, l.Time);
+            // A receiver played something else: that play stands for this frame.
+            if (l.Version != version) return;
+        }
         if (l.Fading)
         {
             l.FadeElapsed += dt;
@@ -413,6 +425,85 @@ public sealed class Animator : Component
             if (next == l.Current) l.Time %= s.Length;
             else CrossFadeIndex(l, next, s.ExitFade, 0f);
         }
+    }
+
+    // ---- events -----------------------------------------------------------------------------------------
+
+    private readonly List<IAnimationEventReceiver> _receivers = new();
+    private readonly List<IAnimationEventReceiver> _addedReceivers = new();
+    private bool _receiversFound;
+
+    /// <summary>Also tells <paramref name="receiver"/> this animator's events (one elsewhere in the hierarchy).</summary>
+    public void AddEventReceiver(IAnimationEventReceiver receiver)
+    {
+        if (_addedReceivers.Contains(receiver)) return;
+        _addedReceivers.Add(receiver);
+        _receiversFound = false;
+    }
+
+    public void RemoveEventReceiver(IAnimationEventReceiver receiver)
+    {
+        if (_addedReceivers.Remove(receiver)) _receiversFound = false;
+    }
+
+    /// <summary>
+    /// Fires the events of the current state from <paramref name="from"/> up to <paramref name="to"/> seconds of
+    /// state time: each once, in time order. A looping state fires them again on each pass; a one-shot fires an
+    /// event at its very end when its time reaches the end. Only forward play fires, and a state faded out of
+    /// fires no more.
+    /// </summary>
+    private void FireEvents(LayerRun l, AnimatorState state, float from, float to)
+    {
+        if (!(to > from)) return;
+        var events = state.Events;
+        float length = state.Length;
+        int version = l.Version;
+        if (state.End == StateEnd.Loop)
+        {
+            int first = (int)MathF.Floor(from / length), last = (int)MathF.Floor(to / length);
+            for (int cycle = first; cycle <= last; cycle++)
+            {
+                float start = cycle * length;
+                for (int i = 0; i < events.Count; i++)
+                {
+                    // At the very end of a loop is the start of the next pass.
+                    float at = start + (events[i].Time < length ? events[i].Time : 0f);
+                    if (at < from || at >= to) continue;
+                    Fire(events[i]);
+                    if (l.Version != version) return;
+                }
+            }
+            return;
+        }
+        if (from >= length) return;
+        bool reachesEnd = to >= length;
+        for (int i = 0; i < events.Count; i++)
+        {
+            float at = events[i].Time;
+            if (at < from || !(at < to || (reachesEnd && at <= length))) continue;
+            Fire(events[i]);
+            if (l.Version != version) return;
+        }
+    }
+
+    private void Fire(in AnimationEvent e)
+    {
+        if (!_receiversFound) FindReceivers();
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var r = _receivers[i];
+            if (r is Component { IsActiveAndEnabled: false }) continue;
+            r.OnAnimationEvent(this, in e);
+        }
+    }
+
+    private void FindReceivers()
+    {
+        _receivers.Clear();
+        for (var t = Transform; t != null; t = t.Parent) t.GameObject.GetComponents(_receivers);
+        foreach (var r in _addedReceivers)
+            if (!_receivers.Contains(r)) _receivers.Add(r);
+        _receiversFound = true;
     }
 
     private bool Holds(AnimatorTransition tr)
@@ -494,6 +585,7 @@ public sealed class Animator : Component
     {
         RestoreRest();
         _bound = false;
+        _receiversFound = false;
     }
 
     private void Bind()

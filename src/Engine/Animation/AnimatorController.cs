@@ -70,7 +70,25 @@ public sealed class AnimatorState
         {
             _clipJoints = new int[clip.Tracks.Count];
             for (int i = 0; i < _clipJoints.Length; i++) _clipJoints[i] = layer.Controller.JointIndex(clip.Tracks[i].Joint);
+            // The clip plays over the state's length.
+            foreach (var e in clip.Events) _events.Add(e with { Time = e.Time * (length / clip.Length) });
         }
+    }
+
+    private readonly List<AnimationEvent> _events = new();
+
+    /// <summary>Events of this state in time order, in seconds of the state: its clip's and those added here.</summary>
+    public IReadOnlyList<AnimationEvent> Events => _events;
+
+    /// <summary>Adds an event at <paramref name="time"/> seconds of the state (0 up to its length).</summary>
+    public AnimatorState AddEvent(float time, string name, int value = 0)
+    {
+        Layer.Controller.CheckEditable();
+        if (!(time >= 0f && time <= Length)) throw new ArgumentOutOfRangeException(nameof(time), time, $"an event lies within the state's {Length} s");
+        int at = _events.Count;
+        while (at > 0 && _events[at - 1].Time > time) at--;
+        _events.Insert(at, new AnimationEvent(time, name, value));
+        return this;
     }
 
     public AnimatorLayer Layer { get; }

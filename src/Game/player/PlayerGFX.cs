@@ -311,8 +311,16 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
         {
             var rot = at.Rotation;
             if (!IsAim) rot *= MathUtil.Euler(Random.Range(-2f, 2f), Random.Range(-2f, 2f), Random.Range(-2f, 2f));
-            tracer.Transform.SetPositionAndRotation(at.Position, rot);
-            tracer.SetActive(true);
+            // This peer knows no hit point: the streak runs down the muzzle to the first wall, as the shooter's does.
+            var along = Vector3.Transform(-Vector3.UnitZ, rot);
+            float reach = Physics.Raycast(at.Position, along, out var wall, GunScript.TracerReach, WeaponEffects.TracerLayers)
+                ? wall.Distance : GunScript.TracerReach;
+            if (tracer.GetComponent<BulletScriptPlayer>() is { } flight) flight.Launch(at.Position, at.Position + along * reach);
+            else
+            {
+                tracer.Transform.SetPositionAndRotation(at.Position, rot);
+                tracer.SetActive(true);
+            }
         }
     }
 

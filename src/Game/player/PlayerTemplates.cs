@@ -204,7 +204,7 @@ public static class PlayerTemplates
             body.RiotShieldCollider = shield;
             body.stream = stream;
         });
-        rope.AddComponent<AnimationEvents>(a => a.Body = gfx);
+        model.Animator.GameObject.AddComponent<AnimationEvents>(a => a.Body = gfx);
         return root;
     }
 

@@ -4,6 +4,7 @@ using Breachline.Engine.Animation;
 using Breachline.Engine.Audio;
 using Breachline.Engine.Physics;
 using Breachline.Engine.Settings;
+using Breachline.Content.Models;
 using Breachline.Frontend;
 
 namespace Breachline.Players;
@@ -62,13 +63,28 @@ public sealed class AudioManager : Component
 }
 
 /// <summary>The scope overlay of the aimed gun: which reticle shows, and the overlay sliding in and out.</summary>
-public sealed class CanvasHolder : Component
+public sealed class CanvasHolder : Component, IAnimationEventReceiver
 {
     public GameObject? AcogDot;
     public GameObject? RDSDot;
     public GameObject? HoloDot;
     public Animator? anim;
     public bool ScopeShown;
+
+    /// <summary>The overlay has slid fully in (its "idleScope" has played through).</summary>
+    public bool ScopeUp { get; private set; }
+
+    // A HUD built without its own overlay animator gets the standard one.
+    protected override void Awake() =>
+        anim ??= FirstPersonRigs.Attach(GameObject, FirstPersonRigs.ScopeOverlay, FirstPersonRigs.CreateScopeController()).Animator;
+
+    public void OnAnimationEvent(Animator animator, in AnimationEvent animationEvent)
+    {
+        if (animator != anim) return;
+        if (animationEvent.Name == FirstPersonRigs.ScopeInEvent) ScopeUp = true;
+        // Slid out: the reticle is put away until the next aim.
+        else if (animationEvent.Name == FirstPersonRigs.ScopeOutEvent && !ScopeShown) HideDots();
+    }
 
     public void ResetScope() => HideDots();
 
@@ -105,6 +121,7 @@ public sealed class CanvasHolder : Component
     {
         if (!ScopeShown) return;
         ScopeShown = false;
+        ScopeUp = false;
         anim?.Play("unScope", 0, 0.01f);
     }
 }
@@ -212,10 +229,21 @@ public sealed class SoundManager : Component
     }
 }
 
-/// <summary>Relays the body's reload animation events to its magazine.</summary>
-public sealed class AnimationEvents : Component
+/// <summary>Relays the body's reload animation events to its magazine; it sits on the body's animator object to hear them.</summary>
+public sealed class AnimationEvents : Component, IAnimationEventReceiver
 {
     public PlayerGFX? Body;
+
+    public void OnAnimationEvent(Animator animator, in AnimationEvent animationEvent)
+    {
+        switch (animationEvent.Name)
+        {
+            case nameof(PlayerGFX.MagDrop): Body?.MagDrop(); break;
+            case nameof(OnDropMagazine): OnDropMagazine(animationEvent.Int); break;
+            case nameof(MagIn): MagIn(); break;
+            case nameof(OnAnimationEndedReload): OnAnimationEndedReload(); break;
+        }
+    }
 
     public void OnDropMagazine(int index)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Breachline.Content.Models;
 using Breachline.Engine;
 using Breachline.Engine.Animation;
 using Breachline.Engine.Input;
@@ -16,11 +17,15 @@ namespace Breachline.Weapons;
 /// walked nearest first, soft surfaces and gadgets let it through, the first wall or body stops it. What
 /// flies afterwards (tracer, flash, sound, impact) comes from the scene's pool and carries no game state.
 /// </summary>
-public sealed class GunScript : Component, IHeldGun, IGunFireTimer
+public sealed class GunScript : Component, IHeldGun, IGunFireTimer, IAnimationEventReceiver
 {
     public const int PoolGunSound = 0, PoolMuzzle = 1, PoolImpact = 2, PoolTracer = 3;
     public const float ShotRange = 500f;
     public const float RestingFieldOfView = 75f;
+    /// <summary>How far down the aim a tracer of a shot that met nothing runs.</summary>
+    public const float TracerReach = 100f;
+    /// <summary>Metres a shot must carry past the muzzle for its tracer to show.</summary>
+    public const float MinTracerLength = 0.05f;
 
     // ---- set-up, per gun ----
     public Camera? cam;
@@ -111,6 +116,28 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
     private Vector3 _sightLocal;
     private bool _hasSight;
 
+    private static readonly Lazy<AnimatorController> MagazineController =
+        new(() => FirstPersonRigs.CreateMagazineController(Breachline.Content.Models.GunModels.MagazinePoint));
+    private GameObject? _magazine;
+    private Animator? _magazineAnimator;
+
+    /// <summary>The first-person magazine, for guns that change one (null for the round-by-round guns).</summary>
+    public GameObject? Magazine => _magazine;
+
+    public void OnAnimationEvent(Animator animator, in AnimationEvent animationEvent)
+    {
+        if (animator != _magazineAnimator || _magazine == null) return;
+        if (animationEvent.Name == FirstPersonRigs.MagDropEvent) _magazine.SetActive(false);
+        else if (animationEvent.Name == FirstPersonRigs.MagInEvent) _magazine.SetActive(true);
+    }
+
+    private void PlayMagazineChange(float seconds)
+    {
+        if (_magazineAnimator == null) return;
+        _magazineAnimator.Speed = 1f / MathF.Max(0.1f, seconds);
+        _magazineAnimator.Play(FirstPersonRigs.ReloadState, 0, 0f);
+    }
+
     /// <summary>How far in front of the eye the sight's eye point sits when fully aimed.</summary>
     public float EyeRelief = 0.02f;
 
@@ -137,6 +164,13 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         crosshair = Scene.FindWithTag("canvas_crosshair");
         canvasHolder ??= FindObjectOfType<CanvasHolder>();
         _muzzle = Transform.Find(Breachline.Content.Models.GunModels.MuzzlePoint);
+        // Guns loaded round by round keep their magazine; the others change it where the eye can follow.
+        if (!IsShotgun && !IsSniper && Transform.Find(Breachline.Content.Models.GunModels.MagazinePoint) is { } magazine)
+        {
+            _magazine = magazine.GameObject;
+            _magazineAnimator = GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+            _magazineAnimator.RuntimeAnimatorController = MagazineController.Value;
+        }
         if (Transform.Find(Breachline.Content.Models.GunModels.SightPoint) is { } sight)
         {
             _hasSight = true;
@@ -200,6 +234,10 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
         // A finish left over from a broken-off shell reload would cut the next reload short.
         CancelScheduled(nameof(ShotgunReloadFinish));
         Reloading = false;
+        // A broken-off change leaves the magazine seated.
+        if (_magazineAnimator != null && _magazineAnimator.GetCurrentStateInfo(0).IsName(FirstPersonRigs.ReloadState))
+            _magazineAnimator.Play("Idle", 0, 0f);
+        _magazine?.SetActive(true);
     }
 
     protected override void OnDisable()
@@ -334,31 +372,46 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             AimPoint = Spread(Aiming ? hipfire_error / 2f : hipfire_error, FlatVelocity.Length());
         }
 
-        int n = 0;
+        int n = 0, stoppedAt = -1;
+        Vector3 origin = Vector3.Zero, dir = Vector3.Zero;
         if (cam != null)
         {
-            var (origin, dir) = cam.ViewportPointToRay(AimPoint);
+            (origin, dir) = cam.ViewportPointToRay(AimPoint);
             n = Physics.RaycastAll(origin, dir, _hits, ShotRange, ShotLayers);
             if (n > 1 && raycastSorter != null) _hits.AsSpan(0, n).Sort(NearestFirst());
         }
 
         for (int i = 0; i < n; i++)
-            if (!Hit(in _hits[i])) break;
+            if (!Hit(in _hits[i]))
+            {
+                stoppedAt = i;
+                break;
+            }
 
-        // The tracer leaves the muzzle toward what the ray met (the body's muzzle is turned the same way).
         var muzzle = MuzzlePoint;
         if (muzzle != null)
         {
             var from = muzzle.Position;
+            // The body's muzzle is turned toward what the ray met first.
             var target = n > 0 ? _hits[0].Point
                 : cam != null ? cam.Transform.Position + cam.Transform.Forward * 20f
                 : from + muzzle.Forward * 20f;
-            var rot = Vector3.DistanceSquared(target, from) > 1e-8f ? LookAlong(target - from) : muzzle.Rotation;
-            if (player?.playerGFX?.MuzzlePos is { } bodyMuzzle) bodyMuzzle.Transform.Rotation = rot;
-            if (SimplePool.GiveObj(Scene, PoolTracer) is { } tracer)
+            if (player?.playerGFX?.MuzzlePos is { } bodyMuzzle)
+                bodyMuzzle.Transform.Rotation = Vector3.DistanceSquared(target, from) > 1e-8f ? LookAlong(target - from) : muzzle.Rotation;
+            // The streak runs from the visible muzzle to where the shot ended, or down the aim when it met nothing.
+            var end = stoppedAt >= 0 ? _hits[stoppedAt].Point
+                : cam != null ? origin + dir * TracerReach
+                : from + muzzle.Forward * TracerReach;
+            var aim = cam != null ? dir : muzzle.Forward;
+            // A wall closer than the muzzle: the shot ended before the barrel, nothing flies.
+            if (Vector3.Dot(end - from, aim) > MinTracerLength && SimplePool.GiveObj(Scene, PoolTracer) is { } tracer)
             {
-                tracer.Transform.SetPositionAndRotation(from - Vector3.Transform(-Vector3.UnitZ, rot) * 0.5f, rot);
-                tracer.SetActive(true);
+                if (tracer.GetComponent<BulletScriptPlayer>() is { } flight) flight.Launch(from, end);
+                else
+                {
+                    tracer.Transform.SetPositionAndRotation(from, LookAlong(end - from));
+                    tracer.SetActive(true);
+                }
             }
         }
 
@@ -538,6 +591,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             body?.Reload();
             CancelScheduled(nameof(Reload));
             ScheduleCall(nameof(Reload), ReloadDuration);
+            PlayMagazineChange(ReloadDuration);
             audioManager?.Play(ReloadSound);
         }
         else
@@ -545,6 +599,7 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer
             body?.ReloadEmpty();
             CancelScheduled(nameof(ReloadFull));
             ScheduleCall(nameof(ReloadFull), ReloadFullDuration);
+            PlayMagazineChange(ReloadFullDuration);
             audioManager?.Play(ReloadNoAmmoLeftSound);
         }
     }

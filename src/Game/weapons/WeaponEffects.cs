@@ -18,8 +18,6 @@ public static class WeaponEffects
     /// <summary>Layers a tracer looks ahead on: the level's walls and floors.</summary>
     public static readonly int TracerLayers = Layers.Mask(9);
 
-    private static readonly Lazy<Mesh> TracerMesh = new(() => MeshBuilder.Box(new Vector3(0.018f, 0.018f, 1.6f), "tracer"));
-    private static readonly Lazy<Material> TracerMaterial = new(() => new Material("Tracer", new Color(1f, 0.85f, 0.45f)) { Unlit = true });
     // Two crossed blades: the bright core of a flash, seen from the side and from behind alike.
     private static readonly Lazy<Mesh> FlashMesh = new(() =>
     {
@@ -104,10 +102,21 @@ public static class WeaponEffects
     public static GameObject Tracer(Scene scene)
     {
         var go = scene.CreateObject("Tracer");
-        // The streak trails its head, which leads the flight.
-        var streak = go.CreateChild("Streak", new Vector3(0, 0, 0.8f));
-        streak.AddComponent<MeshRenderer>(r => { r.Mesh = TracerMesh.Value; r.Material = TracerMaterial.Value; r.CastShadows = false; });
-        go.AddComponent<BulletScriptPlayer>(b => { b.destroyAfter = 0.5f; b.speed = 10f; b.layerCollision = TracerLayers; });
+        // A glowing line, faint at its tail and hot at its head.
+        var line = go.AddComponent<LineRenderer>(l =>
+        {
+            l.PositionCount = 2;
+            l.Additive = true;
+            l.StartColor = new Color(1f, 0.75f, 0.4f, 0f);
+            l.EndColor = new Color(1f, 0.95f, 0.75f, 1f);
+        });
+        go.AddComponent<BulletScriptPlayer>(b =>
+        {
+            b.destroyAfter = 0.7f;
+            b.speed = 15f;
+            b.layerCollision = TracerLayers;
+            b.line = line;
+        });
         return go;
     }
 

@@ -104,8 +104,8 @@ public static class WeaponHud
         var sightGroup = sights.GameObject.AddComponent<CanvasGroup>(g => g.Interactable = false);
         sights.GameObject.AddComponent<SightFade>(f => f.group = sightGroup);
 
-        var rds = UiFactory.Element(sights, "RDSDot", Center, Vector2.Zero, new Vector2(6, 6));
-        rds.GameObject.AddComponent<Image>(i => { i.Circle = true; i.Color = new Color(1f, 0.12f, 0.08f); i.RaycastTarget = false; });
+        var rds = UiFactory.Element(sights, "RDSDot", Center, Vector2.Zero, new Vector2(9, 9));
+        rds.GameObject.AddComponent<Image>(i => { i.Circle = true; i.Color = new Color(1f, 0.2f, 0.12f); i.RaycastTarget = false; });
 
         var holo = UiFactory.Element(sights, "HoloDot", Center, Vector2.Zero, new Vector2(46, 46));
         holo.GameObject.AddComponent<Image>(i =>

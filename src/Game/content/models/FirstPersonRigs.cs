@@ -76,6 +76,9 @@ public static class FirstPersonRigs
         return controller;
     }
 
+    /// <summary>Events of the scope overlay: fully in place, and gone.</summary>
+    public const string ScopeInEvent = "ScopeIn", ScopeOutEvent = "ScopeOut";
+
     /// <summary>
     /// Scope overlay: "Off" (default, below the screen), "idleScope" slides it in and holds, "unScope" slides it out
     /// and holds. The overlay's local Y offset goes from -1 (gone) to 0 (in place); the animator's speed sets the pace.
@@ -86,11 +89,39 @@ public static class FirstPersonRigs
         var layer = controller.AddLayer("Base");
         var gone = new Vector3(0, -1f, 0);
         layer.AddState("Off", (_, p) => p.SetOffset(0, gone));
-        layer.AddState("idleScope", new AnimationClip("idleScope", 0.25f).Offsets(ScopeOverlay, (0f, gone), (0.25f, Vector3.Zero)), StateEnd.Hold);
-        layer.AddState("unScope", new AnimationClip("unScope", 0.2f).Offsets(ScopeOverlay, (0f, Vector3.Zero), (0.2f, gone)), StateEnd.Hold);
+        layer.AddState("idleScope", new AnimationClip("idleScope", 0.25f).Offsets(ScopeOverlay, (0f, gone), (0.25f, Vector3.Zero))
+            .Event(0.25f, ScopeInEvent), StateEnd.Hold);
+        layer.AddState("unScope", new AnimationClip("unScope", 0.2f).Offsets(ScopeOverlay, (0f, Vector3.Zero), (0.2f, gone))
+            .Event(0.2f, ScopeOutEvent), StateEnd.Hold);
         layer.SetDefault("Off");
         return controller;
     }
+
+    /// <summary>Events of a magazine change: the old magazine has fallen out of view, a new one comes up.</summary>
+    public const string MagDropEvent = "MagDrop", MagInEvent = "MagIn";
+
+    /// <summary>
+    /// A first-person gun's magazine ("Magazine" under the gun): "Idle" (default) leaves it seated; "Reload", one
+    /// second long (the animator's speed stretches it over the reload), pulls it down and lets it fall away out
+    /// of the view ("MagDrop" when it is gone), brings a new one up from below ("MagIn" as it appears) and seats it.
+    /// </summary>
+    public static AnimatorController CreateMagazineController(string magazine)
+    {
+        var controller = new AnimatorController("FirstPersonMagazine", magazine);
+        var layer = controller.AddLayer("Base");
+        layer.AddState("Idle", (_, _) => { });
+        var below = new Vector3(0, -0.3f, 0.04f);
+        layer.AddState(ReloadState, new AnimationClip(ReloadState, 1f)
+            .Offsets(magazine, (0f, Vector3.Zero), (0.12f, new Vector3(0, -0.035f, 0)), (0.32f, new Vector3(0.02f, -0.55f, 0.12f)),
+                (0.52f, below), (0.72f, new Vector3(0, -0.03f, 0)), (0.8f, Vector3.Zero), (1f, Vector3.Zero))
+            .Rotations(magazine, (0f, Vector3.Zero), (0.12f, Vector3.Zero), (0.32f, new Vector3(-35f, 0, 25f)), (0.52f, Vector3.Zero),
+                (1f, Vector3.Zero))
+            .Event(0.32f, MagDropEvent).Event(0.52f, MagInEvent), StateEnd.ReturnToDefault).ExitFade = 0.05f;
+        layer.SetDefault("Idle");
+        return controller;
+    }
+
+    public const string ReloadState = "Reload";
 
     public const string ArmsPivot = "ArmsPivot", ArmR = "Arm.R", ArmL = "Arm.L";
 

@@ -169,7 +169,7 @@ public static class GunModels
         kit.Group(MagazinePoint, new Vector3(0, 0.012f, -0.12f));
         kit.TubeZ("metal", new Vector3(0, 0.012f, -0.12f), 0.43f, 0.014f);
         kit.EndGroup();
-        return new Frame(new Vector3(0, 0.0675f, -0.02f), new Vector3(0, 0.072f, -0.62f), new Vector3(0, 0.08f, -0.1f));
+        return new Frame(new Vector3(0, 0.0675f, -0.02f), new Vector3(0, 0.074f, -0.62f), new Vector3(0, 0.076f, -0.1f));
     }
 
     private static Frame MachinePistol(ModelKit kit)
@@ -262,6 +262,9 @@ public static class GunModels
         return new Frame(new Vector3(0, 0.11f, 0.08f), new Vector3(0, 0.075f, -0.76f), new Vector3(0, 0.125f, 0.12f));
     }
 
+    /// <summary>Metres the eye line passes over an iron front post's tip.</summary>
+    public const float IronEyeOverPost = 0.004f;
+
     private static void AddSight(ModelKit kit, Frame frame, GunSight sight)
     {
         var mount = frame.Mount;
@@ -269,15 +272,19 @@ public static class GunModels
         {
             case GunSight.Iron:
             {
-                kit.Box("metal", frame.IronFront + new Vector3(0, -0.008f, 0), new Vector3(0.004f, 0.016f, 0.004f));
-                foreach (float x in new[] { -0.006f, 0.006f })
-                    kit.Box("metal", frame.IronRear + new Vector3(x, -0.007f, 0), new Vector3(0.004f, 0.014f, 0.006f));
-                kit.Box("metal", frame.IronRear + new Vector3(0, -0.014f, 0), new Vector3(0.018f, 0.004f, 0.008f));
+                // The eye line runs a few millimetres over the front post's tip, so what is aimed at sits on the
+                // post in clear view; the rear notch is wide and stays under the line.
+                float eye = frame.IronFront.Y + IronEyeOverPost;
+                kit.Box("metal", frame.IronFront + new Vector3(0, -0.008f, 0), new Vector3(0.003f, 0.016f, 0.004f));
+                float rearTop = MathF.Min(frame.IronRear.Y, eye - 0.003f);
+                foreach (float x in new[] { -0.012f, 0.012f })
+                    kit.Box("metal", new Vector3(x, rearTop - 0.007f, frame.IronRear.Z), new Vector3(0.004f, 0.014f, 0.006f));
+                kit.Box("metal", new Vector3(0, rearTop - 0.014f, frame.IronRear.Z), new Vector3(0.028f, 0.004f, 0.008f));
                 // Pedestals down to the body, for guns whose sights stand tall.
-                kit.Box("metal", frame.IronRear + new Vector3(0, -0.024f, 0), new Vector3(0.014f, 0.016f, 0.02f));
+                kit.Box("metal", new Vector3(0, rearTop - 0.024f, frame.IronRear.Z), new Vector3(0.014f, 0.016f, 0.02f));
                 kit.Box("metal", frame.IronFront + new Vector3(0, -0.024f, 0), new Vector3(0.008f, 0.016f, 0.008f));
-                // The eye looks over the front post's tip, far enough behind the rear sight to see through it.
-                kit.Point(SightPoint, new Vector3(0, frame.IronFront.Y + 0.002f, frame.IronRear.Z + 0.42f));
+                // Far enough behind the rear sight to see through it.
+                kit.Point(SightPoint, new Vector3(0, eye, frame.IronRear.Z + 0.42f));
                 break;
             }
             case GunSight.RedDot:
@@ -290,7 +297,8 @@ public static class GunModels
                     var at = mount + new Vector3(MathF.Cos(deg * MathF.PI / 180f) * 0.016f, 0.03f + MathF.Sin(deg * MathF.PI / 180f) * 0.016f, 0);
                     kit.Box("metal", at, new Vector3(0.004f, 0.004f, 0.056f));
                 }
-                kit.Box("metal", mount + new Vector3(0, 0.016f, 0), new Vector3(0.018f, 0.012f, 0.03f));
+                // The riser stays under the tube's window.
+                kit.Box("metal", mount + new Vector3(0, 0.011f, 0), new Vector3(0.018f, 0.006f, 0.03f));
                 kit.TubeZ("glass", mount + new Vector3(0, 0.03f, -0.028f), 0.002f, 0.0135f);
                 // The dot itself is the HUD's: a lit bead here would sit on the aim point.
                 kit.Point(SightPoint, mount + new Vector3(0, 0.03f, 0.2f));
@@ -301,7 +309,8 @@ public static class GunModels
                 foreach (float x in new[] { -0.016f, 0.016f })
                     kit.Box("polymer", mount + new Vector3(x, 0.032f, -0.012f), new Vector3(0.005f, 0.04f, 0.055f));
                 kit.Box("glass", mount + new Vector3(0, 0.032f, -0.03f), new Vector3(0.026f, 0.034f, 0.002f));
-                kit.Box("polymer", mount + new Vector3(0, 0.016f, 0.03f), new Vector3(0.03f, 0.02f, 0.03f));
+                // The battery box sits low at the back, under the window.
+                kit.Box("polymer", mount + new Vector3(0, 0.01f, 0.03f), new Vector3(0.03f, 0.008f, 0.03f));
                 kit.Point(SightPoint, mount + new Vector3(0, 0.032f, 0.24f));
                 break;
             case GunSight.Acog:

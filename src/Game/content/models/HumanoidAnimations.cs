@@ -137,8 +137,9 @@ public static class HumanoidAnimations
             float breath = MathF.Sin(ctx.Time / 3.5f * MathF.Tau) * 0.005f;
             Arms(p, hold.RightWrist + new Vector3(0, breath, 0), hold.LeftWrist + new Vector3(0, breath, 0), hold.RightHand, hold.LeftHand);
         }, 3.5f);
-        AddTrack(upperBody, "Reload", ReloadTrack(hold, empty: false), 1.5f);
-        AddTrack(upperBody, "ReloadEmpty", ReloadTrack(hold, empty: true), 2f);
+        // The hand has pulled the magazine out of the well: it drops, and the relay brings the new one in.
+        AddTrack(upperBody, "Reload", ReloadTrack(hold, empty: false), 1.5f).AddEvent(0.18f, "MagDrop").AddEvent(0.18f, "OnDropMagazine");
+        AddTrack(upperBody, "ReloadEmpty", ReloadTrack(hold, empty: true), 2f).AddEvent(0.24f, "MagDrop").AddEvent(0.24f, "OnDropMagazine");
         AddTrack(upperBody, "Knife", KnifeTrack(hold), 0.6f);
         AddTrack(upperBody, "Throw", ThrowTrack(hold), 0.8f);
         AddTrack(upperBody, "Place", PlaceTrack(hold), 1.2f);
