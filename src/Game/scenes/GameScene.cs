@@ -161,19 +161,27 @@ public static class GameScene
         for (int i = 0; i < 4; i++)
             spawns.Add(room.CreateChild("Spawn" + i, new Vector3(-3 + i * 2, 0, -3)).Transform);
 
+        // Printed on the board, facing the room: drawn in the world, so walls hide them, and not at all from
+        // farther than the room is deep (the maps lie 300 m away, where a camera-facing label would float).
         var signs = new Text3D[4];
         string[] names = ["PlayersReady", "Map", "RoomCode", "Server"];
+        var facingRoom = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         for (int i = 0; i < signs.Length; i++)
         {
-            var sign = room.CreateChild("Sign" + names[i], new Vector3(0, 2.3f - i * 0.45f, 5.72f));
-            signs[i] = sign.AddComponent<Text3D>(t => { t.Size = 0.35f; t.FaceCamera = true; });
+            var sign = room.CreateChild("Sign" + names[i], new Vector3(0, 2.3f - i * 0.45f, 5.76f));
+            sign.Transform.LocalRotation = facingRoom;
+            signs[i] = sign.AddComponent<Text3D>(t => { t.Size = 0.3f; t.FaceCamera = false; t.MaxDistance = SignReach; });
         }
 
         // Looks at the signs until the player's own camera is there.
         var cam = scene.CreateObject("WaitingCamera", WaitingRoomPosition + new Vector3(0, 1.6f, -4), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         cam.AddComponent<Camera>(c => c.FieldOfView = 65f);
+        cam.AddComponent<StandbyCamera>();
         return (spawns, signs);
     }
+
+    /// <summary>Farthest a waiting-room sign is drawn from: the room's diagonal, with a margin.</summary>
+    public const float SignReach = 18f;
 
     private static void Box(Scene scene, GameObject parent, string name, Vector3 pos, Vector3 size, Material mat, int layer, bool collide = true)
     {
@@ -394,6 +402,35 @@ public static class GameScene
         overlay.RectTransform.Stretch();
         UiFactory.Label(overlay, "ConnectingText", "Connecting...", Center, Vector2.Zero, new Vector2(500, 60), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
         status.connectingObj = overlay;
+    }
+}
+
+/// <summary>
+/// A camera that draws only while no other camera fills the screen. Left on beside the player's own, it drew
+/// the waiting room under every frame of the match, could be laid over the player's view for a frame when
+/// the cameras changed order, and left its depth for the world labels to be tested against.
+/// </summary>
+public sealed class StandbyCamera : Component
+{
+    private Camera? _camera;
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
+
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>Switches the camera on when nothing else shows, off when another camera fills the screen.</summary>
+    public void Refresh()
+    {
+        if (_camera == null) return;
+        bool covered = false;
+        foreach (var other in RenderWorld.Of(Scene).Cameras)
+            if (other != _camera && other.IsActiveAndEnabled && other.TargetTexture == null
+                && other.Clear != CameraClear.DepthOnly && other.Viewport == new Vector4(0, 0, 1, 1))
+            {
+                covered = true;
+                break;
+            }
+        if (_camera.Enabled == covered) _camera.Enabled = !covered;
     }
 }
 
