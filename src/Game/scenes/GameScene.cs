@@ -374,8 +374,10 @@ public static class GameScene
     {
         var end = Panel(canvas, "LevelFinishScreen", Center, Vector2.Zero, new Vector2(720, 520), new Color(0.05f, 0.06f, 0.09f, 0.96f));
         manager.LevelFinishScreen = end;
-        manager.LevelFinishText = Label(end, "LevelFinishText", Top, new Vector2(0, -20), new Vector2(600, 50), 40f, style: FontStyle.Bold);
-        manager.LevelName = Label(end, "LevelName", Top, new Vector2(0, -80), new Vector2(600, 36), 26f);
+        manager.LevelFinishText = Label(end, "LevelFinishText", Top, new Vector2(0, -16), new Vector2(600, 50), 40f, style: FontStyle.Bold);
+        manager.LevelName = Label(end, "LevelName", Top, new Vector2(0, -66), new Vector2(600, 32), 24f);
+        manager.MatchResult = Label(end, "MatchResult", Top, new Vector2(0, -102), new Vector2(660, 42), 30f, style: FontStyle.Bold);
+        manager.MatchResult.Color = new Color(1f, 0.84f, 0.36f);
         manager.Mission_Complete = Label(end, "Mission_Complete", Top, new Vector2(0, -150), new Vector2(600, 36), 26f);
         manager.Kills = Label(end, "Kills", Top, new Vector2(0, -196), new Vector2(600, 36), 26f);
         manager.MoneyEarned = Label(end, "MoneyEarned", Top, new Vector2(0, -256), new Vector2(600, 44), 32f, style: FontStyle.Bold);
@@ -388,11 +390,15 @@ public static class GameScene
 
     private static void PauseMenu(Canvas canvas, Manager manager)
     {
-        var pause = Panel(canvas, "Pause", Center, Vector2.Zero, new Vector2(420, 300), new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        // Built after every other panel, so it draws over them; its backdrop covers the screen and takes the
+        // clicks meant for what lies beneath (a loadout list would open over the panel otherwise).
+        var pause = Panel(canvas, "Pause", Center, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.45f));
+        pause.RectTransform.Stretch();
         manager.pause = pause;
-        UiFactory.Label(pause, "PauseTitle", "Paused", Top, new Vector2(0, -20), new Vector2(300, 50), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
-        UiFactory.Button(pause, "Resume", "Resume", Center, new Vector2(0, 10), new Vector2(260, 52), manager.Pause);
-        UiFactory.Button(pause, "PauseMainMenu", "Main Menu", Center, new Vector2(0, -60), new Vector2(260, 52), manager.MainMenuNow);
+        var box = Panel(pause, "PauseBox", Center, Vector2.Zero, new Vector2(420, 300), new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        UiFactory.Label(box, "PauseTitle", "Paused", Top, new Vector2(0, -20), new Vector2(300, 50), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiFactory.Button(box, "Resume", "Resume", Center, new Vector2(0, 10), new Vector2(260, 52), manager.Pause);
+        UiFactory.Button(box, "PauseMainMenu", "Main Menu", Center, new Vector2(0, -60), new Vector2(260, 52), manager.MainMenuNow);
         pause.GameObject.SetActive(false);
     }
 
