@@ -75,7 +75,7 @@ public sealed class ScreenTextTests
         Assert.True(w.Run(() => a.Manager.currentRound == 2 && b.Manager.currentRound == 2, 15000), "round 2 never began");
         Assert.False(written, "the feed showed: " + string.Join(" | ", w.Peers.SelectMany(Feed)));
         ReleaseBoth(w, a, b);
-        Assert.False(FightTests.BodyOf(a, b).Downed);
+        Assert.True(w.Run(() => w.Peers.All(p => !FightTests.BodyOf(p, b).Downed)), "Bob was never revived");
         b.Player.TakeDamage(500, BodyView(b, a));
         Assert.True(w.Run(() => w.Peers.All(p => Feed(p)[0].Length > 0)), "the kill never reached the feed");
         Assert.All(w.Peers, p => Assert.Equal(["Alice Killed Bob", "", ""], Feed(p)));
