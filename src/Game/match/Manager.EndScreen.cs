@@ -31,6 +31,8 @@ public sealed partial class Manager
         GameEnd = true;
         Store.SetInt(SettingsKeys.PlayedGame, 1);
         Show(LevelFinishScreen?.GameObject);
+        // The last round's banner would show through the screen beside the match's verdict.
+        Hide(WinUI?.GameObject);
         SetText(LevelName, currentLevel?.LevelName ?? "");
         SetText(LevelFinishText, "Results");
 
