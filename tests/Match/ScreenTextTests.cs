@@ -218,4 +218,25 @@ public sealed class ScreenTextTests
         w.Step();
         Assert.False(waiting.Enabled);
     }
+
+    [Fact]
+    public void The_standby_cameras_check_allocates_nothing_in_a_steady_frame()
+    {
+        var scenes = new SceneCatalog();
+        scenes.Register(0, "cameras", sc =>
+        {
+            var standby = sc.CreateObject("Standby");
+            standby.AddComponent<Camera>();
+            standby.AddComponent<StandbyCamera>();
+            sc.CreateObject("Own").AddComponent<Camera>(c => c.Depth = 1);
+        });
+        var rt = new Runtime(scenes, new TemplateRegistry(), 3) { RethrowErrors = true };
+        rt.LoadScene(0);
+        for (int i = 0; i < 3; i++) rt.Frame(MatchWorld.Frame);
+        Assert.False(rt.Scene!.FindObjectOfType<StandbyCamera>()!.GetComponent<Camera>()!.Enabled);
+        Assert.Equal(0, Breachline.Tests.Support.Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 10; i++) rt.Frame(MatchWorld.Frame);
+        }));
+    }
 }
