@@ -190,7 +190,9 @@ public sealed class MatchCycleTests
         t.For(0.05f);
         Assert.Equal("Defending Team", red.Manager.TeamName!.Value);
         Assert.Equal("Attacking Team", blue.Manager.TeamName!.Value);
-        Assert.Equal(frozen, red.Manager.RoundTimerText.Value);
+        // The new round's full time, on the loadout already: not where round 1 stopped.
+        Assert.NotEqual("01:30", frozen);
+        Assert.All(w.Peers, p => Assert.Equal("01:30", p.Manager.RoundTimerText!.Value));
         // A fresh level object every round, the previous one gone on every peer.
         Assert.True(t.Until(() => LevelView(blue) is > 0 and var v && v != level1 && LevelView(red) == v), "no fresh level in round 2");
 

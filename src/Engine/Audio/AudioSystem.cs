@@ -53,8 +53,19 @@ public sealed class AudioSystem : IDisposable
     public static AudioSystem CreateForWindow(Runtime runtime)
     {
         var audio = Attach(runtime);
-        if (!audio._backend.IsAudible) audio._backend = RaylibAudioBackend.Open(runtime.Log.Write);
+        if (!audio._backend.IsAudible) audio._backend = RaylibAudioBackend.Open(line => Report(runtime, line));
         return audio;
+    }
+
+    // The device's news goes to the log; a run that does not echo the log still hears the first line, once.
+    private static bool _reported;
+
+    private static void Report(Runtime runtime, string line)
+    {
+        runtime.Log.Write(line);
+        if (runtime.Log.Echo != null || _reported) return;
+        _reported = true;
+        Console.Error.WriteLine(line);
     }
 
     /// <summary>Per frame, after the runtime's frame: feeds the device whatever it has used up.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -42,12 +43,17 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            RL.InitAudioDevice();
+            // The sound library tries every device it knows and prints each failure on stderr: dozens of lines
+            // on a machine without sound, which read like a crash. They are kept aside; the one line says it all.
+            string probe = NativeStderr.Capture(RL.InitAudioDevice);
             if (!RL.IsAudioDeviceReady())
             {
                 log("Audio: no sound device, running silent");
+                if (probe.Length > 0) log("Audio: the device probe's messages are in " + NativeStderr.Keep(probe));
                 return SilentAudioBackend.Instance;
             }
+            // With a device the messages are worth reading: they go where they were going.
+            if (probe.Length > 0) Console.Error.Write(probe);
             RL.SetAudioStreamBufferSizeDefault(AudioSystem.BlockFrames);
             var stream = RL.LoadAudioStream(AudioSystem.OutputRate, 16, 2);
             if (!RL.IsAudioStreamValid(stream))
@@ -86,4 +92,79 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         RL.UnloadAudioStream(_stream);
         RL.CloseAudioDevice();
     }
+}
+
+/// <summary>Runs a native call with the process's stderr (descriptor 2) sent to a file, and reads back what it wrote.</summary>
+internal static partial class NativeStderr
+{
+    private const int StderrFd = 2, WriteOnly = 1, Truncate = 0x200;
+
+    /// <summary>What <paramref name="call"/> wrote on stderr; "" when nothing, or where stderr cannot be moved.</summary>
+    public static string Capture(Action call)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            call();
+            return "";
+        }
+        string path;
+        try { path = Path.GetTempFileName(); }
+        catch (IOException)
+        {
+            call();
+            return "";
+        }
+        int file = -1, saved = -1;
+        bool moved = false;
+        try
+        {
+            file = Open(path, WriteOnly | Truncate);
+            if (file >= 0) saved = Dup(StderrFd);
+            // Our own writes to stderr stay in order around the probe.
+            Console.Error.Flush();
+            moved = saved >= 0 && Dup2(file, StderrFd) >= 0;
+            call();
+        }
+        finally
+        {
+            if (moved) Dup2(saved, StderrFd);
+            if (saved >= 0) Close(saved);
+            if (file >= 0) Close(file);
+        }
+        try
+        {
+            return moved ? File.ReadAllText(path) : "";
+        }
+        finally
+        {
+            try { File.Delete(path); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Writes the messages to a file of their own in the temporary directory and returns its path.</summary>
+    public static string Keep(string text)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "breachline-audio-probe.log");
+        try
+        {
+            File.WriteAllText(path, text);
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "(not kept: " + ex.Message + ")";
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "dup")]
+    private static partial int Dup(int fd);
+
+    [LibraryImport("libc", EntryPoint = "dup2")]
+    private static partial int Dup2(int from, int to);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 }

@@ -13,6 +13,8 @@ public sealed partial class Manager
     public Text? MoneyEarned;
     public Text? Kills;
     public Text? Mission_Complete;
+    /// <summary>Which side took the match, or that it was a draw.</summary>
+    public Text? MatchResult;
     /// <summary>The offer to double the money; gone once taken.</summary>
     public GameObject? AdMoney;
     public Panel? pause;
@@ -29,8 +31,12 @@ public sealed partial class Manager
         GameEnd = true;
         Store.SetInt(SettingsKeys.PlayedGame, 1);
         Show(LevelFinishScreen?.GameObject);
+        // The last round's banner would show through the screen beside the match's verdict.
+        Hide(WinUI?.GameObject);
         SetText(LevelName, currentLevel?.LevelName ?? "");
         SetText(LevelFinishText, "Results");
+
+        SetText(MatchResult, MatchResultText(scoreboard?.myteamscore ?? 0, scoreboard?.enemyteamscore ?? 0));
 
         int rounds = scoreboard?.myteamscore ?? 0;
         int roundMoney = rounds * 50;
@@ -56,9 +62,20 @@ public sealed partial class Manager
         Hide(AdMoney);
     }
 
+    public const string MatchWonText = "Your team wins the match", MatchLostText = "The enemy team wins the match",
+        MatchDrawText = "Draw";
+
+    /// <summary>The end screen's verdict, from the rounds each side won.</summary>
+    public static string MatchResultText(int ownRounds, int enemyRounds) =>
+        ownRounds > enemyRounds ? MatchWonText : ownRounds < enemyRounds ? MatchLostText : MatchDrawText;
+
     public void Pause()
     {
-        if (pause != null) pause.GameObject.SetActive(!pause.GameObject.ActiveSelf);
+        if (pause == null) return;
+        bool open = !pause.GameObject.ActiveSelf;
+        // A list left open would be drawn over the panel and still take clicks.
+        if (open) UiSystem.Of(Scene).OpenDropdown?.Hide();
+        pause.GameObject.SetActive(open);
     }
 
     public void Restart() { }

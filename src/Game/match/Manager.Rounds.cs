@@ -96,6 +96,9 @@ public sealed partial class Manager
         matchTimer = RoundSeconds;
         timerEnd = false;
         AttackersReleased = false;
+        // The clock reads the new round's full time through the loadout, not where the last round stopped.
+        _shownTimer = int.MinValue;
+        SetText(RoundTimerText, TimerText((int)RoundSeconds / 60, (int)RoundSeconds % 60));
         Show(LoadoutUI?.GameObject);
         InLoadoutScreen = true;
         RoundStarted = true;

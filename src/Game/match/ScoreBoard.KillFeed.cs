@@ -14,6 +14,15 @@ public sealed partial class ScoreBoard
     /// <summary>Current kill-feed entries, oldest first.</summary>
     public IReadOnlyList<string> killFeedStrings => _killFeed;
 
+    /// <summary>
+    /// A player went down on some peer. Only a kill by another player during the fight enters the feed: a fall,
+    /// a blast of his own or a death before the attackers are out (the intro, the arrival at the level) is none.
+    /// </summary>
+    public void PlayerDowned(string killer, string killed, bool byAnotherPlayer)
+    {
+        if (byAnotherPlayer && Manager is { AttackersReleased: true }) KillFeedUpdate(killer, killed);
+    }
+
     public void KillFeedUpdate(string killer, string killed)
     {
         _killFeed.Add(killer + " Killed " + killed);

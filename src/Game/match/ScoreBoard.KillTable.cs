@@ -17,7 +17,8 @@ public sealed partial class ScoreBoard
     protected override void Update()
     {
         if (ScoreBoardCanvas == null) return;
-        bool held = Input.GetKey(Key.Tab);
+        // The loadout lists the own team already and the end screen has the results: the table would cover them.
+        bool held = Input.GetKey(Key.Tab) && Manager is not ({ InLoadoutScreen: true } or { GameEnd: true });
         if (ScoreBoardCanvas.GameObject.ActiveSelf != held) ScoreBoardCanvas.GameObject.SetActive(held);
     }
 

@@ -367,15 +367,16 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
         Downed = true;
         if (Manager is { isOffline: true }) return;
         string victim = Nickname;
+        var board = Manager?.scoreboard ?? FindObjectOfType<ScoreBoard>();
         if (killerID == 0)
         {
-            (Manager?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.KillFeedUpdate(victim, victim);
+            board?.PlayerDowned(victim, victim, false);
             return;
         }
         var killer = Player.FindView(Scene, killerID);
         if (killer == null) return;
         string killerName = killer.Owner?.Nickname ?? killer.GameObject.GetComponent<PlayerGFX>()?.Nickname ?? "";
-        (Manager?.scoreboard ?? FindObjectOfType<ScoreBoard>())?.KillFeedUpdate(killerName, victim);
+        board?.PlayerDowned(killerName, victim, killer != View);
     }
 
     public void ReviveGFX() => View?.RPC(nameof(ReviveRPC), DeliveryGroup.All);

@@ -162,19 +162,27 @@ public static class GameScene
         for (int i = 0; i < 4; i++)
             spawns.Add(room.CreateChild("Spawn" + i, new Vector3(-3 + i * 2, 0, -3)).Transform);
 
+        // Printed on the board, facing the room: drawn in the world, so walls hide them, and not at all from
+        // farther than the room is deep (the maps lie 300 m away, where a camera-facing label would float).
         var signs = new Text3D[4];
         string[] names = ["PlayersReady", "Map", "RoomCode", "Server"];
+        var facingRoom = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         for (int i = 0; i < signs.Length; i++)
         {
-            var sign = room.CreateChild("Sign" + names[i], new Vector3(0, 2.3f - i * 0.45f, 5.72f));
-            signs[i] = sign.AddComponent<Text3D>(t => { t.Size = 0.35f; t.FaceCamera = true; });
+            var sign = room.CreateChild("Sign" + names[i], new Vector3(0, 2.3f - i * 0.45f, 5.76f));
+            sign.Transform.LocalRotation = facingRoom;
+            signs[i] = sign.AddComponent<Text3D>(t => { t.Size = 0.3f; t.FaceCamera = false; t.MaxDistance = SignReach; });
         }
 
         // Looks at the signs until the player's own camera is there.
         var cam = scene.CreateObject("WaitingCamera", WaitingRoomPosition + new Vector3(0, 1.6f, -4), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         cam.AddComponent<Camera>(c => c.FieldOfView = 65f);
+        cam.AddComponent<StandbyCamera>();
         return (spawns, signs);
     }
+
+    /// <summary>Farthest a waiting-room sign is drawn from: the room's diagonal, with a margin.</summary>
+    public const float SignReach = 18f;
 
     private static void Box(Scene scene, GameObject parent, string name, Vector3 pos, Vector3 size, Material mat, int layer, bool collide = true)
     {
@@ -420,8 +428,10 @@ public static class GameScene
     {
         var end = Panel(canvas, "LevelFinishScreen", Center, Vector2.Zero, new Vector2(720, 520), new Color(0.05f, 0.06f, 0.09f, 0.96f));
         manager.LevelFinishScreen = end;
-        manager.LevelFinishText = Label(end, "LevelFinishText", Top, new Vector2(0, -20), new Vector2(600, 50), 40f, style: FontStyle.Bold);
-        manager.LevelName = Label(end, "LevelName", Top, new Vector2(0, -80), new Vector2(600, 36), 26f);
+        manager.LevelFinishText = Label(end, "LevelFinishText", Top, new Vector2(0, -16), new Vector2(600, 50), 40f, style: FontStyle.Bold);
+        manager.LevelName = Label(end, "LevelName", Top, new Vector2(0, -66), new Vector2(600, 32), 24f);
+        manager.MatchResult = Label(end, "MatchResult", Top, new Vector2(0, -102), new Vector2(660, 42), 30f, style: FontStyle.Bold);
+        manager.MatchResult.Color = new Color(1f, 0.84f, 0.36f);
         manager.Mission_Complete = Label(end, "Mission_Complete", Top, new Vector2(0, -150), new Vector2(600, 36), 26f);
         manager.Kills = Label(end, "Kills", Top, new Vector2(0, -196), new Vector2(600, 36), 26f);
         manager.MoneyEarned = Label(end, "MoneyEarned", Top, new Vector2(0, -256), new Vector2(600, 44), 32f, style: FontStyle.Bold);
@@ -434,11 +444,15 @@ public static class GameScene
 
     private static void PauseMenu(Canvas canvas, Manager manager)
     {
-        var pause = Panel(canvas, "Pause", Center, Vector2.Zero, new Vector2(420, 300), new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        // Built after every other panel, so it draws over them; its backdrop covers the screen and takes the
+        // clicks meant for what lies beneath (a loadout list would open over the panel otherwise).
+        var pause = Panel(canvas, "Pause", Center, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.45f));
+        pause.RectTransform.Stretch();
         manager.pause = pause;
-        UiFactory.Label(pause, "PauseTitle", "Paused", Top, new Vector2(0, -20), new Vector2(300, 50), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
-        UiFactory.Button(pause, "Resume", "Resume", Center, new Vector2(0, 10), new Vector2(260, 52), manager.Pause);
-        UiFactory.Button(pause, "PauseMainMenu", "Main Menu", Center, new Vector2(0, -60), new Vector2(260, 52), manager.MainMenuNow);
+        var box = Panel(pause, "PauseBox", Center, Vector2.Zero, new Vector2(420, 300), new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        UiFactory.Label(box, "PauseTitle", "Paused", Top, new Vector2(0, -20), new Vector2(300, 50), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiFactory.Button(box, "Resume", "Resume", Center, new Vector2(0, 10), new Vector2(260, 52), manager.Pause);
+        UiFactory.Button(box, "PauseMainMenu", "Main Menu", Center, new Vector2(0, -60), new Vector2(260, 52), manager.MainMenuNow);
         pause.GameObject.SetActive(false);
     }
 
@@ -448,6 +462,35 @@ public static class GameScene
         overlay.RectTransform.Stretch();
         UiFactory.Label(overlay, "ConnectingText", "Connecting...", Center, Vector2.Zero, new Vector2(500, 60), 36f, TextAnchor.MiddleCenter, FontStyle.Bold);
         status.connectingObj = overlay;
+    }
+}
+
+/// <summary>
+/// A camera that draws only while no other camera fills the screen. Left on beside the player's own, it drew
+/// the waiting room under every frame of the match, could be laid over the player's view for a frame when
+/// the cameras changed order, and left its depth for the world labels to be tested against.
+/// </summary>
+public sealed class StandbyCamera : Component
+{
+    private Camera? _camera;
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
+
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>Switches the camera on when nothing else shows, off when another camera fills the screen.</summary>
+    public void Refresh()
+    {
+        if (_camera == null) return;
+        bool covered = false;
+        foreach (var other in RenderWorld.Of(Scene).Cameras)
+            if (other != _camera && other.IsActiveAndEnabled && other.TargetTexture == null
+                && other.Clear != CameraClear.DepthOnly && other.Viewport == new Vector4(0, 0, 1, 1))
+            {
+                covered = true;
+                break;
+            }
+        if (_camera.Enabled == covered) _camera.Enabled = !covered;
     }
 }
 
