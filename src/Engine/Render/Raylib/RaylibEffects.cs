@@ -83,16 +83,19 @@ internal sealed class RaylibEffects : IDisposable
     }
 
     /// <summary>
-    /// What a material shows through night vision: skin and cloth reflect the near infrared the tube sees far
-    /// better than paint and concrete do, so warm bodies take a pale albedo. Still lit like the rest, so a soldier
-    /// in shadow stays darker than one under a lamp.
+    /// What a material shows through night vision: skin and cloth send back far more of the near infrared the tube
+    /// sees than paint and concrete do, so warm bodies take a pale albedo and cold surfaces a darker one (the
+    /// tube's gain makes up for it). Still lit like the rest: a soldier in shadow stays darker than one in light.
     /// </summary>
     public static Color NightShade(Material m)
     {
         float heat = MathUtil.Clamp01(m.GetFloat("_Heat"));
-        if (heat <= 0f) return m.Color;
-        return Color.Lerp(m.Color, Color.White, heat) with { A = m.Color.A };
+        var c = m.Color;
+        if (heat <= 0f) return new Color(c.R * ColdReflectance, c.G * ColdReflectance, c.B * ColdReflectance, c.A);
+        return Color.Lerp(c, Color.White, heat) with { A = c.A };
     }
+
+    private const float ColdReflectance = 0.55f;
 
     // ---- world pass -----------------------------------------------------------------------------------
 
@@ -366,7 +369,7 @@ internal sealed class RaylibEffects : IDisposable
         RL.SetShaderValue(_post, _locSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_post, _locKeepAlpha, keepAlpha ? 1 : 0, ShaderUniformDataType.Int);
         // The tube's automatic gain: the darker the scene's light, the more it amplifies.
-        RL.SetShaderValue(_post, _locGain, Math.Clamp(2.5f / _light, 2.5f, 20f), ShaderUniformDataType.Float);
+        RL.SetShaderValue(_post, _locGain, Math.Clamp(1.4f / ColdReflectance / _light, 3.5f, 25f), ShaderUniformDataType.Float);
         RL.BeginShaderMode(_post);
         RL.DrawTextureRec(picture, src, new Vector2(x, y), RColor.White);
         RL.EndShaderMode();
