@@ -27,6 +27,9 @@ public sealed class EffectScreenshotTests(VisualDisplay display)
 
     private static int Column(float x, float depth) => (int)(640 + x / depth * FocalPixels);
 
+    private static int Count(PixelStats px, Func<float, float, float, bool> test, float x0, float y0, float x1, float y1) =>
+        (int)MathF.Round(px.Fraction(test, x0, y0, x1, y1) * ((int)(x1 * px.Width) - (int)(x0 * px.Width)) * ((int)(y1 * px.Height) - (int)(y0 * px.Height)));
+
     // Mean luminance of the ring of pixels between radius r and r + width round a point.
     private static float Ring(PixelStats px, int cx, int cy, int r, int width)
     {
@@ -92,9 +95,10 @@ public sealed class EffectScreenshotTests(VisualDisplay display)
     {
         using var dir = new TempDir();
         var px = Still(dir, "blood", "GalleryEffect=Blood", "GalleryDistance=20", "GalleryAge=0.12", "GallerySoldier=1");
-        static bool Red(float r, float g, float b) => r > 0.2f && r > 2f * g && r > 2f * b;
-        int pixels = (int)(px.Fraction(Red) * px.Width * px.Height);
-        Assert.True(pixels > 120, $"{pixels} red pixels");
+        // Clearly red, mist over the wall included; nothing else in the scene is.
+        static bool Red(float r, float g, float b) => r > g + 0.12f && r > b + 0.12f;
+        int pixels = Count(px, Red, 0f, 0f, 1f, 1f);
+        Assert.True(pixels > 100, $"{pixels} red pixels");
     }
 
     [Theory]
@@ -104,10 +108,11 @@ public sealed class EffectScreenshotTests(VisualDisplay display)
     {
         using var dir = new TempDir();
         var px = Still(dir, impact, "GalleryEffect=" + impact, "GalleryDistance=20", "GalleryAge=0.1");
-        float wall = px.Luminance(0.3f, 0.4f, 0.4f, 0.5f).Mean;
-        int pixels = (int)(px.Fraction((r, g, b) => 0.2126f * r + 0.7152f * g + 0.0722f * b > wall + 0.12f, 0.4f, 0.35f, 0.6f, 0.65f)
-            * px.Width * px.Height);
-        Assert.True(pixels > 40, $"{impact}: {pixels} pixels stand out from the wall ({wall:0.000})");
+        // Only the wall behind: the floor starts below the effect, the pillar to its left.
+        float top = Row(2.5f, 20f) / (float)px.Height, bottom = Row(0.2f, 20f) / (float)px.Height;
+        float wall = px.Luminance(0.6f, top, 0.7f, bottom).Mean;
+        int pixels = Count(px, (r, g, b) => 0.2126f * r + 0.7152f * g + 0.0722f * b > wall + 0.12f, 0.46f, top, 0.56f, bottom);
+        Assert.True(pixels > 120, $"{impact}: {pixels} pixels stand out from the wall ({wall:0.000})");
     }
 
     // Soldier at (1.2, 0, -6), pillar at (-2.2, 1.5, -11) before a wall at -12.

@@ -103,15 +103,15 @@ public static class ParticlePresets
             case ParticlePreset.Blood:
                 // The puff: a dark-red mist the size of a fist to a head, big enough to read at 20 m.
                 ps.Duration = 0.1f;
-                ps.BurstCount = 7;
+                ps.BurstCount = 8;
                 ps.MaxParticles = 10;
                 ps.Shape = ParticleShape.Cone;
                 ps.ConeAngle = 35f;
                 ps.ShapeRadius = 0.03f;
-                ps.Lifetime = new(0.35f, 0.7f);
+                ps.Lifetime = new(0.4f, 0.75f);
                 ps.StartSpeed = new(0.5f, 2f);
-                ps.StartSize = new(0.25f, 0.42f);
-                ps.StartColor = new ColorRange(new Color(0.5f, 0.03f, 0.03f, 0.9f), new Color(0.32f, 0.01f, 0.01f, 0.85f));
+                ps.StartSize = new(0.3f, 0.5f);
+                ps.StartColor = new ColorRange(new Color(0.55f, 0.03f, 0.03f), new Color(0.36f, 0.01f, 0.01f, 0.95f));
                 ps.ColorOverLife = PuffFade;
                 ps.SizeOverLife = new ParticleCurve((0f, 0.7f), (1f, 2.2f));
                 ps.Gravity = new Vector3(0, -0.6f, 0);
