@@ -127,7 +127,8 @@ public static class ParticlePresets
                 ps.Lifetime = new(0.7f, 1.5f);
                 ps.StartSpeed = new(0.5f, 2.2f);
                 ps.StartSize = new(0.12f, 0.26f);
-                ps.StartColor = new ColorRange(new Color(0.68f, 0.64f, 0.56f, 0.75f), new Color(0.55f, 0.52f, 0.47f, 0.65f));
+                // Brownish grey: it reads on pale concrete as on dark paint.
+                ps.StartColor = new ColorRange(new Color(0.52f, 0.47f, 0.4f, 0.8f), new Color(0.42f, 0.39f, 0.35f, 0.7f));
                 ps.ColorOverLife = PuffFade;
                 ps.SizeOverLife = new ParticleCurve((0f, 0.8f), (1f, 3f));
                 ps.Gravity = new Vector3(0, -0.3f, 0);
