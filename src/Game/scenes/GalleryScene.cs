@@ -210,6 +210,11 @@ public sealed class EffectStill : Component
         cam.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 50f;
+            if (night)
+            {
+                c.Clear = CameraClear.SolidColor;
+                c.BackgroundColor = new Color(0.02f, 0.025f, 0.04f); // a night sky, not the day's
+            }
             c.Effect = look switch
             {
                 "Thermal" => ScreenEffect.Thermal(),

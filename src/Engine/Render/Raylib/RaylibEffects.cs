@@ -17,7 +17,7 @@ internal sealed class RaylibEffects : IDisposable
     private readonly Texture2D _soft;
     private readonly Texture2D _glow;
     private readonly Shader _post;
-    private readonly int _locMode, _locTint, _locDesaturate, _locIntensity, _locNoise, _locVignette, _locTime, _locSize, _locKeepAlpha, _locGain;
+    private readonly int _locMode, _locTint, _locDesaturate, _locIntensity, _locNoise, _locVignette, _locTime, _locSize, _locKeepAlpha;
     private readonly Shader _particles;
     private readonly int _locFloorHeight, _locFloorFade;
     private float _floorHeight, _floorFade;
@@ -42,7 +42,6 @@ internal sealed class RaylibEffects : IDisposable
         _locTime = RL.GetShaderLocation(_post, "time");
         _locSize = RL.GetShaderLocation(_post, "size");
         _locKeepAlpha = RL.GetShaderLocation(_post, "keepAlpha");
-        _locGain = RL.GetShaderLocation(_post, "gain");
     }
 
     /// <summary>Set while a thermal camera draws: meshes and particles show their heat instead of their colour.</summary>
@@ -117,13 +116,15 @@ internal sealed class RaylibEffects : IDisposable
         // Covering effects first, glowing ones on top.
         RL.BeginBlendMode(BlendMode.Alpha);
         BeginParticles();
-        DrawSystems(cam, false, view, frustum);
+        DrawSystems(cam, false, false, view, frustum);
+        DrawSystems(cam, false, true, view, frustum);
         RL.EndShaderMode();
         DrawLines(cam, false, camPos);
         RL.EndBlendMode();
         RL.BeginBlendMode(BlendMode.Additive);
         BeginParticles();
-        DrawSystems(cam, true, view, frustum);
+        DrawSystems(cam, true, false, view, frustum);
+        DrawSystems(cam, true, true, view, frustum);
         RL.EndShaderMode();
         DrawLines(cam, true, camPos);
         RL.EndBlendMode();
@@ -174,7 +175,9 @@ internal sealed class RaylibEffects : IDisposable
         return v;
     }
 
-    private void DrawSystems(Camera cam, bool additive, in ParticleView view, ReadOnlySpan<Vector4> frustum)
+    // Systems that fade into a floor go after the rest, so the floor uniform changes (and the batch is drawn)
+    // only between those.
+    private void DrawSystems(Camera cam, bool additive, bool fading, in ParticleView view, ReadOnlySpan<Vector4> frustum)
     {
         var systems = _world!.Systems;
         var fwd = view.Fwd;
@@ -182,6 +185,7 @@ internal sealed class RaylibEffects : IDisposable
         {
             var ps = systems[s];
             if (ps.Additive != additive || ps.ParticleCount == 0) continue;
+            if (fading != (ps.FloorFade > 0f && !float.IsNegativeInfinity(ps.FloorHeight))) continue;
             if ((cam.CullingMask & (1 << ps.GameObject.Layer)) == 0) continue;
             bool local = ps.Space == ParticleSpace.Local;
             var toWorld = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
@@ -368,8 +372,12 @@ internal sealed class RaylibEffects : IDisposable
         RL.SetShaderValue(_post, _locTime, _time, ShaderUniformDataType.Float);
         RL.SetShaderValue(_post, _locSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_post, _locKeepAlpha, keepAlpha ? 1 : 0, ShaderUniformDataType.Int);
-        // The tube's automatic gain: the darker the scene's light, the more it amplifies.
-        RL.SetShaderValue(_post, _locGain, Math.Clamp(1.4f / ColdReflectance / _light, 3.5f, 25f), ShaderUniformDataType.Float);
+        if (mode == 2)
+        {
+            // The tube's automatic gain reads the picture's mean brightness from its smallest mip level.
+            RL.GenTextureMipmaps(ref picture);
+            RL.SetTextureFilter(picture, TextureFilter.Trilinear);
+        }
         RL.BeginShaderMode(_post);
         RL.DrawTextureRec(picture, src, new Vector2(x, y), RColor.White);
         RL.EndShaderMode();
@@ -504,8 +512,9 @@ internal sealed class RaylibEffects : IDisposable
         uniform float time;
         uniform vec2 size;
         uniform int keepAlpha;
-        uniform float gain;
         out vec4 finalColor;
+
+        float gain;
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
 
@@ -542,6 +551,9 @@ internal sealed class RaylibEffects : IDisposable
             }
             else if (mode == 2)
             {
+                // Enough gain to bring the mean up to mid green, dark or bright as the scene is.
+                float mean = dot(textureLod(texture0, vec2(0.5), 20.0).rgb, vec3(0.299, 0.587, 0.114));
+                gain = clamp(0.75 / max(mean, 0.001), 1.5, 25.0);
                 float v = amplify(lum);
                 // A light unsharp mask: the gain squeezes the brights together, this keeps corners and edges.
                 vec2 px = 1.0 / size;
