@@ -1,6 +1,7 @@
 using Breachline.Tests.Support;
 using System.Numerics;
 using Breachline.Engine;
+using Breachline.Engine.Physics;
 using Breachline.Engine.Render;
 using Breachline.Tests.Engine;
 
@@ -244,23 +245,117 @@ public class ParticleTests
         Assert.NotEqual(Run(7), Run(8));
     }
 
-    [Fact]
-    public void EveryPresetShowsParticlesWithinItsPool()
+    [Theory]
+    [InlineData(ParticlePreset.MuzzleFlash, 2)] // glow, sparks
+    [InlineData(ParticlePreset.ImpactSparks, 2)] // sparks, glow
+    [InlineData(ParticlePreset.Blood, 2)] // puff, droplets
+    [InlineData(ParticlePreset.Dust, 2)] // puff, chips
+    [InlineData(ParticlePreset.Explosion, 4)] // fireball, flash, smoke, sparks
+    [InlineData(ParticlePreset.SmokeCloud, 1)]
+    [InlineData(ParticlePreset.GasCloud, 1)]
+    [InlineData(ParticlePreset.Flash, 2)] // glow, sparks
+    public void EveryPresetShowsParticlesWithinItsPool(ParticlePreset preset, int systemCount)
     {
-        foreach (var preset in Enum.GetValues<ParticlePreset>())
+        var w = new TestWorld(s => ParticlePresets.Create(s, preset, Vector3.Zero, Quaternion.Identity));
+        w.Step(2);
+        var systems = w.Scene.Objects.SelectMany(o => o.Components.OfType<ParticleSystem>()).ToList();
+        Assert.Equal(systemCount, systems.Count);
+        foreach (var ps in systems)
         {
-            var w = new TestWorld(s => ParticlePresets.Create(s, preset, Vector3.Zero, Quaternion.Identity));
-            w.Step(2);
-            var systems = w.Scene.Objects.SelectMany(o => o.Components.OfType<ParticleSystem>()).ToList();
-            Assert.Equal(preset == ParticlePreset.Explosion ? 3 : 1, systems.Count);
-            foreach (var ps in systems)
-            {
-                Assert.True(ps.ParticleCount > 0, $"{preset} shows particles");
-                Assert.InRange(ps.ParticleCount, 1, ps.MaxParticles);
-            }
-            // Nothing lingers for ever: clouds last their grenade's life, bursts a moment.
-            w.Run(20f);
-            Assert.All(systems, ps => Assert.False(ps.IsAlive, $"{preset} ended"));
+            Assert.True(ps.ParticleCount > 0, $"{preset} shows particles");
+            Assert.InRange(ps.ParticleCount, 1, ps.MaxParticles);
         }
+        // Nothing lingers for ever: clouds last their grenade's life, bursts a moment.
+        w.Run(20f);
+        Assert.All(systems, ps => Assert.False(ps.IsAlive, $"{preset} ended"));
+    }
+
+    [Fact]
+    public void EveryPresetHasARowInThePoolTable()
+    {
+        var rows = typeof(ParticleTests).GetMethod(nameof(EveryPresetShowsParticlesWithinItsPool))!
+            .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
+            .Select(a => (ParticlePreset)a.GetData(null!).First()[0]).ToHashSet();
+        Assert.Equal(Enum.GetValues<ParticlePreset>().ToHashSet(), rows);
+    }
+
+    [Fact]
+    public void SimulateRunsAheadAsFramesWouldAndPauseHoldsTheParticles()
+    {
+        ParticleSystem Stream(TestWorld w) => w.Scene.Objects.SelectMany(o => o.Components.OfType<ParticleSystem>()).Single();
+        static void Setup(ParticleSystem p)
+        {
+            p.BurstCount = 3;
+            p.EmissionRate = 20f;
+            p.Duration = 5f;
+            p.MaxParticles = 200;
+            p.Lifetime = new FloatRange(0.5f, 2f);
+            p.StartSpeed = new FloatRange(1f, 3f);
+            p.Gravity = new Vector3(0, -2f, 0);
+        }
+        var framed = new TestWorld(s => s.CreateObject("fx").AddComponent<ParticleSystem>(Setup), 4);
+        var fastForward = new TestWorld(s => s.CreateObject("fx").AddComponent<ParticleSystem>(Setup), 4);
+        framed.Run(1f);
+        var ahead = Stream(fastForward);
+        ahead.Simulate(1f, TestWorld.Frame);
+        ahead.Pause();
+        var expected = Stream(framed).Particles.ToArray().Select(p => p.Position).ToArray();
+        Assert.True(expected.Length > 15, $"{expected.Length} particles after a second");
+        Assert.Equal(expected, ahead.Particles.ToArray().Select(p => p.Position).ToArray());
+
+        // Paused, frames neither move nor age it; Play starts it afresh.
+        fastForward.Run(0.5f);
+        Assert.Equal(expected, ahead.Particles.ToArray().Select(p => p.Position).ToArray());
+        Assert.True(ahead.IsPaused);
+        ahead.Play();
+        fastForward.Step();
+        Assert.False(ahead.IsPaused);
+        Assert.Equal(3, ahead.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(2f, 0.5f, 4f, 0f)] // floor 2 m under the emitter: found
+    [InlineData(2f, 0f, 4f, float.NegativeInfinity)] // no fade: no look
+    [InlineData(5f, 0.5f, 4f, float.NegativeInfinity)] // floor beyond the search
+    public void PlayFindsTheFloorBelowAFadingEmitter(float height, float fade, float search, float expected)
+    {
+        ParticleSystem? ps = null;
+        var w = new TestWorld(s =>
+        {
+            var floor = s.CreateObject("floor", new Vector3(0, -0.5f, 0), Quaternion.Identity);
+            floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(10, 1f, 10));
+            ps = s.CreateObject("fx", new Vector3(0.3f, height, 0), Quaternion.Identity).AddComponent<ParticleSystem>(p =>
+            {
+                p.PlayOnEnable = false;
+                p.BurstCount = 1;
+                p.FloorFade = fade;
+                p.FloorSearch = search;
+            });
+        });
+        w.Step();
+        ps!.Play();
+        Assert.Equal(expected, ps.FloorHeight, 3);
+        // It moves with the emitter: the next Play looks again.
+        ps.Transform.Position = new Vector3(30f, height, 0);
+        ps.Play();
+        Assert.Equal(float.NegativeInfinity, ps.FloorHeight);
+    }
+
+    [Theory]
+    [InlineData(ParticlePreset.SmokeCloud)]
+    [InlineData(ParticlePreset.GasCloud)]
+    [InlineData(ParticlePreset.Explosion)]
+    [InlineData(ParticlePreset.Flash)]
+    public void CloudsAndBlastsFadeIntoTheFloorUnderThem(ParticlePreset preset)
+    {
+        var w = new TestWorld(s =>
+        {
+            s.CreateObject("floor", new Vector3(0, -0.5f, 0), Quaternion.Identity).AddComponent<BoxCollider>(c => c.Size = new Vector3(10, 1f, 10));
+            ParticlePresets.Create(s, preset, new Vector3(0, 1f, 0), Quaternion.Identity);
+        });
+        w.Step();
+        var main = w.Scene.Objects.First(o => o.Name == preset.ToString()).GetComponent<ParticleSystem>()!;
+        Assert.True(main.FloorFade > 0f, $"{preset} fades");
+        Assert.Equal(0f, main.FloorHeight, 3);
     }
 }

@@ -18,6 +18,13 @@ public sealed class PixelStats
         return (_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f);
     }
 
+    /// <summary>Luminance of one pixel, (0, 0) at the top left.</summary>
+    public float LuminanceAt(int x, int y)
+    {
+        var (r, g, b) = At(x, y);
+        return 0.2126f * r + 0.7152f * g + 0.0722f * b;
+    }
+
     /// <summary>Mean and standard deviation of luminance over a region given in fractions of the frame.</summary>
     public (float Mean, float StdDev) Luminance(float x0 = 0, float y0 = 0, float x1 = 1, float y1 = 1)
     {

@@ -88,6 +88,21 @@ public sealed class ParticleSystem : Component
     /// <summary>How hot it shows in the thermal view, 0 cold to 1 white hot.</summary>
     public float Heat { get; set; }
 
+    /// <summary>
+    /// Metres over which particles fade out as they reach the floor below the emitter, so a cloud that meets the
+    /// floor thins into it instead of ending in a hard line. 0 leaves them uncut.
+    /// </summary>
+    public float FloorFade { get; set; }
+
+    /// <summary>How far below the emitter Play looks for that floor.</summary>
+    public float FloorSearch { get; set; } = 4f;
+
+    /// <summary>Height of the floor found by the last Play; negative infinity when there is none or no fade.</summary>
+    public float FloorHeight { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>Stopped in time by <see cref="Pause"/>: neither ages nor emits until the next Play.</summary>
+    public bool IsPaused { get; private set; }
+
     // ---- state ----
     public int ParticleCount => _count;
 
@@ -106,6 +121,25 @@ public sealed class ParticleSystem : Component
         _count = 0;
         _emitCarry = 0f;
         _burstPending = true;
+        IsPaused = false;
+        FloorHeight = FindFloor();
+    }
+
+    /// <summary>Holds the effect as it is now (a still for a picture); Play starts it again.</summary>
+    public void Pause() => IsPaused = true;
+
+    /// <summary>Runs the effect ahead by <paramref name="seconds"/> in steps of <paramref name="step"/>, as frames would.</summary>
+    public void Simulate(float seconds, float step = 1f / 60f)
+    {
+        if (step <= 0f) throw new ArgumentOutOfRangeException(nameof(step), step, "must be more than 0");
+        for (float left = seconds; left > 1e-6f; left -= step) Step(MathF.Min(step, left));
+    }
+
+    private float FindFloor()
+    {
+        if (FloorFade <= 0f) return float.NegativeInfinity;
+        var from = Transform.Position + new Vector3(0f, 0.05f, 0f);
+        return Physics.Raycast(from, -Vector3.UnitY, out var hit, FloorSearch) ? hit.Point.Y : float.NegativeInfinity;
     }
 
     /// <summary>Stops emitting; live particles play out their lives.</summary>
@@ -208,8 +242,12 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Update()
     {
-        float dt = Time.DeltaTime;
-        Simulate(dt);
+        if (!IsPaused) Step(Time.DeltaTime);
+    }
+
+    private void Step(float dt)
+    {
+        Move(dt);
         if (!IsPlaying) return;
 
         if (_burstPending)
@@ -238,7 +276,7 @@ public sealed class ParticleSystem : Component
         if (BurstCount > 0) _burstPending = true;
     }
 
-    private void Simulate(float dt)
+    private void Move(float dt)
     {
         if (_count == 0 || dt <= 0f) return;
         var gravity = Gravity * dt;

@@ -32,6 +32,7 @@ public static class GalleryScene
             int page = i;
             scenes.Register(FirstIndex + i, Pages[i].Name, s => Build(s, page));
         }
+        scenes.Register(EffectStill.Index, EffectStill.SceneName, EffectStill.Build);
     }
 
     private static void Build(Scene scene, int page)
@@ -144,5 +145,110 @@ public sealed class GalleryControls : Component
         if (cam == null) return;
         if (Input.GetKeyDown(Key.T)) cam.Effect = cam.Effect?.Kind == ScreenEffectKind.Thermal ? null : ScreenEffect.Thermal();
         if (Input.GetKeyDown(Key.V)) cam.Effect = cam.Effect?.Kind == ScreenEffectKind.NightVision ? null : ScreenEffect.NightVision();
+    }
+}
+
+/// <summary>
+/// One effect held still at a chosen age and distance, to look at closely or take a picture of: the scene
+/// "gallery-effect". Stored settings pick what it shows: "GalleryEffect" (a preset name, or None), "GalleryDistance"
+/// (metres from the camera), "GalleryAge" (seconds into the effect), "GalleryNight" (1 for a dark night),
+/// "GalleryLook" (Thermal or NightVision) and "GallerySoldier" (1 stands a soldier beside the effect).
+/// </summary>
+public sealed class EffectStill : Component
+{
+    public const int Index = 117;
+    public const string SceneName = "gallery-effect";
+    public const string EffectSetting = "GalleryEffect", DistanceSetting = "GalleryDistance", AgeSetting = "GalleryAge",
+        NightSetting = "GalleryNight", LookSetting = "GalleryLook", SoldierSetting = "GallerySoldier";
+
+    /// <summary>Seconds into the effect the picture shows.</summary>
+    public float Age;
+
+    public static void Build(Scene scene)
+    {
+        var store = scene.Runtime.GetService<Breachline.Engine.Settings.SettingsStore>();
+        string effect = store?.GetString(EffectSetting) is { Length: > 0 } e ? e : nameof(ParticlePreset.Flash);
+        float distance = Number(store, DistanceSetting, 6f);
+        float age = Number(store, AgeSetting, 0.1f);
+        bool night = store?.GetInt(NightSetting) == 1;
+        string look = store?.GetString(LookSetting) ?? "";
+        bool soldier = store?.GetInt(SoldierSetting) == 1;
+
+        var settings = RenderWorld.Of(scene).Settings;
+        settings.Ambient = night ? new Color(0.05f, 0.05f, 0.07f) : new Color(0.36f, 0.37f, 0.42f);
+        var sun = scene.CreateObject("Sun", Vector3.Zero, MathUtil.LookRotation(new Vector3(-0.5f, -1f, -0.4f), Vector3.UnitY));
+        sun.AddComponent<Light>(l =>
+        {
+            l.Kind = LightKind.Directional;
+            l.Intensity = night ? 0.12f : 0.85f;
+            l.Color = night ? new Color(0.6f, 0.7f, 1f) : new Color(1f, 0.97f, 0.9f);
+        });
+        // Plain finishes: a pattern would hide the edges the pictures are checked for.
+        Block(scene, "Floor", new Vector3(0, -0.05f, -20f), new Vector3(30, 0.1f, 60), new Color(0.45f, 0.44f, 0.42f));
+        Block(scene, "BackWall", new Vector3(0, 3f, -Math.Max(12f, distance + 4f)), new Vector3(30, 6f, 0.3f), new Color(0.55f, 0.54f, 0.5f));
+        Block(scene, "Pillar", new Vector3(-2.2f, 1.5f, -Math.Max(11f, distance + 3f)), new Vector3(0.8f, 3f, 0.8f), new Color(0.3f, 0.3f, 0.32f));
+        if (soldier)
+            HumanoidModel.Build(scene, HumanoidSide.Attacker, new Vector3(1.2f, 0, -distance), Quaternion.Identity, name: "Soldier");
+
+        if (Enum.TryParse<ParticlePreset>(effect, ignoreCase: true, out var preset))
+        {
+            var (height, rotation) = preset switch
+            {
+                // Bursts off a surface face the camera, as they face the shooter off a wall or a body.
+                ParticlePreset.Blood or ParticlePreset.Dust or ParticlePreset.ImpactSparks => (1.4f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)),
+                ParticlePreset.MuzzleFlash => (1.4f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2)),
+                ParticlePreset.Explosion => (0.4f, MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ)),
+                _ => (1.2f, Quaternion.Identity),
+            };
+            // With a soldier there, bursts come off his chest.
+            var at = soldier ? new Vector3(1.2f, height, 0.25f - distance) : new Vector3(0, height, -distance);
+            ParticlePresets.Create(scene, preset, at, rotation);
+        }
+
+        var cam = scene.CreateObject("Camera", new Vector3(0, 1.6f, 0), Quaternion.Identity);
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 50f;
+            if (night)
+            {
+                c.Clear = CameraClear.SolidColor;
+                c.BackgroundColor = new Color(0.02f, 0.025f, 0.04f); // a night sky, not the day's
+            }
+            c.Effect = look switch
+            {
+                "Thermal" => ScreenEffect.Thermal(),
+                "NightVision" => ScreenEffect.NightVision(),
+                _ => null,
+            };
+        });
+        scene.CreateObject("EffectStill").AddComponent<EffectStill>(s => s.Age = age);
+    }
+
+    // "--set GalleryAge=3" stores a whole number, "=0.3" a fraction: take either.
+    private static float Number(Breachline.Engine.Settings.SettingsStore? store, string key, float fallback)
+    {
+        if (store == null || !store.HasKey(key)) return fallback;
+        float value = store.GetFloat(key, float.NaN);
+        return float.IsNaN(value) ? store.GetInt(key) : value;
+    }
+
+    private static void Block(Scene scene, string name, Vector3 center, Vector3 size, Color color)
+    {
+        var go = scene.CreateObject(name, center, Quaternion.Identity);
+        go.AddComponent<Breachline.Engine.Physics.BoxCollider>(c => c.Size = size);
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(size, name); r.Material = new Material(name, color); });
+    }
+
+    protected override void Start()
+    {
+        // Every effect runs on to the same moment with the same steps, then holds: the picture does not depend on
+        // how fast the machine draws.
+        foreach (var go in Scene.Objects)
+            foreach (var ps in go.Components.OfType<ParticleSystem>())
+            {
+                ps.Simulate(Age);
+                ps.Pause();
+            }
     }
 }

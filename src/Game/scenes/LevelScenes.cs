@@ -161,6 +161,8 @@ public sealed class LevelViewer : Component
     {
         if (Input.GetKeyDown(Key.Tab)) Go((Current + 1) % Views.Length);
         if (Input.GetKeyDown(Key.N) && Level != null) Level.Lighting.Apply(Level.Lighting.NightMode == 1 ? 0 : 1);
+        if (Input.GetKeyDown(Key.V) && GetComponent<Camera>() is { } eye)
+            eye.Effect = eye.Effect?.Kind == ScreenEffectKind.NightVision ? null : ScreenEffect.NightVision();
         if (Input.GetKeyDown(Key.F))
         {
             Walking = !Walking;

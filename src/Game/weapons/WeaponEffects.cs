@@ -22,12 +22,16 @@ public static class WeaponEffects
     private static readonly Lazy<Mesh> FlashMesh = new(() =>
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0, -0.06f), new Vector3(0.11f, 0.006f, 0.14f));
-        b.AddBox(new Vector3(0, 0, -0.06f), new Vector3(0.006f, 0.11f, 0.14f));
-        b.AddBox(new Vector3(0, 0, -0.01f), new Vector3(0.05f, 0.05f, 0.02f));
+        b.AddBox(new Vector3(0, 0, -0.05f), new Vector3(0.07f, 0.004f, 0.11f));
+        b.AddBox(new Vector3(0, 0, -0.05f), new Vector3(0.004f, 0.07f, 0.11f));
+        b.AddBox(new Vector3(0, 0, -0.01f), new Vector3(0.03f, 0.03f, 0.02f));
         return b.Build("muzzle.flash");
     });
-    private static readonly Lazy<Material> FlashMaterial = new(() => new Material("MuzzleFlash", new Color(1f, 0.8f, 0.35f, 0.85f)) { Unlit = true, Transparent = true });
+    // Pale and half clear: the glow round it gives the colour, the blades only a hot shape at its heart.
+    private static readonly Lazy<Material> FlashMaterial = new(() => new Material("MuzzleFlash", new Color(1f, 0.93f, 0.75f, 0.55f)) { Unlit = true, Transparent = true });
+    // A bullet's mark on the surface it hit, a hair off it so it never sinks in.
+    private static readonly Lazy<Mesh> MarkMesh = new(() => MeshBuilder.Box(new Vector3(0.05f, 0.05f, 0.002f), "bullet.mark"));
+    private static readonly Lazy<Material> MarkMaterial = new(() => new Material("BulletMark", new Color(0.08f, 0.07f, 0.06f, 0.85f)) { Transparent = true });
 
     public static void Register(TemplateRegistry templates)
     {
@@ -86,6 +90,8 @@ public static class WeaponEffects
         var src = go.AddComponent<AudioSource>(a => { a.MaxDistance = 30f; a.Volume = 0.7f; });
         var dust = ParticlePresets.Create(scene, ParticlePreset.Dust, Vector3.Zero, Quaternion.Identity, go.Transform);
         var sparks = ParticlePresets.Create(scene, ParticlePreset.ImpactSparks, Vector3.Zero, Quaternion.Identity, go.Transform);
+        var mark = go.CreateChild("Mark", new Vector3(0, 0, -0.004f));
+        mark.AddComponent<MeshRenderer>(r => { r.Mesh = MarkMesh.Value; r.Material = MarkMaterial.Value; r.CastShadows = false; });
         go.AddComponent<ImpactScript>(i =>
         {
             // Pooled impacts are short: a long life would drain the slot under automatic fire.

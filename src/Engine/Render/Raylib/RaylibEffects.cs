@@ -15,15 +15,23 @@ internal sealed class RaylibEffects : IDisposable
     private const int QuadsPerChunk = 1024;
 
     private readonly Texture2D _soft;
+    private readonly Texture2D _glow;
     private readonly Shader _post;
     private readonly int _locMode, _locTint, _locDesaturate, _locIntensity, _locNoise, _locVignette, _locTime, _locSize, _locKeepAlpha;
+    private readonly Shader _particles;
+    private readonly int _locFloorHeight, _locFloorFade;
+    private float _floorHeight, _floorFade;
     private ParticleWorld? _world;
     private float _time;
     private float _light = 1f;
 
     public RaylibEffects()
     {
-        _soft = MakeSoftDot(64);
+        _soft = MakeDot(64, SoftFalloff);
+        _glow = MakeDot(128, GlowFalloff);
+        _particles = RL.LoadShaderFromMemory(ParticleVertex, ParticleFragment);
+        _locFloorHeight = RL.GetShaderLocation(_particles, "floorHeight");
+        _locFloorFade = RL.GetShaderLocation(_particles, "floorFade");
         _post = RL.LoadShaderFromMemory(PostVertex, PostFragment);
         _locMode = RL.GetShaderLocation(_post, "mode");
         _locTint = RL.GetShaderLocation(_post, "tint");
@@ -38,6 +46,12 @@ internal sealed class RaylibEffects : IDisposable
 
     /// <summary>Set while a thermal camera draws: meshes and particles show their heat instead of their colour.</summary>
     public bool HeatView { get; set; }
+
+    /// <summary>Set while a night-vision camera draws: warm bodies shine back the intensifier's light (see <see cref="NightShade"/>).</summary>
+    public bool NightView { get; set; }
+
+    /// <summary>Whether pieces must draw one by one with their own shade: a batch's baked colours cannot show heat.</summary>
+    public bool ShadesPieces => HeatView || NightView;
 
     public void BeginFrame(Scene scene)
     {
@@ -67,6 +81,21 @@ internal sealed class RaylibEffects : IDisposable
         return (new Color(g, g, g, c.A), heat > 0f || m.Unlit);
     }
 
+    /// <summary>
+    /// What a material shows through night vision: skin and cloth send back far more of the near infrared the tube
+    /// sees than paint and concrete do, so warm bodies take a pale albedo and cold surfaces a darker one (the
+    /// tube's gain makes up for it). Still lit like the rest: a soldier in shadow stays darker than one in light.
+    /// </summary>
+    public static Color NightShade(Material m)
+    {
+        float heat = MathUtil.Clamp01(m.GetFloat("_Heat"));
+        var c = m.Color;
+        if (heat <= 0f) return new Color(c.R * ColdReflectance, c.G * ColdReflectance, c.B * ColdReflectance, c.A);
+        return Color.Lerp(c, Color.White, heat) with { A = c.A };
+    }
+
+    private const float ColdReflectance = 0.55f;
+
     // ---- world pass -----------------------------------------------------------------------------------
 
     /// <summary>Draws particles and lines for <paramref name="cam"/>; call inside its 3D mode after the meshes.</summary>
@@ -86,17 +115,41 @@ internal sealed class RaylibEffects : IDisposable
 
         // Covering effects first, glowing ones on top.
         RL.BeginBlendMode(BlendMode.Alpha);
-        DrawSystems(cam, false, view, frustum);
+        BeginParticles();
+        DrawSystems(cam, false, false, view, frustum);
+        DrawSystems(cam, false, true, view, frustum);
+        RL.EndShaderMode();
         DrawLines(cam, false, camPos);
         RL.EndBlendMode();
         RL.BeginBlendMode(BlendMode.Additive);
-        DrawSystems(cam, true, view, frustum);
+        BeginParticles();
+        DrawSystems(cam, true, false, view, frustum);
+        DrawSystems(cam, true, true, view, frustum);
+        RL.EndShaderMode();
         DrawLines(cam, true, camPos);
         RL.EndBlendMode();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void BeginParticles()
+    {
+        RL.BeginShaderMode(_particles);
+        _floorFade = -1f; // forces the first system to set its floor
+    }
+
+    // The floor a system fades into; queued quads must be drawn before the uniform changes under them.
+    private void SetFloor(float height, float fade)
+    {
+        if (fade <= 0f || float.IsNegativeInfinity(height)) (height, fade) = (0f, 0f);
+        if (height == _floorHeight && fade == _floorFade) return;
+        Rlgl.DrawRenderBatchActive();
+        _floorHeight = height;
+        _floorFade = fade;
+        RL.SetShaderValue(_particles, _locFloorHeight, height, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_particles, _locFloorFade, fade, ShaderUniformDataType.Float);
     }
 
     private readonly record struct ParticleView(Vector3 Pos, Vector3 Right, Vector3 Up, Vector3 Fwd, float PixelsPerUnit);
@@ -122,7 +175,9 @@ internal sealed class RaylibEffects : IDisposable
         return v;
     }
 
-    private void DrawSystems(Camera cam, bool additive, in ParticleView view, ReadOnlySpan<Vector4> frustum)
+    // Systems that fade into a floor go after the rest, so the floor uniform changes (and the batch is drawn)
+    // only between those.
+    private void DrawSystems(Camera cam, bool additive, bool fading, in ParticleView view, ReadOnlySpan<Vector4> frustum)
     {
         var systems = _world!.Systems;
         var fwd = view.Fwd;
@@ -130,6 +185,7 @@ internal sealed class RaylibEffects : IDisposable
         {
             var ps = systems[s];
             if (ps.Additive != additive || ps.ParticleCount == 0) continue;
+            if (fading != (ps.FloorFade > 0f && !float.IsNegativeInfinity(ps.FloorHeight))) continue;
             if ((cam.CullingMask & (1 << ps.GameObject.Layer)) == 0) continue;
             bool local = ps.Space == ParticleSpace.Local;
             var toWorld = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
@@ -140,7 +196,9 @@ internal sealed class RaylibEffects : IDisposable
             if (!SystemVisible(particles, local, toWorld, scale, stretch, frustum)) continue;
             Color heat = new(ps.Heat, ps.Heat, ps.Heat);
 
-            Rlgl.SetTexture(_soft.Id);
+            SetFloor(ps.FloorHeight, ps.FloorFade);
+            // Glow falls off from a hot core; covering effects are round soft puffs.
+            Rlgl.SetTexture(additive ? _glow.Id : _soft.Id);
             for (int start = 0; start < particles.Length; start += QuadsPerChunk)
             {
                 int end = Math.Min(particles.Length, start + QuadsPerChunk);
@@ -314,6 +372,12 @@ internal sealed class RaylibEffects : IDisposable
         RL.SetShaderValue(_post, _locTime, _time, ShaderUniformDataType.Float);
         RL.SetShaderValue(_post, _locSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_post, _locKeepAlpha, keepAlpha ? 1 : 0, ShaderUniformDataType.Int);
+        if (mode == 2)
+        {
+            // The tube's automatic gain reads the picture's mean brightness from its smallest mip level.
+            RL.GenTextureMipmaps(ref picture);
+            RL.SetTextureFilter(picture, TextureFilter.Trilinear);
+        }
         RL.BeginShaderMode(_post);
         RL.DrawTextureRec(picture, src, new Vector2(x, y), RColor.White);
         RL.EndShaderMode();
@@ -329,7 +393,21 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.DrawRenderBatchActive(); // a screenshot read before the frame ends must see it
     }
 
-    private static unsafe Texture2D MakeSoftDot(int size)
+    // Both dots reach nothing at DotReach of the quad's half size, where the octagon cuts them.
+    private static float SoftFalloff(float d)
+    {
+        float k = MathUtil.Clamp01(1f - d * d);
+        return k * k; // a wide round puff, no visible rim
+    }
+
+    private static float GlowFalloff(float d)
+    {
+        float halo = MathUtil.Clamp01(1f - d);
+        // A tight hot core over a broad halo: bright at the centre, smoothly to nothing at the edge.
+        return MathUtil.Clamp01(0.6f * halo * halo * halo + 0.4f * MathF.Exp(-d * d * 30f));
+    }
+
+    private static unsafe Texture2D MakeDot(int size, Func<float, float> falloff)
     {
         var px = new byte[size * size * 4];
         float r = size * 0.5f;
@@ -337,12 +415,11 @@ internal sealed class RaylibEffects : IDisposable
         for (int x = 0; x < size; x++)
         {
             float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float a = MathUtil.Clamp01(1f - d);
-            a = a * a * (3f - 2f * a); // smooth edge, bright core
+            float d = MathF.Sqrt(dx * dx + dy * dy) / DotReach;
+            float a = d >= 1f ? 0f : falloff(d);
             int i = (y * size + x) * 4;
             px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * 255f);
+            px[i + 3] = (byte)MathF.Round(a * 255f);
         }
         Texture2D tex;
         fixed (byte* p = px)
@@ -357,6 +434,8 @@ internal sealed class RaylibEffects : IDisposable
     public void Dispose()
     {
         RL.UnloadTexture(_soft);
+        RL.UnloadTexture(_glow);
+        RL.UnloadShader(_particles);
         RL.UnloadShader(_post);
     }
 
@@ -376,7 +455,49 @@ internal sealed class RaylibEffects : IDisposable
         }
         """;
 
-    // mode 0 tint, 1 thermal (luminance -> heat palette), 2 night vision (gain, green, scan lines).
+    // Particles: the dot times the particle's colour, thinned out over the last floorFade metres above the floor
+    // (0 for none), so a cloud meets the floor without a hard line.
+    private const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragHeight;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragHeight = vertexPosition.y;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragHeight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float floorHeight;
+        uniform float floorFade;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (floorFade > 0.0)
+            {
+                float f = clamp((fragHeight - floorHeight) / floorFade, 0.0, 1.0);
+                c.a *= f * f * (3.0 - 2.0 * f);
+            }
+            finalColor = c;
+        }
+        """;
+
+    // mode 0 tint, 1 thermal (luminance -> heat palette), 2 night vision (amplified, edges kept, green phosphor).
     private const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -393,7 +514,14 @@ internal sealed class RaylibEffects : IDisposable
         uniform int keepAlpha;
         out vec4 finalColor;
 
+        float gain;
+
         float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        // Amplified light: lifts the darks strongly and rolls the brights off instead of clipping them flat.
+        float amplify(float l) { return 1.0 - exp(-l * gain); }
 
         vec3 heat(float t)
         {
@@ -415,7 +543,7 @@ internal sealed class RaylibEffects : IDisposable
         {
             vec4 src = texture(texture0, fragTexCoord);
             vec3 c = src.rgb;
-            float lum = dot(c, vec3(0.299, 0.587, 0.114));
+            float lum = luma(c);
             vec3 o;
             if (mode == 1)
             {
@@ -423,9 +551,20 @@ internal sealed class RaylibEffects : IDisposable
             }
             else if (mode == 2)
             {
-                float a = pow(clamp(lum * 3.5, 0.0, 1.0), 0.8);
-                o = tint * (0.06 + a);
-                o *= 0.9 + 0.1 * sin(fragTexCoord.y * size.y * 3.14159);
+                // Enough gain to bring the mean up to mid green, dark or bright as the scene is.
+                float mean = dot(textureLod(texture0, vec2(0.5), 20.0).rgb, vec3(0.299, 0.587, 0.114));
+                gain = clamp(0.75 / max(mean, 0.001), 1.5, 25.0);
+                float v = amplify(lum);
+                // A light unsharp mask: the gain squeezes the brights together, this keeps corners and edges.
+                vec2 px = 1.0 / size;
+                float around = amplify(luma(texture(texture0, fragTexCoord + vec2(px.x, 0.0)).rgb))
+                    + amplify(luma(texture(texture0, fragTexCoord - vec2(px.x, 0.0)).rgb))
+                    + amplify(luma(texture(texture0, fragTexCoord + vec2(0.0, px.y)).rgb))
+                    + amplify(luma(texture(texture0, fragTexCoord - vec2(0.0, px.y)).rgb));
+                v = clamp(v + (v - around * 0.25) * 1.5, 0.0, 1.0);
+                o = tint * (0.03 + 0.9 * v);
+                // The phosphor whitens where it is driven hardest.
+                o = mix(o, vec3(0.85, 1.0, 0.85), smoothstep(0.8, 1.0, v) * 0.5);
             }
             else
             {

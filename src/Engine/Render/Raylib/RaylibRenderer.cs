@@ -269,6 +269,7 @@ public sealed partial class RaylibRenderer : IDisposable
     private void DrawScene(RenderWorld world, Camera cam, int w, int h, int targetW, int targetH, int x, int y)
     {
         _effects.HeatView = cam.Effect?.Kind == ScreenEffectKind.Thermal;
+        _effects.NightView = cam.Effect?.Kind == ScreenEffectKind.NightVision;
         switch (cam.Clear)
         {
             case CameraClear.Sky when _effects.HeatView:
@@ -300,7 +301,7 @@ public sealed partial class RaylibRenderer : IDisposable
             if (r.Mesh == null || r.Material == null || r.Merged || !r.IsActiveAndEnabled) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             // Batched pieces draw with their batch, except in the thermal view, which shades each by its own heat.
-            if (r.BatchedBy is { Drawing: true } && !_effects.HeatView) continue;
+            if (r.BatchedBy is { Drawing: true } && !_effects.ShadesPieces) continue;
             Frustum.BoundingSphere(r, out var center, out float radius);
             if (!Frustum.SphereVisible(_frustum, center, radius))
             {
@@ -314,7 +315,7 @@ public sealed partial class RaylibRenderer : IDisposable
             }
             AddOpaque(new DrawItem { Renderer = r, Center = center, Radius = radius }, pos);
         }
-        if (!_effects.HeatView)
+        if (!_effects.ShadesPieces)
             foreach (var b in world.Batches)
             {
                 if (!b.Drawing || (cam.CullingMask & (1 << b.Layer)) == 0) continue;
@@ -483,7 +484,8 @@ public sealed partial class RaylibRenderer : IDisposable
         Stats.DrawCalls++;
         PickLights(mat, center, radius);
         var gpu = Upload(mesh);
-        var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat) : (mat.Color, mat.Unlit);
+        var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat)
+            : (_effects.NightView ? RaylibEffects.NightShade(mat) : mat.Color, mat.Unlit);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? UploadTexture(mat.Texture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         int unlit = unlitNow ? 1 : 0;

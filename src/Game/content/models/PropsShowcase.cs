@@ -32,7 +32,9 @@ public static class PropShowcase
             l.Intensity = 0.9f;
             l.Color = new Color(1f, 0.97f, 0.9f);
         });
-        Solid(scene, "Floor", new Vector3(0, -0.05f, 0), new Vector3(20, 0.1f, 20), "floor");
+        var floor = Solid(scene, "Floor", new Vector3(0, -0.05f, 0), new Vector3(20, 0.1f, 20), "floor");
+        // Clouds look down for the floor they thin into.
+        floor.AddComponent<Breachline.Engine.Physics.BoxCollider>(c => c.Size = new Vector3(20, 0.1f, 20));
         Solid(scene, "BackWall", new Vector3(0, 2f, -1.2f), new Vector3(20, 4f, 0.2f), "backdrop");
         return page switch
         {
@@ -149,9 +151,11 @@ public static class PropShowcase
 
         ParticlePresets.Create(scene, ParticlePreset.ImpactSparks, new Vector3(-1.8f, 1.6f, -1.05f), outOfWall, loop: true);
         ParticlePresets.Create(scene, ParticlePreset.Dust, new Vector3(-1.3f, 1.2f, -1.05f), outOfWall, loop: true);
-        ParticlePresets.Create(scene, ParticlePreset.Blood, new Vector3(-0.6f, 1.5f, 0f), outOfWall, loop: true);
-        ParticlePresets.Create(scene, ParticlePreset.Explosion, new Vector3(0.8f, 1.1f, 0.6f), upwards, loop: true);
-        ParticlePresets.Create(scene, ParticlePreset.Flash, new Vector3(-0.4f, 0.9f, 1.6f), face, loop: true);
+        // Blood off the dummy's chest, towards the camera as it sprays towards a shooter.
+        ParticlePresets.Create(scene, ParticlePreset.Blood, new Vector3(-1.6f, 1.3f, 0.75f), outOfWall, loop: true);
+        // A grenade's blast goes off just over the floor.
+        ParticlePresets.Create(scene, ParticlePreset.Explosion, new Vector3(0.9f, 0.4f, 0.2f), upwards, loop: true);
+        ParticlePresets.Create(scene, ParticlePreset.Flash, new Vector3(-0.3f, 1.0f, 1.4f), face, loop: true);
         ParticlePresets.Create(scene, ParticlePreset.SmokeCloud, new Vector3(3.0f, 1.2f, 0f), face, loop: true);
         ParticlePresets.Create(scene, ParticlePreset.GasCloud, new Vector3(5.4f, 1.0f, 0f), face, loop: true);
 
