@@ -27,7 +27,8 @@ public sealed class SideSwitchTests
         var a = w.Join("Alice", p => p.Store.SetInt(SettingsKeys.CurrentLevelIndex, map));
         var b = w.Join("Bob");
         w.Press(a, Key.L);
-        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000), "no round 1");
+        // The online start waits out the 30 s intro first: the limit must cover that much game time.
+        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 40000), "no round 1");
         Assert.Equal(LevelCatalog.Maps[map], a.Manager.currentLevel!.GameObject.Name);
         int needed = a.Manager.currentLevel.IntelsNeeded;
 
