@@ -324,7 +324,7 @@ public sealed partial class Player
     // ---- the death camera ----
 
     /// <summary>
-    /// Where the death camera looks from, relative to the corpse's hips (metres): above and behind the body,
+    /// Where the death camera looks from, relative to a point just over the corpse's hips (metres): above and behind the body,
     /// far enough that the whole body, lying in any direction, stays in front of it.
     /// </summary>
     public const float DeathCamHeight = 1.7f, DeathCamDistance = 2.3f;
@@ -332,7 +332,7 @@ public sealed partial class Player
     /// <summary>The nearest a wall may bring the death camera to the hips; under that the next view is tried.</summary>
     public const float DeathCamNearest = 1.6f;
 
-    private const float DeathCamRadius = 0.2f;
+    private const float DeathCamRadius = 0.2f, DeathCamLift = 0.5f;
 
     // Solids the death camera keeps out of: the world, never the players' own capsules and hit boxes.
     private static readonly int PlayerLayersMask = Breachline.Engine.Physics.Layers.Mask(PlayerLayers.PlayerDamageCol, PlayerLayers.Detectors,
@@ -402,6 +402,8 @@ public sealed partial class Player
     {
         if (cam == null) return;
         var focus = DeathCamFocus();
+        // Cast from over the corpse: from hips lying on the floor a sphere would start in the floor.
+        var origin = focus + Vector3.UnitY * DeathCamLift;
         int solids = AllSolids & ~PlayerLayersMask;
         var offset = Vector3.Zero;
         float bestReach = -1f;
@@ -411,7 +413,7 @@ public sealed partial class Player
             float full = view.Length();
             var dir = view / full;
             float reach = full;
-            if (Physics.SphereCast(focus, DeathCamRadius, dir, out var hit, full, solids)) reach = MathF.Max(0f, hit.Distance - 0.05f);
+            if (Physics.SphereCast(origin, DeathCamRadius, dir, out var hit, full, solids)) reach = MathF.Max(0f, hit.Distance - 0.05f);
             if (reach > bestReach)
             {
                 bestReach = reach;
@@ -421,7 +423,7 @@ public sealed partial class Player
         }
         _deathOffset = snap ? offset : Vector3.Lerp(_deathOffset, offset, MathUtil.Clamp01(Time.DeltaTime * 6f));
         var camT = cam.Transform;
-        var at = focus + _deathOffset;
+        var at = origin + _deathOffset;
         var look = focus - at;
         var rotation = look.LengthSquared() > 1e-6f ? MathUtil.LookRotation(look, Vector3.UnitY) : camT.Rotation;
         camT.SetPositionAndRotation(at, rotation);
