@@ -324,8 +324,8 @@ public sealed partial class Player
     // ---- the death camera ----
 
     /// <summary>
-    /// Where the death camera looks from, relative to a point just over the corpse's hips (metres): above and behind the body,
-    /// far enough that the whole body, lying in any direction, stays in front of it.
+    /// Where the death camera looks from, relative to a point just over the corpse's hips (metres): above and
+    /// behind the body, far enough that the whole body, lying in any direction, stays in front of it.
     /// </summary>
     public const float DeathCamHeight = 1.7f, DeathCamDistance = 2.3f;
 
@@ -335,8 +335,8 @@ public sealed partial class Player
     private const float DeathCamRadius = 0.2f, DeathCamLift = 0.5f;
 
     // Solids the death camera keeps out of: the world, never the players' own capsules and hit boxes.
-    private static readonly int PlayerLayersMask = Breachline.Engine.Physics.Layers.Mask(PlayerLayers.PlayerDamageCol, PlayerLayers.Detectors,
-        PlayerLayers.EnemyHitBoxes, PlayerLayers.FriendlyHitBoxes, PlayerLayers.OwnBody);
+    private static readonly int PlayerLayersMask = Breachline.Engine.Physics.Layers.Mask(PlayerLayers.PlayerDamageCol,
+        PlayerLayers.Detectors, PlayerLayers.EnemyHitBoxes, PlayerLayers.FriendlyHitBoxes, PlayerLayers.OwnBody);
 
     private bool _deathCam;
     private Vector3 _deathBack = Vector3.UnitZ;
@@ -373,7 +373,9 @@ public sealed partial class Player
     }
 
     private Vector3 DeathCamFocus() =>
-        playerGFX?.model is { } model ? model.Joint(Breachline.Content.Models.HumanoidRig.IPelvis).Position : Character.Position + Vector3.UnitY;
+        playerGFX?.model is { } model
+            ? model.Joint(Breachline.Content.Models.HumanoidRig.IPelvis).Position
+            : Character.Position + Vector3.UnitY;
 
     // Over the back first, then over either shoulder, over the front, and straight up as the last resort.
     private Vector3 DeathCamView(int index)
@@ -413,7 +415,8 @@ public sealed partial class Player
             float full = view.Length();
             var dir = view / full;
             float reach = full;
-            if (Physics.SphereCast(origin, DeathCamRadius, dir, out var hit, full, solids)) reach = MathF.Max(0f, hit.Distance - 0.05f);
+            if (Physics.SphereCast(origin, DeathCamRadius, dir, out var hit, full, solids))
+                reach = MathF.Max(0f, hit.Distance - 0.05f);
             if (reach > bestReach)
             {
                 bestReach = reach;

@@ -18,7 +18,7 @@ public sealed class FirstPersonHands : Component
     /// <summary>Fixed forearm length, wrist to elbow (metres); the upper arm stretches to reach the shoulder.</summary>
     public const float ForearmLength = 0.27f, UpperArmLength = 0.3f;
 
-    /// <summary>Shoulders in the view's frame: low, to the side and a little behind the eye, so the arms leave the picture.</summary>
+    /// <summary>Shoulders in the view's frame: low, to the side, a little behind the eye: the arms leave the picture.</summary>
     public static readonly Vector3 ShoulderR = new(0.26f, -0.34f, 0.06f), ShoulderL = new(-0.3f, -0.34f, 0.06f);
 
     // Elbows bend down and outward.
@@ -37,7 +37,7 @@ public sealed class FirstPersonHands : Component
     /// <summary>The view the shoulders hang from (the first-person camera).</summary>
     public Transform? View { get; set; }
 
-    /// <summary>Tells whether the gun is being reloaded: the support hand then leaves the front grip for the magazine.</summary>
+    /// <summary>Whether the gun is being reloaded: the support hand then leaves the front grip for the magazine.</summary>
     public Func<bool>? Reloading { get; set; }
 
     public HumanoidSide Side { get; private set; }
@@ -50,8 +50,9 @@ public sealed class FirstPersonHands : Component
     public Transform? RearGrip => _rearGrip;
     public Transform? FrontGrip => _frontGrip;
 
-    /// <summary>Puts a pair of hands on <paramref name="gunModel"/> (a model of <see cref="GunModels"/>), seen from <paramref name="view"/>.</summary>
-    public static FirstPersonHands Attach(GameObject gunModel, Transform? view, HumanoidSide side, Func<bool>? reloading = null)
+    /// <summary>Puts a pair of hands on <paramref name="gunModel"/> (a <see cref="GunModels"/> model) seen from <paramref name="view"/>.</summary>
+    public static FirstPersonHands Attach(GameObject gunModel, Transform? view, HumanoidSide side,
+        Func<bool>? reloading = null)
     {
         var scene = gunModel.Scene;
         using (scene.Building())
@@ -64,7 +65,9 @@ public sealed class FirstPersonHands : Component
             hands._frontGrip = gunModel.Transform.Find(GunModels.FrontGripPoint);
             // Below the magazine well, where a fresh magazine comes from; taken from the magazine's resting place.
             var magazine = gunModel.Transform.Find(GunModels.MagazinePoint);
-            var well = magazine != null ? gunModel.Transform.InverseTransformPoint(magazine.Position) : new Vector3(0, -0.05f, -0.1f);
+            var well = magazine != null
+                ? gunModel.Transform.InverseTransformPoint(magazine.Position)
+                : new Vector3(0, -0.05f, -0.1f);
             hands._reloadHold = well + new Vector3(-0.02f, -0.16f, 0.05f);
             hands.Build(rig, hands._right, right: true);
             hands.Build(rig, hands._left, right: false);
@@ -91,7 +94,7 @@ public sealed class FirstPersonHands : Component
         Pose(_supportAway);
     }
 
-    /// <summary>Lays hands and arms out for the gun's present pose, the support hand <paramref name="away"/> (0..1) off the gun.</summary>
+    /// <summary>Lays hands and arms out for the gun's present pose, the support hand <paramref name="away"/> (0..1) off it.</summary>
     public void Pose(float away)
     {
         var model = Transform.Parent;
@@ -116,7 +119,7 @@ public sealed class FirstPersonHands : Component
         LayOut(_left, view, ShoulderL, PoleL);
     }
 
-    /// <summary>Two-bone reach from the wrist to the shoulder: a fixed forearm, an upper arm that stretches if it must.</summary>
+    /// <summary>Two-bone reach from wrist to shoulder: a fixed forearm, an upper arm that stretches if it must.</summary>
     private static void LayOut(Arm arm, Transform view, Vector3 shoulderLocal, Vector3 poleLocal)
     {
         var wrist = arm.Wrist!.Position;
@@ -128,7 +131,8 @@ public sealed class FirstPersonHands : Component
         const float forearm = ForearmLength;
         // Always some bend at the elbow: a straight arm reads as a pole.
         float upper = MathF.Max(UpperArmLength, distance - forearm * 0.85f);
-        float a = Math.Clamp((forearm * forearm - upper * upper + distance * distance) / (2f * distance), -forearm, forearm);
+        float a = (forearm * forearm - upper * upper + distance * distance) / (2f * distance);
+        a = Math.Clamp(a, -forearm, forearm);
         float h = MathF.Sqrt(MathF.Max(0f, forearm * forearm - a * a));
         var pole = view.TransformDirection(poleLocal);
         pole -= along * Vector3.Dot(pole, along);
@@ -237,9 +241,11 @@ internal static class HandMeshes
         const float forearm = FirstPersonHands.ForearmLength;
         builder.AddCylinder(Vector3.Zero, 0.032f, forearm + 0.03f, 10, alongZ, null, 0.046f);
         Done("forearm");
-        builder.AddCylinder(Vector3.Zero, 0.037f, 0.06f, 10, alongZ * Matrix4x4.CreateTranslation(0, 0, 0.01f), null, 0.038f);
+        builder.AddCylinder(Vector3.Zero, 0.037f, 0.06f, 10, alongZ * Matrix4x4.CreateTranslation(0, 0, 0.01f), null,
+            0.038f);
         Done("cuff");
-        builder.AddCylinder(Vector3.Zero, 0.046f, 0.05f, 10, alongZ * Matrix4x4.CreateTranslation(0, 0, -0.1f), null, 0.048f);
+        builder.AddCylinder(Vector3.Zero, 0.046f, 0.05f, 10, alongZ * Matrix4x4.CreateTranslation(0, 0, -0.1f), null,
+            0.048f);
         Done("rolledCuff");
         builder.AddCylinder(Vector3.Zero, 0.035f, 0.02f, 10, alongZ * Matrix4x4.CreateTranslation(0, 0, -0.025f));
         builder.AddBox(new Vector3(0, -0.036f, -0.035f), new Vector3(0.026f, 0.008f, 0.026f));

@@ -27,7 +27,7 @@ public enum GunSight
 /// Gun models made of boxes and tubes. A gun lies along -Z (the muzzle end), Y up, its origin at the top of the
 /// grip. Each has the child points "Magazine" (the magazine, with its own look, moved on reload), "Muzzle"
 /// (where shots, flashes and tracers start, facing down the barrel), "Sight" (the eye point when aiming), and
-/// "RearGrip" and "FrontGrip" where the trigger hand and the support hand take hold (see <see cref="FirstPersonHands"/>).
+/// "RearGrip" and "FrontGrip", where the trigger hand and the support hand take hold (<see cref="FirstPersonHands"/>).
 /// </summary>
 public static class GunModels
 {
