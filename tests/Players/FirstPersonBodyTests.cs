@@ -330,5 +330,24 @@ public sealed class FirstPersonBodyTests
         Assert.True(OutsideBy(cam.Transform.Position, BodyBounds(body.model!)) < 0f, "the view did not come back to the head");
         RefreshBatches(f.Scene);
         foreach (var r in body.model!.Renderers) Assert.False(CameraDraws(cam, r), $"own {r.GameObject.Name} drawn after the revive");
+        // The spectating the death had lined up must not take the view away from the living.
+        f.Run(2f);
+        Assert.False(p.IsSpectate);
+        Assert.True(OutsideBy(cam.Transform.Position, BodyBounds(body.model!)) < 0f, "the view left the head after the revive");
+    }
+
+    [Fact]
+    public void ARevive_WhileSpectating_EndsTheSpectating()
+    {
+        var (f, p, body, _) = ArmedPlayer();
+        var cam = p.cam!.GetComponent<Camera>()!;
+        p.TakeDamage(500, 0);
+        f.Run(2.5f);
+        Assert.True(p.IsSpectate);
+        p.Revive();
+        f.Run(0.5f);
+        Assert.False(p.IsSpectate);
+        Assert.False(p.DeathCamActive);
+        Assert.True(OutsideBy(cam.Transform.Position, BodyBounds(body.model!)) < 0f, "the view did not come back to the head");
     }
 }

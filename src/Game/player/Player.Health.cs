@@ -121,7 +121,10 @@ public sealed partial class Player
 
     public void Revive()
     {
-        CloseDeathCam();
+        // Back on his feet, he looks through his own eyes again, even if the spectating was still to come.
+        CancelScheduled(nameof(OpenSpectateCam));
+        if (IsSpectate) CloseSpectate();
+        else CloseDeathCam();
         health = 30;
         Downed = false;
         UnHolster();
