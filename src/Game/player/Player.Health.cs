@@ -106,6 +106,7 @@ public sealed partial class Player
             if (to.LengthSquared() > 1e-8f) character.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
             Body.Velocity = Vector3.UnitY * 10f - character.Forward * 15f;
         }
+        OpenDeathCam();
         // 8. Only the other team's killer earns the kill.
         if (killerView != null && currentkiller != null)
         {
@@ -140,6 +141,10 @@ public sealed partial class Player
 
     public void Revive()
     {
+        // Back on his feet, he looks through his own eyes again, even if the spectating was still to come.
+        CancelScheduled(nameof(OpenSpectateCam));
+        if (IsSpectate) CloseSpectate();
+        else CloseDeathCam();
         health = 30;
         Downed = false;
         UnHolster();
@@ -330,12 +335,124 @@ public sealed partial class Player
     public void CloseSpectate()
     {
         IsSpectate = false;
+        CloseDeathCam();
         if (cam != null)
         {
             cam.Transform.LocalPosition = _camLocalPos;
             cam.Transform.LocalRotation = _camLocalRot;
         }
         scoreboard?.SpectateClose();
+    }
+
+    // ---- the death camera ----
+
+    /// <summary>
+    /// Where the death camera looks from, relative to a point just over the corpse's hips (metres): above and
+    /// behind the body, far enough that the whole body, lying in any direction, stays in front of it.
+    /// </summary>
+    public const float DeathCamHeight = 1.7f, DeathCamDistance = 2.3f;
+
+    /// <summary>The nearest a wall may bring the death camera to the hips; under that the next view is tried.</summary>
+    public const float DeathCamNearest = 1.6f;
+
+    private const float DeathCamRadius = 0.2f, DeathCamLift = 0.5f;
+
+    // Solids the death camera keeps out of: the world, never the players' own capsules and hit boxes.
+    private static readonly int PlayerLayersMask = Breachline.Engine.Physics.Layers.Mask(PlayerLayers.PlayerDamageCol,
+        PlayerLayers.Detectors, PlayerLayers.EnemyHitBoxes, PlayerLayers.FriendlyHitBoxes, PlayerLayers.OwnBody);
+
+    private bool _deathCam;
+    private Vector3 _deathBack = Vector3.UnitZ;
+    private Vector3 _deathOffset;
+    private Transform? _camParent;
+
+    /// <summary>The death camera is on: the view is outside the body, over it, until spectating or a revive.</summary>
+    public bool DeathCamActive => _deathCam;
+
+    /// <summary>
+    /// From the first dead frame the view leaves the head for a place over and behind the corpse. The camera
+    /// comes off its rig for that: the dying pivot and the shakers above it would swing a camera standing
+    /// metres away from them through the body.
+    /// </summary>
+    private void OpenDeathCam()
+    {
+        if (cam == null || _deathCam) return;
+        var back = -Character.Forward;
+        back.Y = 0f;
+        _deathBack = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
+        _camParent = cam.Transform.Parent;
+        cam.Transform.SetParent(Transform, worldPositionStays: true);
+        _deathCam = true;
+        PoseDeathCamera(snap: true);
+    }
+
+    private void CloseDeathCam()
+    {
+        if (!_deathCam || cam == null) return;
+        _deathCam = false;
+        cam.Transform.SetParent(_camParent, worldPositionStays: false);
+        cam.Transform.LocalPosition = _camLocalPos;
+        cam.Transform.LocalRotation = _camLocalRot;
+    }
+
+    private Vector3 DeathCamFocus() =>
+        playerGFX?.model is { } model
+            ? model.Joint(Breachline.Content.Models.HumanoidRig.IPelvis).Position
+            : Character.Position + Vector3.UnitY;
+
+    // Over the back first, then over either shoulder, over the front, and straight up as the last resort.
+    private Vector3 DeathCamView(int index)
+    {
+        var back = _deathBack;
+        var right = Vector3.Cross(Vector3.UnitY, back);
+        var up = Vector3.UnitY * DeathCamHeight;
+        float d = DeathCamDistance;
+        return index switch
+        {
+            0 => back * d + up,
+            1 => Vector3.Normalize(back + right) * d + up,
+            2 => Vector3.Normalize(back - right) * d + up,
+            3 => -back * d + up,
+            _ => Vector3.UnitY * (DeathCamHeight + 0.6f) + back * 0.3f,
+        };
+    }
+
+    private const int DeathCamViews = 5;
+
+    /// <summary>
+    /// Places the death camera: follows the hips rigidly (a corpse thrown at the camera must not reach it), so
+    /// only the offset eases when a wall changes the view; looks at the hips.
+    /// </summary>
+    private void PoseDeathCamera(bool snap)
+    {
+        if (cam == null) return;
+        var focus = DeathCamFocus();
+        // Cast from over the corpse: from hips lying on the floor a sphere would start in the floor.
+        var origin = focus + Vector3.UnitY * DeathCamLift;
+        int solids = AllSolids & ~PlayerLayersMask;
+        var offset = Vector3.Zero;
+        float bestReach = -1f;
+        for (int i = 0; i < DeathCamViews; i++)
+        {
+            var view = DeathCamView(i);
+            float full = view.Length();
+            var dir = view / full;
+            float reach = full;
+            if (Physics.SphereCast(origin, DeathCamRadius, dir, out var hit, full, solids))
+                reach = MathF.Max(0f, hit.Distance - 0.05f);
+            if (reach > bestReach)
+            {
+                bestReach = reach;
+                offset = dir * reach;
+            }
+            if (reach >= DeathCamNearest) break;
+        }
+        _deathOffset = snap ? offset : Vector3.Lerp(_deathOffset, offset, MathUtil.Clamp01(Time.DeltaTime * 6f));
+        var camT = cam.Transform;
+        var at = origin + _deathOffset;
+        var look = focus - at;
+        var rotation = look.LengthSquared() > 1e-6f ? MathUtil.LookRotation(look, Vector3.UnitY) : camT.Rotation;
+        camT.SetPositionAndRotation(at, rotation);
     }
 
     // ---- HUD feedback ----

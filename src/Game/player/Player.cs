@@ -113,6 +113,8 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     public FirstPersonController? FirstPerson;
     public AudioManager? audioManager;
     public GameObject? KnifeGO;
+    /// <summary>The hands on each first-person gun; dressed as the side the body plays.</summary>
+    public readonly List<Breachline.Content.Models.FirstPersonHands> Hands = new();
 
     // Flags other parts of the player (hook, drone, minicam) raise; read by movement and the body.
     public bool OnRappel;
@@ -311,6 +313,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     {
         if (CameraAnims != null && playerGFX?.CamNeckPos != null)
             CameraAnims.Transform.Position = playerGFX.CamNeckPos.Transform.Position;
+        if (_deathCam && !IsSpectate) PoseDeathCamera(snap: false);
         PoseSpectateCamera();
     }
 
@@ -424,6 +427,12 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         currentGun?.SetActive(true);
         KnifeGO?.SetActive(false);
         foreach (var gadget in GadgetsInAnimation) gadget.SetActive(false);
+    }
+
+    /// <summary>Gloves and sleeves of the side this player's body now plays.</summary>
+    public void DressHands(Breachline.Content.Models.HumanoidSide side)
+    {
+        foreach (var hands in Hands) hands.ApplySkin(side);
     }
 
     public void RecoilShoot()

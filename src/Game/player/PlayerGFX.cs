@@ -113,10 +113,10 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
             body.UseGravity = false;
         }
         if (Capsule != null) Capsule.Enabled = true;
-        // The owner holds the first-person gun; his own third-person guns stay out of his camera.
-        if (myView)
-            foreach (var gun in CurrentWeapon) SetLayerDeep(gun.Transform, PlayerLayers.OwnBodyAiming);
         player = myView ? Controller?.GetComponent<Player>() : null;
+        // The owner sees through his eyes and holds the first-person gun: his own body and its guns stay out
+        // of his camera, though they still cast his shadow.
+        if (myView) ShowOwnBody(false);
         if (player != null) player.playerGFX = this;
         // 5.
         SetHitLayer(PlayerLayers.FriendlyHitBoxes);
@@ -127,6 +127,18 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
         // 2.
         if (myView) Naming(Scene.Runtime.GetService<SettingsStore>()?.GetString(SettingsKeys.Name) ?? "");
         ScheduleCall(nameof(SetDetails), 1f);
+    }
+
+    private bool _ownBodyShown = true;
+
+    /// <summary>The owner's body and guns in or out of his own camera's picture; only changes re-layer them.</summary>
+    private void ShowOwnBody(bool shown)
+    {
+        if (_ownBodyShown == shown) return;
+        _ownBodyShown = shown;
+        int layer = shown ? 0 : PlayerLayers.OwnBody;
+        model?.SetRenderLayer(layer);
+        foreach (var gun in CurrentWeapon) SetLayerDeep(gun.Transform, layer);
     }
 
     private static void SetLayerDeep(Transform node, int layer)
@@ -191,7 +203,9 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
     private void ApplySkin(bool attacker)
     {
         AttackingTeam = attacker;
-        model?.ApplySkin(attacker ? HumanoidSide.Attacker : HumanoidSide.Defender);
+        var side = attacker ? HumanoidSide.Attacker : HumanoidSide.Defender;
+        model?.ApplySkin(side);
+        player?.DressHands(side);
     }
 
     // ---- frame ----
@@ -213,15 +227,11 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
             {
                 IsAim = false;
                 View?.RPC(nameof(IsAimFalse), DeliveryGroup.All);
-                CurrentGun?.SetActive(true);
-                model?.SetRenderLayer(0);
             }
             else if (!IsAim && aiming)
             {
                 IsAim = true;
-                CurrentGun?.SetActive(false);
                 View?.RPC(nameof(IsAimTrue), DeliveryGroup.All);
-                model?.SetRenderLayer(PlayerLayers.OwnBodyAiming);
             }
             if (anim != null && stream != null)
             {
@@ -284,11 +294,8 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
             line.SetPosition(0, startpos.Transform.Position);
             line.SetPosition(1, endpos);
         }
-        if (myView && Neck != null)
-        {
-            bool hideHead = !Downed && !(player is { IsDroning: true } or { IsUsingMinicam: true });
-            Neck.Transform.LocalScale = hideHead ? Vector3.Zero : Vector3.One;
-        }
+        // Downed, the own camera looks at the body from outside: it shows then.
+        if (myView) ShowOwnBody(Downed);
     }
 
     /// <summary>Another peer's firing player: muzzle flash, shot sound and tracer from the pool at the muzzle.</summary>
@@ -415,7 +422,7 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
         currentGunAnim = gun.GetComponent<Animator>();
         MuzzlePos = gun.Transform.Find(GunModels.MuzzlePoint)?.GameObject;
         MagSetup();
-        if (myView && IsAim) gun.SetActive(false);
+        if (myView && !_ownBodyShown) SetLayerDeep(gun.Transform, PlayerLayers.OwnBody);
     }
 
     public void SetGunVariables(float interval, int gunsound) =>

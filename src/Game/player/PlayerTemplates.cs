@@ -148,7 +148,7 @@ public static class PlayerTemplates
         {
             c.FieldOfView = tuning.FieldOfView;
             c.NearClip = 0.03f;
-            c.CullingMask = ~(1 << PlayerLayers.OwnBodyAiming);
+            c.CullingMask = ~(1 << PlayerLayers.OwnBody);
         });
         camGo.AddComponent<AudioListener>();
 
@@ -158,6 +158,7 @@ public static class PlayerTemplates
         sway.AddComponent<WDragRotation>();
         var fpGun = InHand(GunModels.Build(scene, 0, parent: sway.Transform));
         var held = fpGun.AddComponent<HeldGun>();
+        player.Hands.Add(FirstPersonHands.Attach(fpGun, camGo.Transform, side));
 
         firstPerson.CameraPitch = pitch.Transform;
         firstPerson.player = player;

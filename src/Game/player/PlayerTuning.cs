@@ -66,8 +66,8 @@ public static class PlayerLayers
     public const int EnemyHitBoxes = 11;
     /// <summary>Hit boxes of team mates' bodies (guns leave them alone).</summary>
     public const int FriendlyHitBoxes = 13;
-    /// <summary>The owner's own body meshes while aiming: the first-person camera does not draw it.</summary>
-    public const int OwnBodyAiming = 27;
+    /// <summary>The owner's own body meshes: his first-person camera does not draw them (their shadow stays).</summary>
+    public const int OwnBody = 27;
 
     /// <summary>
     /// Hit boxes follow animated bones, so they are only for ray casts: they must never push a body or fill a

@@ -9,8 +9,8 @@ namespace Breachline.Weapons;
 
 /// <summary>
 /// Puts the catalogue's guns into a player object: one first-person gun per weapon index in front of the
-/// camera (all off until the weapon manager picks one), the manager itself on the controller, and the
-/// third-person gun parts on the body.
+/// camera (all off until the weapon manager picks one), each held by the owner's hands, the manager itself
+/// on the controller, and the third-person gun parts on the body.
 /// </summary>
 public static class WeaponRig
 {
@@ -54,7 +54,7 @@ public static class WeaponRig
                 var (hipAt, hipRot) = HipPose(w.Model, SightIndex.ToModel(w.Sight));
                 root.Transform.LocalPosition = hipAt - holder.LocalPosition;
                 root.Transform.LocalRotation = hipRot;
-                root.AddComponent<GunScript>(g =>
+                var gun = root.AddComponent<GunScript>(g =>
                 {
                     WeaponCatalogue.Apply(w, g);
                     g.cam = cam;
@@ -70,13 +70,16 @@ public static class WeaponRig
                         default: g.IronSight = model; break;
                     }
                 });
+                var side = body?.model?.Side ?? HumanoidSide.Attacker;
+                player.Hands.Add(FirstPersonHands.Attach(model, cam?.Transform, side, () => gun.Reloading));
                 root.SetActive(false);
                 guns.Add(root);
             }
             player.GameObject.AddComponent<WeaponManager>(m => m.Weapons.AddRange(guns));
             player.GameObject.AddComponent<AimAtEnemyDebug>();
 
-            // The placeholder goes; the first gun stands in until the manager's first switch.
+            // The placeholder goes, with its hands; the first gun stands in until the manager's first switch.
+            player.Hands.RemoveAll(h => h.Transform.IsChildOf(placeholder.Transform));
             placeholder.SetActive(false);
             scene.Destroy(placeholder);
             player.currentGun = guns[0];

@@ -26,13 +26,16 @@ public enum GunSight
 /// <summary>
 /// Gun models made of boxes and tubes. A gun lies along -Z (the muzzle end), Y up, its origin at the top of the
 /// grip. Each has the child points "Magazine" (the magazine, with its own look, moved on reload), "Muzzle"
-/// (where shots, flashes and tracers start, facing down the barrel) and "Sight" (the eye point when aiming).
+/// (where shots, flashes and tracers start, facing down the barrel), "Sight" (the eye point when aiming), and
+/// "RearGrip" and "FrontGrip", where the trigger hand and the support hand take hold (<see cref="FirstPersonHands"/>).
 /// </summary>
 public static class GunModels
 {
     public const string MagazinePoint = "Magazine";
     public const string MuzzlePoint = "Muzzle";
     public const string SightPoint = "Sight";
+    public const string RearGripPoint = "RearGrip";
+    public const string FrontGripPoint = "FrontGrip";
 
     /// <summary>Kinds in weapon-index order of the stock catalogue: 0 to 2 the attackers', 3 on the defenders'.</summary>
     public static readonly IReadOnlyList<GunKind> CatalogueOrder =
@@ -84,6 +87,19 @@ public static class GunModels
         return kit.Build();
     }
 
+    /// <summary>
+    /// The hands' hold points. The rear grip sits on the pistol grip's axis, tilted with it (its Y runs up the
+    /// grip); the front grip is where the support hand's palm meets the gun from below, in the gun's frame
+    /// unless turned (a magazine or a pistol grip held from the front).
+    /// </summary>
+    private static void Grips(ModelKit kit, Vector3 rear, float rearTilt, Vector3 front, Vector3 frontEuler = default)
+    {
+        var tilt = new Vector3(rearTilt, 0, 0);
+        // The hand closes high on the grip, under the trigger guard's back.
+        kit.Point(RearGripPoint, rear + Vector3.Transform(new Vector3(0, 0.012f, 0), MathUtil.Euler(tilt)), tilt);
+        kit.Point(FrontGripPoint, front, frontEuler);
+    }
+
     private static void TriggerGuard(ModelKit kit, float z, float depth = 0.03f)
     {
         kit.Box("metal", new Vector3(0, -depth, z - 0.005f), new Vector3(0.008f, 0.006f, 0.06f));
@@ -112,6 +128,7 @@ public static class GunModels
         kit.Box("metal", new Vector3(0, -0.11f, -0.14f), new Vector3(0.03f, 0.07f, 0.066f), new Vector3(20, 0, 0));
         kit.Box("metal", new Vector3(0, -0.165f, -0.18f), new Vector3(0.03f, 0.06f, 0.062f), new Vector3(36, 0, 0));
         kit.EndGroup();
+        Grips(kit, new Vector3(0, -0.055f, 0.065f), -15f, new Vector3(0, -0.01f, -0.3f));
         return new Frame(new Vector3(0, 0.076f, -0.03f), new Vector3(0, 0.1f, -0.57f), new Vector3(0, 0.1f, -0.12f));
     }
 
@@ -131,6 +148,7 @@ public static class GunModels
         kit.Group(MagazinePoint, new Vector3(0, -0.02f, -0.06f));
         kit.Box("polymer", new Vector3(0, -0.09f, -0.07f), new Vector3(0.028f, 0.15f, 0.065f), new Vector3(8, 0, 0));
         kit.EndGroup();
+        Grips(kit, new Vector3(0, -0.06f, 0.075f), -18f, new Vector3(0, 0.015f, -0.25f));
         return new Frame(new Vector3(0, 0.082f, 0.0f), new Vector3(0, 0.1f, -0.3f), new Vector3(0, 0.096f, 0.11f));
     }
 
@@ -150,6 +168,7 @@ public static class GunModels
         kit.Group(MagazinePoint, new Vector3(0, 0, -0.08f));
         kit.Box("metal", new Vector3(0, -0.05f, -0.08f), new Vector3(0.03f, 0.1f, 0.07f));
         kit.EndGroup();
+        Grips(kit, new Vector3(0, -0.06f, 0.1f), -15f, new Vector3(0, 0.014f, -0.33f));
         return new Frame(new Vector3(0, 0.082f, -0.02f), new Vector3(0, 0.1f, -0.44f), new Vector3(0, 0.096f, 0.12f));
     }
 
@@ -169,6 +188,7 @@ public static class GunModels
         kit.Group(MagazinePoint, new Vector3(0, 0.012f, -0.12f));
         kit.TubeZ("metal", new Vector3(0, 0.012f, -0.12f), 0.43f, 0.014f);
         kit.EndGroup();
+        Grips(kit, new Vector3(0, -0.035f, 0.11f), -25f, new Vector3(0, -0.015f, -0.31f));
         return new Frame(new Vector3(0, 0.0675f, -0.02f), new Vector3(0, 0.074f, -0.62f), new Vector3(0, 0.076f, -0.1f));
     }
 
@@ -190,6 +210,7 @@ public static class GunModels
         kit.Group(MagazinePoint, new Vector3(0, 0, -0.06f));
         kit.Box("metal", new Vector3(0, -0.1f, -0.065f), new Vector3(0.026f, 0.2f, 0.05f));
         kit.EndGroup();
+        Grips(kit, new Vector3(0, -0.055f, 0.075f), -12f, new Vector3(0, -0.12f, -0.09f), new Vector3(90, 0, 0));
         return new Frame(new Vector3(0, 0.05f, -0.01f), new Vector3(0, 0.062f, -0.1f), new Vector3(0, 0.062f, 0.09f));
     }
 
@@ -209,6 +230,7 @@ public static class GunModels
         kit.Group(MagazinePoint, new Vector3(0, -0.12f, 0));
         kit.Box("metal", new Vector3(0, -0.17f, -0.003f), new Vector3(0.028f, 0.14f, 0.045f), new Vector3(-5, 0, 0));
         kit.EndGroup();
+        Grips(kit, new Vector3(0, -0.06f, 0.0f), -5f, new Vector3(0, -0.003f, -0.1f));
         return new Frame(new Vector3(0, 0.081f, -0.02f), new Vector3(0, 0.095f, -0.13f), new Vector3(0, 0.095f, 0.1f));
     }
 
@@ -224,6 +246,7 @@ public static class GunModels
         kit.Box("metal", new Vector3(0, -0.108f, 0.048f), new Vector3(0.031f, 0.012f, 0.05f), new Vector3(-18, 0, 0));
         kit.Box("metal", new Vector3(0, -0.06f, 0.033f), new Vector3(0.022f, 0.085f, 0.034f), new Vector3(-18, 0, 0));
         kit.EndGroup();
+        Grips(kit, new Vector3(0, -0.05f, 0.03f), -18f, new Vector3(0, -0.06f, -0.015f), new Vector3(72, 0, 0));
         return new Frame(new Vector3(0, 0.0525f, -0.03f), new Vector3(0, 0.06f, -0.115f), new Vector3(0, 0.06f, 0.055f));
     }
 
@@ -259,6 +282,7 @@ public static class GunModels
         for (int i = 0; i < 3; i++)
             kit.Box("yellow", new Vector3(-0.04f + i * 0.012f, -0.012f + i * 0.02f, -0.05f), new Vector3(0.01f, 0.01f, 0.05f));
         kit.EndGroup();
+        Grips(kit, new Vector3(0, -0.06f, 0.1f), -15f, new Vector3(0, 0.012f, -0.3f));
         return new Frame(new Vector3(0, 0.11f, 0.08f), new Vector3(0, 0.075f, -0.76f), new Vector3(0, 0.125f, 0.12f));
     }
 
