@@ -43,7 +43,8 @@ public sealed class OwnBodyInMatchTests
         var a = w.Join("Alice");
         var b = w.Join("Bob");
         w.Press(a, Key.L);
-        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 15000), "no round 1");
+        // The online start waits out the 30 s intro first: the limit must cover that much game time.
+        Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 40000), "no round 1");
         w.Seconds(1f);
         foreach (var p in w.Peers) AssertOwnBodyHidden(p, "round 1");
 
