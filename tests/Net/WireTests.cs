@@ -109,16 +109,16 @@ public sealed class WireTests
         s.SetFlag(7, true);
         var w = new WireWriter();
         s.Write(w);
-        Assert.Equal(12 + 4 + 1 + 3 * 2 + 1, w.Length);
+        // The float count is in the opcode, not the sample.
+        Assert.Equal(12 + 4 + 3 * 2 + 1, w.Length);
+        Assert.Equal(3, s.WireFloats);
         var r = new WireReader(w.Span);
-        var back = BodyState.Read(ref r);
+        var back = BodyState.Read(ref r, 3);
         Assert.True(r.AtEnd && !r.Failed);
         Assert.Equal((s.Position, 1.5f, 0f, -0.25f, (byte)3, true), (back.Position, back.F0, back.F1, back.F2, back.FloatCount, back.Flag(7)));
 
-        var bad = w.Span.ToArray();
-        bad[16] = 5 << 4; // five floats claimed
-        var r2 = new WireReader(bad);
-        BodyState.Read(ref r2);
+        var r2 = new WireReader(w.Span);
+        BodyState.Read(ref r2, 5); // five floats claimed
         Assert.True(r2.Failed);
     }
 }
