@@ -25,6 +25,8 @@ public sealed class RoomClientOptions
     public string? LocalAddress { get; set; }
     /// <summary>Count bytes and packets (LiteNetLib statistics); off by default, it costs a little per packet.</summary>
     public bool EnableStatistics { get; set; }
+    /// <summary>Test aid: the protocol version the client claims, to play an older build.</summary>
+    internal ushort ProtocolVersion { get; set; } = Protocol.Version;
 }
 
 /// <summary>The online client: one connection to a room server over LiteNetLib.</summary>
@@ -87,7 +89,7 @@ public sealed class RoomClient : RoomClientBase
 
         _w.Reset();
         _w.U32(Protocol.Magic);
-        _w.U16(Protocol.Version);
+        _w.U16(_o.ProtocolVersion);
         _w.Text(application);
         _w.Text(versionText);
         _pendingCause = DisconnectCause.None;
@@ -389,6 +391,9 @@ public sealed class RoomClient : RoomClientBase
         if (reliable) _peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
         else _peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Unreliable);
     }
+
+    /// <summary>Reads bytes as if the server had sent them; tests use it to play a broken or hostile server.</summary>
+    internal void Deliver(ReadOnlySpan<byte> data) => OnMessage(data);
 
     // ---- receiving ----
 
