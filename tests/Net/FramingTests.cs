@@ -127,12 +127,23 @@ public sealed class FramingTests
     }
 
     [Fact]
-    public void Client_ReadsTheWholeGoodRelay_TheBrokenOnesAreCutFrom()
+    public void Client_ReadsAWholeRelay_AsTheSampleItCarries_AndDropsItArrivingAgain()
     {
-        // The same bytes the broken ones are cut from: read whole, they are fine.
-        using var c = new RoomClient();
-        c.Deliver(Good);
+        using var lb = new Loopback();
+        var (a, _) = lb.Joined();
+        var (c, rc) = lb.Joined();
+        var body = a.Instantiate("PlayerGFX", Vector3.Zero, Loopback.Rot)!;
+        Assert.True(lb.Pump(() => c.TryGetObject(body.ViewId, out _)));
+        int aActor = a.LocalPlayer!.ActorNumber;
+        uint sent = c.ServerTimeMs - 20;
+        var relay = Relayed(w => { w.ViewFrom(body.ViewId, aActor); w.U16(StreamClock.Low(sent)); Pose(w); });
+
+        c.Deliver(relay);
+        c.Deliver(relay);
         Assert.Equal(0, c.MalformedFromServer);
+        var got = Assert.Single(rc.States);
+        Assert.Equal((body.ViewId, aActor, sent, new Vector3(1, 2, 3), 0.5f, 0.5f, 2),
+            (got.ViewId, got.SenderActor, got.ServerTimeMs, got.State.Position, got.State.F0, got.State.F1, (int)got.State.FloatCount));
     }
 
     [Fact]
