@@ -127,6 +127,27 @@ public sealed class FramingTests
     }
 
     [Fact]
+    public void Client_CountsEveryCutOfARelayAsMalformed()
+    {
+        byte[] call = [(byte)ServerOp.Rpc, .. Bytes(w => { w.ViewFrom(Body, 2); w.Text("Fire"); w.VarU(1); NetArg.Int(70_000).Write(w); })];
+        using var c = new RoomClient();
+        int cuts = 0;
+        foreach (var whole in new[] { Good, call })
+            for (int n = 0; n < whole.Length; n++, cuts++) c.Deliver(whole.AsSpan(0, n));
+        Assert.Equal(cuts, c.MalformedFromServer);
+        c.Deliver(Good);
+        c.Deliver(call);
+        Assert.Equal(cuts, c.MalformedFromServer);
+    }
+
+    private static byte[] Bytes(Action<WireWriter> write)
+    {
+        var w = new WireWriter();
+        write(w);
+        return w.Span.ToArray();
+    }
+
+    [Fact]
     public void Client_ReadsAWholeRelay_AsTheSampleItCarries_AndDropsItArrivingAgain()
     {
         using var lb = new Loopback();
