@@ -19,7 +19,9 @@ public sealed partial class NetLoadBench : IBenchRun
     public string Description => "1,000 clients in 100 rooms on one server process vs a bare relay (loopback)";
 
     internal const int StateHz = 20, RpcHz = 2;
-    // Same sizes as the room protocol's client messages: a body sample and a one-int call.
+    // The floor's payloads stay as first set, so runs of different builds compare: a body sample with no
+    // animation floats and a one-int call as the room protocol's client sent them then. The room clients'
+    // samples carry two floats (26 bytes now, 28 then).
     private const int StateBytes = 24, RpcBytes = 16;
     internal const int Unit = 10; // latency stamps in 10 µs units: exact in a float for 160 s
     internal const int MaxLatencyUnits = 200_000; // 2 s

@@ -30,24 +30,23 @@ public struct BodyState
         if (FloatCount <= i) FloatCount = (byte)(i + 1);
     }
 
+    /// <summary>How many floats go on the wire; the count itself travels in the sample's opcode.</summary>
+    internal readonly int WireFloats => Math.Min((int)FloatCount, MaxFloats);
+
     internal readonly void Write(WireWriter w)
     {
         w.Vec3(Position);
         w.Rotation(Rotation);
-        int n = Math.Min((int)FloatCount, MaxFloats);
-        w.U8((byte)((n << 4) | 0));
-        for (int i = 0; i < n; i++) w.Half(GetFloat(i));
+        for (int i = 0; i < WireFloats; i++) w.Half(GetFloat(i));
         w.U8(Flags);
     }
 
-    internal static BodyState Read(ref WireReader r)
+    internal static BodyState Read(ref WireReader r, int floats)
     {
+        if (floats is < 0 or > MaxFloats) { r.Fail(); return default; }
         var s = new BodyState { Position = r.Vec3(), Rotation = r.Rotation() };
-        byte head = r.U8();
-        int n = head >> 4;
-        if (n > MaxFloats || (head & 0x0F) != 0) { r.Fail(); return default; }
-        for (int i = 0; i < n; i++) s.SetFloat(i, r.Half());
-        s.FloatCount = (byte)n;
+        for (int i = 0; i < floats; i++) s.SetFloat(i, r.Half());
+        s.FloatCount = (byte)floats;
         s.Flags = r.U8();
         return s;
     }

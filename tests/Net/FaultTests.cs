@@ -162,8 +162,8 @@ public sealed class FaultTests
         var f0 = fuzzers[0];
         var seeds = new List<byte[]>
         {
-            Raw.Msg(ClientOp.Rpc, w => { w.U8(3); w.VarU(5); w.Text("Op"); Raw.Args(w, 1, 2f, "t", new Vector3(1, 2, 3)); }),
-            Raw.Msg(ClientOp.Instantiate, w => { w.VarU((uint)(f0.LocalPlayer!.ActorNumber * Protocol.IdsPerActor + 9)); w.Bool(false); w.Text("R"); w.Vec3(default); w.Rotation(Quaternion.Identity); Raw.Args(w, 1); }),
+            Raw.Msg(ClientOp.Rpc, w => { w.U8(3); w.View(5); w.Text("Op"); Raw.Args(w, 1, 2f, "t", new Vector3(1, 2, 3)); }),
+            Raw.Msg(ClientOp.Instantiate, w => { w.View(f0.LocalPlayer!.ActorNumber * Protocol.IdsPerActor + 9); w.Bool(false); w.Text("R"); w.Vec3(default); w.Rotation(Quaternion.Identity); Raw.Args(w, 1); }),
             Raw.Msg(ClientOp.SetRoomProps, w => { w.VarU(2); w.Text("k"); NetArg.Int(1).Write(w); w.Text("j"); NetArg.Text("v").Write(w); }),
             Raw.Msg(ClientOp.SetPlayerProps, w => { w.VarU(1); w.VarU(1); w.Text("k"); NetArg.Int(1).Write(w); }),
             Raw.Msg(ClientOp.State, w => Raw.State(w, 5)),

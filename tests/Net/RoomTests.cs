@@ -231,8 +231,9 @@ public sealed class DeliveryTests
             && a.R.States[^1].State.Position.X == 4 && c.R.States[^1].State.Position.X == 4));
         var last = a.R.States[^1];
         Assert.Equal((obj.ViewId, b.Client.LocalPlayer!.ActorNumber), (last.ViewId, last.SenderActor));
-        Assert.True(a.R.States.Select(x => (int)x.Sequence).SequenceEqual(a.R.States.Select(x => (int)x.Sequence).Order()));
-        Assert.True(a.R.States.Zip(a.R.States.Skip(1)).All(p => p.First.ServerTimeMs <= p.Second.ServerTimeMs));
+        // Samples come in the order they were sent, each stamped later than the one before.
+        Assert.True(a.R.States.Zip(a.R.States.Skip(1)).All(p => p.First.State.Position.X < p.Second.State.Position.X));
+        Assert.True(a.R.States.Zip(a.R.States.Skip(1)).All(p => p.First.ServerTimeMs < p.Second.ServerTimeMs));
         Assert.Equal(new Vector3(4, 2, 3), last.State.Position);
         Assert.Equal((0.75f, -2f, 2, true, false, true), (last.State.F0, last.State.F1, (int)last.State.FloatCount, last.State.Flag(0), last.State.Flag(1), last.State.Flag(2)));
         Assert.True(Quaternion.Dot(last.State.Rotation, s.Rotation) > 0.9999f);

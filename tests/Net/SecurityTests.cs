@@ -23,7 +23,7 @@ internal static class Raw
         foreach (var a in args) a.Write(w);
     }
 
-    public static void State(WireWriter w, int viewId) { w.VarU((uint)viewId); w.U16(1); new BodyState { Rotation = Quaternion.Identity }.Write(w); }
+    public static void State(WireWriter w, int viewId) { w.View(viewId); w.U16(1); new BodyState { Rotation = Quaternion.Identity }.Write(w); }
 }
 
 public sealed class SecurityTests
@@ -55,17 +55,17 @@ public sealed class SecurityTests
             Hostile.CloseRoomByNonMaster => Raw.Msg(ClientOp.SetOpen, w => w.Bool(false)),
             Hostile.RoomObjectByNonMaster => Raw.Msg(ClientOp.Instantiate, w =>
             {
-                w.VarU((uint)(bActor * Protocol.IdsPerActor + 500)); w.Bool(true); w.Text("Levels/Fake"); w.Vec3(default); w.Rotation(Quaternion.Identity); Raw.Args(w);
+                w.View(bActor * Protocol.IdsPerActor + 500); w.Bool(true); w.Text("Levels/Fake"); w.Vec3(default); w.Rotation(Quaternion.Identity); Raw.Args(w);
             }),
             Hostile.ObjectInAnothersRange => Raw.Msg(ClientOp.Instantiate, w =>
             {
-                w.VarU((uint)(aActor * Protocol.IdsPerActor + 500)); w.Bool(false); w.Text("Fake"); w.Vec3(default); w.Rotation(Quaternion.Identity); Raw.Args(w);
+                w.View(aActor * Protocol.IdsPerActor + 500); w.Bool(false); w.Text("Fake"); w.Vec3(default); w.Rotation(Quaternion.Identity); Raw.Args(w);
             }),
-            Hostile.RemoveAnothersObject => Raw.Msg(ClientOp.Destroy, w => w.VarU((uint)aBody.ViewId)),
+            Hostile.RemoveAnothersObject => Raw.Msg(ClientOp.Destroy, w => w.View(aBody.ViewId)),
             Hostile.WriteAnothersProps => Raw.Msg(ClientOp.SetPlayerProps, w => { w.VarU((uint)aActor); w.VarU(1); w.Text(PlayerKeys.Team); NetArg.Byte(2).Write(w); }),
             Hostile.StreamAnothersBody => Raw.Msg(ClientOp.State, w => Raw.State(w, aBody.ViewId)),
             Hostile.AddManyPointsToAnother => Raw.Msg(ClientOp.AddScore, w => { w.VarU((uint)aActor); w.I32(10); }),
-            Hostile.RemoveSceneObjectByNonMaster => Raw.Msg(ClientOp.Destroy, w => w.VarU(12)),
+            Hostile.RemoveSceneObjectByNonMaster => Raw.Msg(ClientOp.Destroy, w => w.View(12)),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
         b.SendRaw(msg, reliable: kind != Hostile.StreamAnothersBody);
@@ -91,16 +91,16 @@ public sealed class SecurityTests
         { "truncated call", [(byte)ClientOp.Rpc, 0], true },
         { "trailing bytes", Raw.Msg(ClientOp.SetOpen, w => { w.Bool(true); w.U8(9); }), true },
         { "bool out of range", Raw.Msg(ClientOp.SetOpen, w => w.U8(7)), true },
-        { "bad group", Raw.Msg(ClientOp.Rpc, w => { w.U8(9); w.VarU(5); w.Text("Op"); Raw.Args(w); }), true },
-        { "too many args", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text("Op"); Raw.Args(w, Enumerable.Repeat(NetArg.Int(1), 17).ToArray()); }), true },
-        { "NaN argument", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text("Op"); Raw.Args(w, float.NaN); }), true },
-        { "invalid UTF-8", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.VarU(2); w.U8(0xC3); w.U8(0x28); Raw.Args(w); }), true },
-        { "text over limit", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text("Op"); Raw.Args(w, new string('x', WireLimits.MaxTextBytes + 1)); }), true },
-        { "empty operation", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text(""); Raw.Args(w); }), true },
+        { "bad group", Raw.Msg(ClientOp.Rpc, w => { w.U8(9); w.View(5); w.Text("Op"); Raw.Args(w); }), true },
+        { "too many args", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.View(5); w.Text("Op"); Raw.Args(w, Enumerable.Repeat(NetArg.Int(1), 17).ToArray()); }), true },
+        { "NaN argument", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.View(5); w.Text("Op"); Raw.Args(w, float.NaN); }), true },
+        { "invalid UTF-8", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.View(5); w.VarU(2); w.U8(0xC3); w.U8(0x28); Raw.Args(w); }), true },
+        { "text over limit", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.View(5); w.Text("Op"); Raw.Args(w, new string('x', WireLimits.MaxTextBytes + 1)); }), true },
+        { "empty operation", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.View(5); w.Text(""); Raw.Args(w); }), true },
         { "endless varint", [(byte)ClientOp.Destroy, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01], true },
         { "room call sent unreliably", Raw.Msg(ClientOp.SetOpen, w => w.Bool(true)), false },
         { "oversized state", Raw.Msg(ClientOp.State, w => { Raw.State(w, 5); w.Bytes(new byte[200]); }), false },
-        { "message over the size limit", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.VarU(5); w.Text("Op"); Raw.Args(w, Enumerable.Repeat(NetArg.Text(new string('y', 500)), 9).ToArray()); }), true },
+        { "message over the size limit", Raw.Msg(ClientOp.Rpc, w => { w.U8(0); w.View(5); w.Text("Op"); Raw.Args(w, Enumerable.Repeat(NetArg.Text(new string('y', 500)), 9).ToArray()); }), true },
     };
 
     [Theory, MemberData(nameof(MalformedCases))]
@@ -295,7 +295,7 @@ public sealed class SecurityTests
             c.SendRaw(LeaveRoom, reliable: true);
             c.SendRaw(JoinRoom(room), reliable: true);
         }
-        var handled = Raw.Msg(ClientOp.Rpc, w => { w.U8((byte)DeliveryGroup.Others); w.VarU(12); w.Text("Handled"); Raw.Args(w); });
+        var handled = Raw.Msg(ClientOp.Rpc, w => { w.U8((byte)DeliveryGroup.Others); w.View(12); w.Text("Handled"); Raw.Args(w); });
         c.SendRaw(handled, reliable: true);
         c.Poll(); // sends them; from here on it reads nothing, so nothing sent to it is acknowledged
         int mostQueued = 0;
@@ -451,9 +451,9 @@ public sealed class SecurityTests
         var yBody = y1.Instantiate("PlayerGFX", Vector3.Zero, Loopback.Rot)!;
         var (x2, _) = lb.Joined("room-x");
         // x2 names an object that exists only in room y, as a forged client could.
-        x2.SendRaw(Raw.Msg(ClientOp.Rpc, w => { w.U8((byte)DeliveryGroup.AllViaServer); w.VarU((uint)yBody.ViewId); w.Text("Hijack"); Raw.Args(w); }), true);
-        x2.SendRaw(Raw.Msg(ClientOp.Destroy, w => w.VarU((uint)yBody.ViewId)), true);
-        x2.SendRaw(Raw.Msg(ClientOp.Rpc, w => { w.U8(RpcWire.ToPlayer); w.VarU((uint)y1.LocalPlayer!.ActorNumber + 5); w.VarU(3); w.Text("Hijack"); Raw.Args(w); }), true);
+        x2.SendRaw(Raw.Msg(ClientOp.Rpc, w => { w.U8((byte)DeliveryGroup.AllViaServer); w.View(yBody.ViewId); w.Text("Hijack"); Raw.Args(w); }), true);
+        x2.SendRaw(Raw.Msg(ClientOp.Destroy, w => w.View(yBody.ViewId)), true);
+        x2.SendRaw(Raw.Msg(ClientOp.Rpc, w => { w.U8(RpcWire.ToPlayer); w.VarU((uint)y1.LocalPlayer!.ActorNumber + 5); w.View(3); w.Text("Hijack"); Raw.Args(w); }), true);
         Assert.True(lb.Pump(() => lb.Server.Stats.Stale == 3));
         lb.Settle(50);
         Assert.Empty(ry.Calls);

@@ -109,16 +109,158 @@ public sealed class WireTests
         s.SetFlag(7, true);
         var w = new WireWriter();
         s.Write(w);
-        Assert.Equal(12 + 4 + 1 + 3 * 2 + 1, w.Length);
+        // The float count is in the opcode, not the sample.
+        Assert.Equal(12 + 4 + 3 * 2 + 1, w.Length);
+        Assert.Equal(3, s.WireFloats);
         var r = new WireReader(w.Span);
-        var back = BodyState.Read(ref r);
+        var back = BodyState.Read(ref r, 3);
         Assert.True(r.AtEnd && !r.Failed);
         Assert.Equal((s.Position, 1.5f, 0f, -0.25f, (byte)3, true), (back.Position, back.F0, back.F1, back.F2, back.FloatCount, back.Flag(7)));
 
-        var bad = w.Span.ToArray();
-        bad[16] = 5 << 4; // five floats claimed
-        var r2 = new WireReader(bad);
-        BodyState.Read(ref r2);
+        var r2 = new WireReader(w.Span);
+        BodyState.Read(ref r2, 5); // five floats claimed
         Assert.True(r2.Failed);
+    }
+
+    private const int Ids = Protocol.IdsPerActor;
+
+    private static byte[] Bytes(Action<WireWriter> write)
+    {
+        var w = new WireWriter();
+        write(w);
+        return w.Span.ToArray();
+    }
+
+    public static TheoryData<int, int> Views => new()
+    {
+        // Scene objects are actor 0's.
+        { 1, 2 }, { 127, 2 }, { 128, 3 }, { Ids - 1, 4 },
+        // A player's range starts at its actor times the ids per actor; number 0 is never an object, but it encodes.
+        { Ids, 2 }, { Ids + 1, 2 }, { 127 * Ids + 127, 2 }, { 128 * Ids + 128, 4 },
+        { Protocol.MaxActor * Ids + Ids - 1, 6 },
+    };
+
+    [Theory, MemberData(nameof(Views))]
+    public void ViewIdsRoundTripAsActorAndNumber(int viewId, int bytes)
+    {
+        var w = new WireWriter();
+        w.View(viewId);
+        Assert.Equal(bytes, w.Length);
+        var r = new WireReader(w.Span);
+        Assert.Equal(viewId, r.View());
+        Assert.True(r.AtEnd && !r.Failed);
+    }
+
+    public static TheoryData<int, int, int> ViewsFrom => new()
+    {
+        { Ids + 1, 1, 2 },                                   // a player's own body: the sender is implied
+        { 5, 3, 3 },                                         // a scene object streamed by the master
+        { 2 * Ids + 7, 4, 3 },                               // a room object of a master who left, streamed by the next
+        { Protocol.MaxActor * Ids + Ids - 1, Protocol.MaxActor, 6 },
+        { Ids + 1, Protocol.MaxActor, 5 },
+        { Protocol.MaxActor * Ids + 1, 1, 5 },
+    };
+
+    [Theory, MemberData(nameof(ViewsFrom))]
+    public void RelayedViewIdsKeepTheirSender_AndSpendNoByteOnItForTheSendersOwn(int viewId, int sender, int bytes)
+    {
+        var w = new WireWriter();
+        w.ViewFrom(viewId, sender);
+        Assert.Equal(bytes, w.Length);
+        var r = new WireReader(w.Span);
+        Assert.Equal(viewId, r.ViewFrom(out int back));
+        Assert.Equal(sender, back);
+        Assert.True(r.AtEnd && !r.Failed);
+    }
+
+    public static TheoryData<string, byte[]> BadViews => new()
+    {
+        { "empty", [] },
+        { "cut actor", [0x80] },
+        { "overlong actor", [0x80, 0x80, 0x80, 0x80, 0x80, 0x01, 1] },
+        { "no number", [1] },
+        { "cut number", [1, 0x80] },
+        { "number past the range", [1, .. Bytes(w => w.VarU(Ids))] },
+        { "actor past the last", [.. Bytes(w => w.VarU(Protocol.MaxActor + 1)), 1] },
+        { "actor overflowing 32 bits", [0xFF, 0xFF, 0xFF, 0xFF, 0x1F, 1] },
+    };
+
+    [Theory, MemberData(nameof(BadViews))]
+    public void BadViewIdsFailWithoutThrowing(string what, byte[] data)
+    {
+        var r = new WireReader(data);
+        Assert.Equal(0, r.View());
+        Assert.True(r.Failed, what);
+    }
+
+    public static TheoryData<string, byte[]> BadViewsFrom => new()
+    {
+        { "empty", [] },
+        { "cut head", [0x80] },
+        { "overlong head", [0x80, 0x80, 0x80, 0x80, 0x80, 0x01, 1] },
+        { "no number", [2] },
+        { "number past the range", [2, .. Bytes(w => w.VarU(Ids))] },
+        { "actor past the last", [.. Bytes(w => w.VarU((uint)(Protocol.MaxActor + 1) << 1)), 1] },
+        { "implied sender of actor 0", [0, 5] },
+        { "named sender missing", [1, 5] },
+        { "named sender cut", [1, 5, 0x80] },
+        { "named sender 0", [1, 5, 0] },
+        { "named sender past the last", [1, 5, .. Bytes(w => w.VarU(Protocol.MaxActor + 1))] },
+    };
+
+    [Theory, MemberData(nameof(BadViewsFrom))]
+    public void BadRelayedViewIdsFailWithoutThrowing(string what, byte[] data)
+    {
+        var r = new WireReader(data);
+        Assert.Equal(0, r.ViewFrom(out int sender));
+        Assert.Equal(0, sender);
+        Assert.True(r.Failed, what);
+    }
+
+    public static TheoryData<uint, uint> Clocks => new()
+    {
+        // (estimate, sent): the sent time comes back from its low 16 bits within half a wrap either way.
+        { 1000, 1000 }, { 1000, 990 }, { 1000, 1050 }, { 1000, 0 },
+        { 0xFFF0, 0x1_0010 }, { 0x1_0005, 0xFFF0 },
+        { 5, 0xFFFF_FFF0 }, { 0xFFFF_FFF0, 5 },               // the server clock's own wrap after 49 days
+        { 100_000, 100_000 + 32_767 }, { 100_000, 100_000 - 32_768 },
+    };
+
+    [Theory, MemberData(nameof(Clocks))]
+    public void StreamClockComesBackFromItsLow16BitsNearTheReceiversEstimate(uint estimate, uint sent)
+    {
+        Assert.Equal(sent, StreamClock.Expand(estimate, StreamClock.Low(sent)));
+    }
+
+    [Fact]
+    public void StreamClockBeyondHalfAWrapIsTakenForTheNearerTime()
+    {
+        // Nobody's estimate is 32 s off; this only pins which way the ambiguity falls.
+        Assert.Equal(100_000u + 32_768 - 65_536, StreamClock.Expand(100_000, StreamClock.Low(100_000 + 32_768)));
+    }
+
+    public static TheoryData<int, int, int> StreamOpcodes => new()
+    {
+        // (opcode, floats as a client's sample, floats as a relayed one); -1 is no sample.
+        { (int)ClientOp.State - 1, -1, -1 }, { (int)ClientOp.State, 0, -1 }, { (int)ClientOp.State + 4, 4, -1 },
+        { (int)ClientOp.State + 5, -1, -1 },
+        { (int)ServerOp.State - 1, -1, -1 }, { (int)ServerOp.State, -1, 0 }, { (int)ServerOp.State + 4, -1, 4 },
+        { (int)ServerOp.State + 5, -1, -1 }, { 255, -1, -1 },
+    };
+
+    [Theory, MemberData(nameof(StreamOpcodes))]
+    public void SampleOpcodesCarryTheirFloatCount(int opcode, int clientFloats, int serverFloats)
+    {
+        Assert.Equal(clientFloats, StreamOps.FloatsOf((ClientOp)opcode));
+        Assert.Equal(serverFloats, StreamOps.FloatsOf((ServerOp)opcode));
+    }
+
+    [Fact]
+    public void NoOtherOpcodeFallsInTheSampleRanges()
+    {
+        foreach (var op in Enum.GetValues<ClientOp>())
+            if (op != ClientOp.State) Assert.Equal(-1, StreamOps.FloatsOf(op));
+        foreach (var op in Enum.GetValues<ServerOp>())
+            if (op != ServerOp.State) Assert.Equal(-1, StreamOps.FloatsOf(op));
     }
 }

@@ -70,7 +70,7 @@ public sealed class NetObject
     public object? Tag { get; set; }
 
     internal ushort sendSeq;
-    internal ushort lastRecvSeq;
+    internal uint lastRecvTime;
     internal bool hasRecv;
 }
 
@@ -113,13 +113,14 @@ public readonly ref struct RpcCall
 }
 
 /// <summary>One streamed body sample from another peer.</summary>
-public readonly struct StateUpdate(int viewId, int senderActor, ushort sequence, uint serverTimeMs, BodyState state)
+public readonly struct StateUpdate(int viewId, int senderActor, uint serverTimeMs, BodyState state)
 {
     public int ViewId { get; } = viewId;
     public int SenderActor { get; } = senderActor;
-    /// <summary>Per-object sequence from the sender; older samples are dropped before delivery.</summary>
-    public ushort Sequence { get; } = sequence;
-    /// <summary>Server clock when the server relayed it: one timeline for every sender in the room.</summary>
+    /// <summary>
+    /// Server clock when the server relayed it: one timeline for every sender in the room, and the sample's
+    /// order too, later for each newer sample of a body; older ones are dropped before delivery.
+    /// </summary>
     public uint ServerTimeMs { get; } = serverTimeMs;
     public BodyState State { get; } = state;
 }

@@ -25,6 +25,8 @@ public sealed class RoomClientOptions
     public string? LocalAddress { get; set; }
     /// <summary>Count bytes and packets (LiteNetLib statistics); off by default, it costs a little per packet.</summary>
     public bool EnableStatistics { get; set; }
+    /// <summary>Test aid: the protocol version the client claims, to play an older build.</summary>
+    internal ushort ProtocolVersion { get; set; } = Protocol.Version;
 }
 
 /// <summary>The online client: one connection to a room server over LiteNetLib.</summary>
@@ -87,7 +89,7 @@ public sealed class RoomClient : RoomClientBase
 
         _w.Reset();
         _w.U32(Protocol.Magic);
-        _w.U16(Protocol.Version);
+        _w.U16(_o.ProtocolVersion);
         _w.Text(application);
         _w.Text(versionText);
         _pendingCause = DisconnectCause.None;
@@ -304,7 +306,7 @@ public sealed class RoomClient : RoomClientBase
         if (viewId == 0) return null;
         _w.Reset();
         _w.U8((byte)ClientOp.Instantiate);
-        _w.VarU((uint)viewId);
+        _w.View(viewId);
         _w.Bool(roomObject);
         _w.Text(resource);
         _w.Vec3(position);
@@ -319,7 +321,7 @@ public sealed class RoomClient : RoomClientBase
         if (!CanDestroy(viewId)) return false;
         _w.Reset();
         _w.U8((byte)ClientOp.Destroy);
-        _w.VarU((uint)viewId);
+        _w.View(viewId);
         if (!SendReliable()) return false;
         RemoveObject(viewId, out _);
         return true;
@@ -355,7 +357,7 @@ public sealed class RoomClient : RoomClientBase
 
     private void WriteCall(int viewId, string operation, ReadOnlySpan<NetArg> args)
     {
-        _w.VarU((uint)viewId);
+        _w.View(viewId);
         _w.Text(operation);
         WriteArgs(_w, args);
     }
@@ -367,8 +369,8 @@ public sealed class RoomClient : RoomClientBase
         if (TryGetObject(viewId, out var o)) seq = ++o.sendSeq;
         else seq = NextSceneSeq(viewId);
         _w.Reset();
-        _w.U8((byte)ClientOp.State);
-        _w.VarU((uint)viewId);
+        _w.U8(StreamOps.Client(state.WireFloats));
+        _w.View(viewId);
         _w.U16(seq);
         state.Write(_w);
         _peer.Send(_w.Buffer, 0, _w.Length, Protocol.StreamChannel, DeliveryMethod.Unreliable);
@@ -389,6 +391,9 @@ public sealed class RoomClient : RoomClientBase
         if (reliable) _peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
         else _peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Unreliable);
     }
+
+    /// <summary>Reads bytes as if the server had sent them; tests use it to play a broken or hostile server.</summary>
+    internal void Deliver(ReadOnlySpan<byte> data) => OnMessage(data);
 
     // ---- receiving ----
 
@@ -452,7 +457,8 @@ public sealed class RoomClient : RoomClientBase
         var r = new WireReader(data[1..]);
         var op = (ServerOp)data[0];
         if (_leaving && op is not (ServerOp.LeftRoom or ServerOp.Pong or ServerOp.Welcome)) return;
-        bool ok = op switch
+        int floats = StreamOps.FloatsOf(op);
+        bool ok = floats >= 0 ? OnState(ref r, floats) : op switch
         {
             ServerOp.Welcome => OnWelcome(ref r),
             ServerOp.LobbyJoined => OnLobby(ref r),
@@ -469,7 +475,6 @@ public sealed class RoomClient : RoomClientBase
             ServerOp.Destroyed => OnDestroyed(ref r),
             ServerOp.InstantiateRefused => OnInstantiateRefused(ref r),
             ServerOp.Rpc => OnRpc(ref r),
-            ServerOp.State => OnState(ref r),
             ServerOp.Pong => OnPong(ref r),
             ServerOp.LeftRoom => OnLeftRoom(ref r),
             _ => false,
@@ -632,7 +637,7 @@ public sealed class RoomClient : RoomClientBase
     private bool OnInstantiated(ref WireReader r)
     {
         int creator = r.VarInt(Protocol.MaxActor);
-        int viewId = r.VarInt(int.MaxValue);
+        int viewId = r.View();
         bool roomObject = r.Bool();
         string resource = _names.Get(r.TextBytes(WireLimits.MaxResourceBytes));
         var pos = r.Vec3();
@@ -647,7 +652,7 @@ public sealed class RoomClient : RoomClientBase
     private bool OnDestroyed(ref WireReader r)
     {
         r.VarInt(Protocol.MaxActor);
-        int viewId = r.VarInt(int.MaxValue);
+        int viewId = r.View();
         if (r.Failed) return false;
         if (!InRoom) return true;
         if (Protocol.IsSceneView(viewId)) RaiseSceneObjectRemoved(viewId);
@@ -657,7 +662,7 @@ public sealed class RoomClient : RoomClientBase
 
     private bool OnInstantiateRefused(ref WireReader r)
     {
-        int viewId = r.VarInt(int.MaxValue);
+        int viewId = r.View();
         var why = (RoomError)r.U8();
         if (r.Failed || !r.AtEnd) return false;
         // Only a creation of this peer's own can be refused to it; anything else is late news of an old room.
@@ -669,8 +674,7 @@ public sealed class RoomClient : RoomClientBase
 
     private bool OnRpc(ref WireReader r)
     {
-        int sender = r.VarInt(Protocol.MaxActor);
-        int viewId = r.VarInt(int.MaxValue);
+        int viewId = r.ViewFrom(out int sender);
         string op = _names.Get(r.TextBytes(WireLimits.MaxNameBytes));
         if (!ReadArgs(ref r, out int n) || r.Failed) return false;
         if (!InRoom) return true;
@@ -678,23 +682,22 @@ public sealed class RoomClient : RoomClientBase
         return true;
     }
 
-    private bool OnState(ref WireReader r)
+    private bool OnState(ref WireReader r, int floats)
     {
-        int sender = r.VarInt(Protocol.MaxActor);
-        uint time = r.U32();
-        int viewId = r.VarInt(int.MaxValue);
-        ushort seq = r.U16();
-        var s = BodyState.Read(ref r);
-        if (r.Failed) return false;
+        int viewId = r.ViewFrom(out int sender);
+        ushort low = r.U16();
+        var s = BodyState.Read(ref r, floats);
+        if (r.Failed || !r.AtEnd) return false;
         if (!InRoom) return true;
+        uint time = StreamClock.Expand(ServerTimeMs, low);
         if (TryGetObject(viewId, out var o))
         {
-            // Unreliable samples can arrive late or twice; only newer ones count.
-            if (o.hasRecv && (short)(seq - o.lastRecvSeq) <= 0) return true;
+            // Unreliable samples can arrive late or twice; the server stamps each one later than the last.
+            if (o.hasRecv && (int)(time - o.lastRecvTime) <= 0) return true;
             o.hasRecv = true;
-            o.lastRecvSeq = seq;
+            o.lastRecvTime = time;
         }
-        var u = new StateUpdate(viewId, sender, seq, time, s);
+        var u = new StateUpdate(viewId, sender, time, s);
         RaiseState(in u);
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using Breachline.Net.Wire;
 using LiteNetLib;
 
@@ -89,11 +90,13 @@ public sealed partial class RoomServer
     {
         if (data.IsEmpty) return Verdict.Malformed;
         var op = (ClientOp)data[0];
+        int floats = StreamOps.FloatsOf(op);
         bool reliable = method == DeliveryMethod.ReliableOrdered;
-        if (op is not (ClientOp.State or ClientOp.Ping) && !reliable) return Verdict.Malformed;
+        if (floats < 0 && op != ClientOp.Ping && !reliable) return Verdict.Malformed;
         if (data.Length > (reliable ? WireLimits.MaxReliableMessage : WireLimits.MaxStreamMessage)) return Verdict.Malformed;
 
         var r = new WireReader(data[1..]);
+        if (floats >= 0) return OnState(ps, floats, ref r);
         return op switch
         {
             ClientOp.JoinLobby => OnJoinLobby(ps, ref r),
@@ -108,7 +111,6 @@ public sealed partial class RoomServer
             ClientOp.Instantiate => OnInstantiate(ps, ref r),
             ClientOp.Destroy => OnDestroy(ps, ref r),
             ClientOp.Rpc => OnRpc(ps, ref r),
-            ClientOp.State => OnState(ps, ref r),
             ClientOp.Ping => OnPing(ps, ref r),
             _ => Verdict.Malformed,
         };
@@ -548,7 +550,7 @@ public sealed partial class RoomServer
         Interlocked.Increment(ref Stats.creationsRefused);
         _w.Reset();
         _w.U8((byte)ServerOp.InstantiateRefused);
-        _w.VarU((uint)viewId);
+        _w.View(viewId);
         _w.U8((byte)why);
         Send(creator, _w.Span);
     }
@@ -556,7 +558,7 @@ public sealed partial class RoomServer
     private Verdict OnInstantiate(PeerState ps, ref WireReader r)
     {
         int start = r.Position;
-        int viewId = r.VarInt(int.MaxValue);
+        int viewId = r.View();
         bool roomOwned = r.Bool();
         var resource = r.TextBytes(WireLimits.MaxResourceBytes);
         r.Vec3();
@@ -587,7 +589,7 @@ public sealed partial class RoomServer
     private Verdict OnDestroy(PeerState ps, ref WireReader r)
     {
         int start = r.Position;
-        int viewId = r.VarInt(int.MaxValue);
+        int viewId = r.View();
         if (r.Failed || !r.AtEnd) return Verdict.Malformed;
         var room = ps.Room;
         if (room is null) return Verdict.Stale;
@@ -617,8 +619,8 @@ public sealed partial class RoomServer
     {
         byte kind = r.U8();
         int targetActor = kind == RpcWire.ToPlayer ? r.VarInt(int.MaxValue) : 0;
+        int viewId = r.View();
         int start = r.Position;
-        int viewId = r.VarInt(int.MaxValue);
         var opName = r.TextBytes(WireLimits.MaxNameBytes);
         if (!SkipArgs(ref r) || !r.AtEnd || opName.IsEmpty || viewId == 0) return Verdict.Malformed;
         if (kind > RpcWire.ToPlayer) return Verdict.Malformed;
@@ -626,7 +628,9 @@ public sealed partial class RoomServer
         if (room is null) return Verdict.Stale;
         if (!Protocol.IsSceneView(viewId) && !room.Objects.ContainsKey(viewId)) return Verdict.Stale;
 
-        BeginRelay(ServerOp.Rpc, ps);
+        _w.Reset();
+        _w.U8((byte)ServerOp.Rpc);
+        _w.ViewFrom(viewId, ps.Actor);
         _w.Bytes(r.Slice(start, r.Position));
         var msg = _w.Span;
         if (kind == RpcWire.ToPlayer)
@@ -657,29 +661,36 @@ public sealed partial class RoomServer
         return Verdict.Ok;
     }
 
-    private Verdict OnState(PeerState ps, ref WireReader r)
+    private Verdict OnState(PeerState ps, int floats, ref WireReader r)
     {
-        int start = r.Position;
-        int viewId = r.VarInt(int.MaxValue);
-        r.U16();
-        BodyState.Read(ref r);
-        if (r.Failed || !r.AtEnd) return Verdict.Malformed;
+        int viewId = r.View();
+        ushort seq = r.U16();
+        int body = r.Position;
+        BodyState.Read(ref r, floats);
+        if (r.Failed || !r.AtEnd || viewId == 0) return Verdict.Malformed;
         var room = ps.Room;
         if (room is null) return Verdict.Stale;
         bool master = room.MasterActor == ps.Actor;
+        ServerObject? obj = null;
         if (Protocol.IsSceneView(viewId))
         {
             if (!master) return Verdict.Forbidden;
         }
         else
         {
-            if (!room.Objects.TryGetValue(viewId, out var obj)) return Verdict.Stale;
+            if (!room.Objects.TryGetValue(viewId, out obj)) return Verdict.Stale;
             // Only the peer that controls a body streams it.
             if (obj.RoomOwned ? !master : obj.Creator != ps.Actor) return Verdict.Forbidden;
         }
-        BeginRelay(ServerOp.State, ps);
-        _w.U32(NowMs);
-        _w.Bytes(r.Slice(start, r.Position));
+        ref var order = ref obj is not null ? ref obj.Stream : ref room.SceneStream(viewId, _o.MaxObjectsPerRoom);
+        if (Unsafe.IsNullRef(ref order)) return Verdict.Stale;
+        if (!order.Take(ps.Actor, seq, NowMs, out uint stamp)) return Verdict.Stale;
+
+        _w.Reset();
+        _w.U8(StreamOps.Server(floats));
+        _w.ViewFrom(viewId, ps.Actor);
+        _w.U16(StreamClock.Low(stamp));
+        _w.Bytes(r.Slice(body, r.Position));
         var msg = _w.Span;
         foreach (var p in room.Players)
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Breachline.Net.Wire;
 using LiteNetLib;
 
@@ -71,6 +73,32 @@ internal sealed class ServerObject(int viewId, int creator, bool roomOwned)
     public readonly int ViewId = viewId;
     public readonly int Creator = creator;
     public readonly bool RoomOwned = roomOwned;
+    public StreamOrder Stream;
+}
+
+/// <summary>
+/// The order of one body's stream. Receivers order samples by the server's stamp alone, so the server passes
+/// on only samples newer than the last one from the same sender, and stamps them strictly later.
+/// </summary>
+internal struct StreamOrder
+{
+    private int _sender;
+    private ushort _seq;
+    private uint _stamp;
+
+    /// <summary>False for a sample that arrived late or twice; otherwise its stamp, later than the last one's.</summary>
+    public bool Take(int sender, ushort seq, uint nowMs, out uint stamp)
+    {
+        stamp = 0;
+        bool started = _sender != 0;
+        // A new controller (a master after the last one left) counts from its own start.
+        if (started && sender == _sender && (short)(seq - _seq) <= 0) return false;
+        stamp = started && (int)(nowMs - _stamp) <= 0 ? _stamp + 1 : nowMs;
+        _sender = sender;
+        _seq = seq;
+        _stamp = stamp;
+        return true;
+    }
 }
 
 internal enum CacheKind : byte { Creation, Call, SceneRemoval }
@@ -108,10 +136,19 @@ internal sealed class Room(int id, string name, Space space, int maxPlayers, Ser
     public readonly List<PeerState> Players = [];
     public readonly Dictionary<string, NetArg> Props = new(StringComparer.Ordinal);
     public readonly Dictionary<int, ServerObject> Objects = [];
+    /// <summary>Stream order of the scene's own objects that the master streams.</summary>
+    private readonly Dictionary<int, StreamOrder> _sceneStreams = [];
     /// <summary>Creations and buffered calls in the order the room accepted them.</summary>
     public readonly List<CacheEntry> Cache = [];
     public int CacheBytes;
     public CacheShare DepartedShare;
+
+    /// <summary>The stream order of a scene object; a null reference once <paramref name="bound"/> objects have one.</summary>
+    public ref StreamOrder SceneStream(int viewId, int bound)
+    {
+        if (_sceneStreams.Count >= bound && !_sceneStreams.ContainsKey(viewId)) return ref Unsafe.NullRef<StreamOrder>();
+        return ref CollectionsMarshal.GetValueRefOrAddDefault(_sceneStreams, viewId, out _);
+    }
 
     public PeerState? Find(int actor)
     {

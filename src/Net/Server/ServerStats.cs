@@ -22,7 +22,10 @@ public sealed class ServerStats
     public long Malformed => Interlocked.Read(ref malformed);
     public long Forbidden => Interlocked.Read(ref forbidden);
     public long RateLimited => Interlocked.Read(ref rateLimited);
-    /// <summary>Well-formed but late: calls for objects already removed, states from peers that just left.</summary>
+    /// <summary>
+    /// Well-formed but late: calls for objects already removed, states from peers that just left, body samples
+    /// that arrived after a newer one of the same body or twice.
+    /// </summary>
     public long Stale => Interlocked.Read(ref stale);
     /// <summary>Entries the room cache could not take: a creation refused to its creator, or a call relayed but not kept.</summary>
     public long CacheFull => Interlocked.Read(ref cacheFull);

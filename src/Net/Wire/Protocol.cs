@@ -4,14 +4,16 @@ namespace Breachline.Net.Wire;
 
 /// <summary>
 /// The wire format. Every message is one opcode byte and a payload; ids and lengths are LEB128
-/// varints, numbers little-endian. The connect request carries a magic and <see cref="Version"/>:
-/// a server refuses any other version outright instead of guessing at a foreign layout, so bump it
-/// on every incompatible change.
+/// varints, numbers little-endian, view ids their actor and number as two varints. The connect request
+/// carries a magic and <see cref="Version"/>: a server refuses any other version outright instead of
+/// guessing at a foreign layout, so bump it on every incompatible change.
 /// </summary>
 public static class Protocol
 {
     public const uint Magic = 0x4E4C5242; // "BRLN"
-    public const ushort Version = 1;
+    // 2: view ids as actor and number, a relayed body's sender implied by its view, a 16-bit clock, the
+    // sample's float count in its opcode.
+    public const ushort Version = 2;
 
     /// <summary>LiteNetLib channel for everything ordered: room operations, calls, creations.</summary>
     public const byte ReliableChannel = 0;
@@ -29,6 +31,7 @@ public static class Protocol
     public static ReadOnlySpan<byte> ProbeReply => "BRLN!"u8;
 
     public static int ActorOfView(int viewId) => viewId / IdsPerActor;
+    public static int NumberOfView(int viewId) => viewId % IdsPerActor;
     public static bool IsSceneView(int viewId) => viewId > 0 && viewId < IdsPerActor;
 }
 
@@ -46,9 +49,10 @@ public enum ClientOp : byte
     Instantiate = 9,
     Destroy = 10,
     Rpc = 11,
-    State = 12,
     Ping = 13,
     AddScore = 14,
+    /// <summary>A body sample with no animation floats; <c>State + n</c> carries n of them (see <see cref="StreamOps"/>).</summary>
+    State = 16,
 }
 
 /// <summary>Server to client.</summary>
@@ -69,11 +73,43 @@ public enum ServerOp : byte
     Instantiated = 76,
     Destroyed = 77,
     Rpc = 78,
-    State = 79,
     Pong = 80,
     LeftRoom = 81,
     /// <summary>To a creator alone: the room did not take its creation (view id, <see cref="RoomError"/>).</summary>
     InstantiateRefused = 82,
+    /// <summary>A relayed body sample with no animation floats; <c>State + n</c> carries n of them.</summary>
+    State = 96,
+}
+
+/// <summary>
+/// A body sample's opcode also says how many animation floats follow, so a sample spends no byte on its
+/// own layout: <c>State + n</c> for n in 0..<see cref="BodyState.MaxFloats"/>, in both directions.
+/// </summary>
+public static class StreamOps
+{
+    public static byte Client(int floats) => (byte)((int)ClientOp.State + floats);
+    public static byte Server(int floats) => (byte)((int)ServerOp.State + floats);
+
+    /// <summary>The float count of a client's sample opcode, or -1 when it is no sample.</summary>
+    public static int FloatsOf(ClientOp op) => Floats((int)op - (int)ClientOp.State);
+    public static int FloatsOf(ServerOp op) => Floats((int)op - (int)ServerOp.State);
+
+    private static int Floats(int n) => n is >= 0 and <= BodyState.MaxFloats ? n : -1;
+}
+
+/// <summary>
+/// A relayed sample's server clock travels as its low 16 bits. The receiver's estimate of the server clock is
+/// never half a wrap (32.7 s) off, so the nearest time with those low bits is the one that was sent.
+/// </summary>
+public static class StreamClock
+{
+    public static ushort Low(uint serverMs) => (ushort)serverMs;
+
+    public static uint Expand(uint estimateMs, ushort low)
+    {
+        short ahead = (short)(ushort)(low - (ushort)estimateMs);
+        return estimateMs + (uint)ahead;
+    }
 }
 
 /// <summary>Why the server refused a connection or dropped a peer; sent as one byte of disconnect data.</summary>

@@ -88,6 +88,25 @@ public ref struct WireReader
         return (int)v;
     }
 
+    /// <summary>A view id as <see cref="WireWriter.View"/> wrote it; 0 (and failed) when either part is out of range.</summary>
+    public int View()
+    {
+        int actor = VarInt(Protocol.MaxActor);
+        int number = VarInt(Protocol.IdsPerActor - 1);
+        return Failed ? 0 : actor * Protocol.IdsPerActor + number;
+    }
+
+    /// <summary>A view id and its sender as <see cref="WireWriter.ViewFrom"/> wrote them; the sender is a player, never 0.</summary>
+    public int ViewFrom(out int sender)
+    {
+        uint head = VarU();
+        int number = VarInt(Protocol.IdsPerActor - 1);
+        uint actor = head >> 1;
+        sender = (head & 1) != 0 ? VarInt(Protocol.MaxActor) : (int)Math.Min(actor, int.MaxValue);
+        if (Failed || actor > Protocol.MaxActor || sender == 0) { Failed = true; sender = 0; return 0; }
+        return (int)actor * Protocol.IdsPerActor + number;
+    }
+
     /// <summary>Raw UTF-8 bytes of a text field, validated for length and encoding, without allocating.</summary>
     public ReadOnlySpan<byte> TextBytes(int maxBytes)
     {

@@ -43,6 +43,26 @@ public sealed class WireWriter
         U8((byte)v);
     }
 
+    /// <summary>A view id as its actor and its number in the actor's range: two bytes for most objects.</summary>
+    public void View(int viewId)
+    {
+        VarU((uint)Protocol.ActorOfView(viewId));
+        VarU((uint)Protocol.NumberOfView(viewId));
+    }
+
+    /// <summary>
+    /// The view a relayed message is about, and its sender. The actor's low bit says whether the sender
+    /// follows: a player's messages about its own objects need none, the view's range names him.
+    /// </summary>
+    public void ViewFrom(int viewId, int sender)
+    {
+        int actor = Protocol.ActorOfView(viewId);
+        bool named = actor == sender;
+        VarU(((uint)actor << 1) | (named ? 0u : 1u));
+        VarU((uint)Protocol.NumberOfView(viewId));
+        if (!named) VarU((uint)sender);
+    }
+
     public void Bytes(ReadOnlySpan<byte> b) => b.CopyTo(Grab(b.Length));
 
     /// <summary>UTF-8 with a varint byte length; a null text is written as empty.</summary>
