@@ -50,14 +50,18 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         InitShadows();
-        // Each level has a program without the point-light loop for the (usual) objects no light reaches.
+        // Each level has a program without the point-light loop for the (usual) objects no light reaches; the good
+        // level also one without the moving casters' shadow map for what no moving shadow reaches.
         for (int lights = 0; lights < 2; lights++)
-        {
             _fast[lights] = LoadProgram(Shaders.Variant(Shaders.VertexLitVertex, lights == 1), Shaders.VertexLitFragment);
-            _good[lights] = LoadProgram(Shaders.LitVertex, Shaders.Variant(Shaders.LitFragment, lights == 1));
+        for (int variant = 0; variant < _good.Length; variant++)
+        {
+            bool lights = (variant & 1) != 0;
+            var maps = (ShadowMaps)(variant >> 1);
+            _good[variant] = LoadProgram(Shaders.Variant(Shaders.LitVertex, lights, maps), Shaders.Variant(Shaders.LitFragment, lights, maps));
         }
         _level = _good;
-        Select(false);
+        Select(false, ShadowMaps.None);
         _effects = new RaylibEffects();
     }
 
@@ -65,9 +69,12 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         public Shader Shader;
         public int[] Locs = [];
+        // The point lights last sent to this program, by their index among the scene's.
+        public int UploadedLights = -1;
+        public readonly int[] UploadedPick = new int[Shaders.MaxPointLights];
     }
 
-    private readonly Program[] _good = new Program[2], _fast = new Program[2];
+    private readonly Program[] _good = new Program[6], _fast = new Program[2];
     private Program[] _level;
     private Program? _program;
 
@@ -83,21 +90,21 @@ public sealed partial class RaylibRenderer : IDisposable
     private int[] SaveLocations() =>
     [
         _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange,
-        _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset,
-        _locMovingMap, _locMovingOn, _locMovingTexel,
+        _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset,
+        _locMovingMap, _locMovingTexel,
     ];
 
     // The quality level picks the lighting programs: per pixel with shadows, or per vertex.
     private void UseProgram(bool good)
     {
         _level = good ? _good : _fast;
-        Select(false);
+        Select(false, ShadowMaps.None);
     }
 
-    // Within the level: the program with or without point lights.
-    private void Select(bool lights)
+    // Within the level: the program with or without point lights, and (good level) the shadow maps it samples.
+    private void Select(bool lights, ShadowMaps shadows)
     {
-        var p = _level[lights ? 1 : 0];
+        var p = _level[(lights ? 1 : 0) + (_level.Length > 2 ? 2 * (int)shadows : 0)];
         if (ReferenceEquals(_program, p)) return;
         _program = p;
         _shader = p.Shader;
@@ -105,8 +112,8 @@ public sealed partial class RaylibRenderer : IDisposable
         var l = p.Locs;
         (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
         (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[8], l[9], l[10], l[11], l[12]);
-        (_locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16], l[17]);
-        (_locMovingMap, _locMovingOn, _locMovingTexel) = (l[18], l[19], l[20]);
+        (_locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16]);
+        (_locMovingMap, _locMovingTexel) = (l[17], l[18]);
     }
 
     private void LoadLocations()
@@ -126,11 +133,9 @@ public sealed partial class RaylibRenderer : IDisposable
         _locUnlit = Loc("unlit");
         _locLightVP = Loc("lightVP");
         _locShadowMap = Loc("shadowMap");
-        _locShadowsOn = Loc("shadowsOn");
         _locShadowTexel = Loc("shadowTexel");
         _locNormalOffset = Loc("shadowNormalOffset");
         _locMovingMap = Loc("movingShadowMap");
-        _locMovingOn = Loc("movingShadowsOn");
         _locMovingTexel = Loc("movingShadowTexel");
     }
 
@@ -372,10 +377,12 @@ public sealed partial class RaylibRenderer : IDisposable
 
     private void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
     {
-        Select(true);
-        SetProgramUniforms(world, viewPos);
-        Select(false);
-        SetProgramUniforms(world, viewPos);
+        for (int i = 0; i < _level.Length; i++)
+        {
+            Select((i & 1) != 0, (ShadowMaps)(i >> 1));
+            _program!.UploadedLights = -1;
+            SetProgramUniforms(world, viewPos);
+        }
     }
 
     private unsafe void SetProgramUniforms(RenderWorld world, Vector3 viewPos)
@@ -401,7 +408,6 @@ public sealed partial class RaylibRenderer : IDisposable
             }
         }
         _sceneLightCount = n;
-        _uploadedLights = -1;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, s.Ambient.ToVector3(), ShaderUniformDataType.Vec3);
@@ -437,11 +443,9 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly float[] _sceneRange = new float[SceneLights];
     private int _sceneLightCount;
     private readonly int[] _picked = new int[Shaders.MaxPointLights];
-    private readonly int[] _uploadedPick = new int[Shaders.MaxPointLights];
-    private int _uploadedLights = -1;
 
     // Each object gets only the point lights whose range reaches it: the shader's cost grows with every light.
-    private unsafe void PickLights(Material material, Vector3 center, float radius)
+    private unsafe void PickLights(Material material, Vector3 center, float radius, ShadowMaps shadows)
     {
         int count = 0;
         if (_sceneLightCount > 0 && !material.Unlit)
@@ -452,20 +456,21 @@ public sealed partial class RaylibRenderer : IDisposable
                 if (Vector3.DistanceSquared(center, _scenePos[i]) < reach * reach) _picked[count++] = i;
             }
         }
-        Select(count > 0);
+        Select(count > 0, shadows);
         if (count == 0) return;
-        bool same = count == _uploadedLights;
-        for (int i = 0; same && i < count; i++) same = _picked[i] == _uploadedPick[i];
+        var program = _program!;
+        bool same = count == program.UploadedLights;
+        for (int i = 0; same && i < count; i++) same = _picked[i] == program.UploadedPick[i];
         if (same) return;
         for (int i = 0; i < count; i++)
         {
             int k = _picked[i];
-            _uploadedPick[i] = k;
+            program.UploadedPick[i] = k;
             _lightPos[i] = _scenePos[k];
             _lightColor[i] = _sceneColor[k];
             _lightRange[i] = _sceneRange[k];
         }
-        _uploadedLights = count;
+        program.UploadedLights = count;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
         fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
@@ -481,7 +486,9 @@ public sealed partial class RaylibRenderer : IDisposable
     private unsafe void Draw(Mesh mesh, Material mat, in Matrix4x4 world, Vector3 center, float radius)
     {
         Stats.DrawCalls++;
-        PickLights(mat, center, radius);
+        // Only what a moving caster's shadow can reach pays for the second map's lookup.
+        var shadows = !_shadowsOn ? ShadowMaps.None : _movingReach.Reaches(center, radius) ? ShadowMaps.StillAndMoving : ShadowMaps.Still;
+        PickLights(mat, center, radius, shadows);
         var gpu = Upload(mesh);
         var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat) : (mat.Color, mat.Unlit);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(color);

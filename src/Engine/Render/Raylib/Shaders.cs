@@ -1,16 +1,28 @@
 namespace Breachline.Engine.Render.Raylib;
 
+/// <summary>The sun's shadow maps a lit draw looks into.</summary>
+internal enum ShadowMaps
+{
+    None,
+    Still,
+    StillAndMoving,
+}
+
 internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    /// <summary>The program with the point-light loop, or without it. A software GL runs a loop's body even for
-    /// no lights at all, so objects no light reaches get a program that has none.</summary>
-    public static string Variant(string source, bool pointLights)
+    /// <summary>The program with the point-light loop or without it, and with the sun's shadow maps it samples.
+    /// A software GL runs both sides of a branch, and a loop's body even for no lights at all, so what a draw
+    /// does not need is left out of its program rather than skipped at run time.</summary>
+    public static string Variant(string source, bool pointLights, ShadowMaps shadows = ShadowMaps.None)
     {
-        if (!pointLights) return source;
+        string defines = (pointLights ? "#define POINT_LIGHTS\n" : "")
+            + (shadows >= ShadowMaps.Still ? "#define SHADOWS\n" : "")
+            + (shadows == ShadowMaps.StillAndMoving ? "#define MOVING_SHADOWS\n" : "");
+        if (defines.Length == 0) return source;
         int line = source.IndexOf('\n', source.IndexOf("#version", StringComparison.Ordinal));
-        return source.Insert(line + 1, "#define POINT_LIGHTS\n");
+        return source.Insert(line + 1, defines);
     }
 
     // The point lights of one object, shared by both lighting programs. The renderer passes in only the lights
@@ -49,19 +61,23 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragLight;
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
+        #ifdef SHADOWS
+        out vec4 fragLight;
+        #endif
         void main()
         {
-            // Look up the shadow a little off the surface, along its normal: no acne on slopes.
             vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #ifdef SHADOWS
+            // Look up the shadow a little off the surface, along its normal: no acne on slopes.
             fragLight = lightVP * vec4(worldPos + worldNormal * shadowNormalOffset, 1.0);
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #endif
+            fragPosition = worldPos;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = worldNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -157,15 +173,14 @@ internal static class Shaders
         uniform float fogStart;
         uniform float fogEnd;
         uniform int unlit;
-        uniform int shadowsOn;
         uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
-        uniform int movingShadowsOn;
         uniform sampler2DShadow movingShadowMap;
         uniform float movingShadowTexel;
-        in vec4 fragLight;
         out vec4 finalColor;
-        // 1 lit, 0 in shadow: what stands still, then (only where that leaves light) what moves.
+        #ifdef SHADOWS
+        in vec4 fragLight;
+        // 1 lit, 0 in shadow: what stands still, then what moves (only draws a moving shadow can reach look there).
         float sunVisibility(vec3 n)
         {
             vec3 p = fragLight.xyz / fragLight.w;
@@ -175,30 +190,38 @@ internal static class Shaders
             // The maps compare and filter 2x2 texels themselves: a soft, even edge from one lookup.
             vec3 at = vec3(p.xy, p.z - 0.0004);
             float lit = texture(shadowMap, at);
-            if (movingShadowsOn == 1 && lit > 0.0) lit *= texture(movingShadowMap, at);
+        #ifdef MOVING_SHADOWS
+            lit *= texture(movingShadowMap, at);
+        #endif
             return lit;
         }
+        #endif
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 col = base.rgb;
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient * (0.65 + 0.35 * n.y);
                 float nd = max(dot(n, -sunDir), 0.0);
-                if (shadowsOn == 1 && nd > 0.0) nd *= sunVisibility(n);
+        #ifdef SHADOWS
+                nd *= sunVisibility(n);
+        #endif
                 light += sunColor * nd;
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 h = normalize(v - sunDir);
-                float highlight = pow(max(dot(n, h), 0.0), 32.0) * 0.15 * nd;
+                vec3 h = normalize(toEye / max(dist, 0.0001) - sunDir);
+                // x^32 by squaring: a general power costs a logarithm and an exponential per pixel.
+                float s = max(dot(n, h), 0.0);
+                s *= s; s *= s; s *= s; s *= s; s *= s;
+                float highlight = s * 0.15 * nd;
                 light += pointLights(fragPosition, n);
                 col = base.rgb * light + sunColor * highlight;
             }
             if (fogOn == 1)
             {
-                float dist = length(viewPos - fragPosition);
                 float f = clamp((dist - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
                 col = mix(col, fogColor, f);
             }
