@@ -39,11 +39,11 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private Shader _shader;
     private RMaterial _material;
-    private int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange;
-    private int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit;
+    private int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightInvRange;
+    private int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locFogScale, _locFogOffset, _locUnlit;
     private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxPointLights];
-    private readonly float[] _lightRange = new float[Shaders.MaxPointLights];
+    private readonly float[] _lightInvRange = new float[Shaders.MaxPointLights];
     private readonly RaylibEffects _effects;
 
     public RaylibRenderer()
@@ -89,9 +89,9 @@ public sealed partial class RaylibRenderer : IDisposable
 
     private int[] SaveLocations() =>
     [
-        _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange,
+        _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightInvRange,
         _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset,
-        _locMovingMap, _locMovingTexel,
+        _locMovingMap, _locMovingTexel, _locFogScale, _locFogOffset,
     ];
 
     // The quality level picks the lighting programs: per pixel with shadows, or per vertex.
@@ -110,10 +110,10 @@ public sealed partial class RaylibRenderer : IDisposable
         _shader = p.Shader;
         _material.Shader = p.Shader;
         var l = p.Locs;
-        (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
+        (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightInvRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
         (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[8], l[9], l[10], l[11], l[12]);
         (_locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16]);
-        (_locMovingMap, _locMovingTexel) = (l[17], l[18]);
+        (_locMovingMap, _locMovingTexel, _locFogScale, _locFogOffset) = (l[17], l[18], l[19], l[20]);
     }
 
     private void LoadLocations()
@@ -125,11 +125,13 @@ public sealed partial class RaylibRenderer : IDisposable
         _locLightCount = Loc("lightCount");
         _locLightPos = Loc("lightPos");
         _locLightColor = Loc("lightColor");
-        _locLightRange = Loc("lightRange");
+        _locLightInvRange = Loc("lightInvRange");
         _locFogOn = Loc("fogOn");
         _locFogColor = Loc("fogColor");
         _locFogStart = Loc("fogStart");
         _locFogEnd = Loc("fogEnd");
+        _locFogScale = Loc("fogScale");
+        _locFogOffset = Loc("fogOffset");
         _locUnlit = Loc("unlit");
         _locLightVP = Loc("lightVP");
         _locShadowMap = Loc("shadowMap");
@@ -335,6 +337,8 @@ public sealed partial class RaylibRenderer : IDisposable
             }
         // Near first: hidden pixels then fail the depth test before any shading.
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        // The good level's pixels cost far more than a second pass over the vertices.
+        if (ReferenceEquals(_level, _good)) DrawDepthOnly();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref readonly var item = ref _opaque[i];
@@ -355,6 +359,22 @@ public sealed partial class RaylibRenderer : IDisposable
         }
         _effects.DrawWorld(cam, _frustum, h);
         Raylib_cs.Raylib.EndMode3D();
+    }
+
+    // Depth first with the cheapest program: the lit pass then shades each pixel once.
+    private void DrawDepthOnly()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref readonly var item = ref _opaque[i];
+            var mesh = item.Batch is { } batch ? batch.Mesh! : item.Renderer!.Mesh!;
+            var m = item.Batch != null ? Matrix4x4.Identity : Matrix4x4.Transpose(item.Renderer!.Transform.LocalToWorld);
+            foreach (var part in Upload(mesh).Parts) Raylib_cs.Raylib.DrawMesh(part, _depthMaterial, m);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private static void DrawSky(RenderSettings s, Camera cam, int x, int y, int w, int h)
@@ -416,6 +436,9 @@ public sealed partial class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogColor, s.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogStart, s.FogStart, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogEnd, s.FogEnd, ShaderUniformDataType.Float);
+        float fogScale = s.Fog ? 1f / MathF.Max(s.FogEnd - s.FogStart, 0.001f) : 0f;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogScale, fogScale, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogOffset, -s.FogStart * fogScale, ShaderUniformDataType.Float);
         BindShadowMap(_shadowsOn);
     }
 
@@ -468,13 +491,13 @@ public sealed partial class RaylibRenderer : IDisposable
             program.UploadedPick[i] = k;
             _lightPos[i] = _scenePos[k];
             _lightColor[i] = _sceneColor[k];
-            _lightRange[i] = _sceneRange[k];
+            _lightInvRange[i] = 1f / _sceneRange[k];
         }
         program.UploadedLights = count;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
         fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
-        fixed (float* p = _lightRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
+        fixed (float* p = _lightInvRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightInvRange, p, ShaderUniformDataType.Float, count);
     }
 
     private void Draw(MeshRenderer r)

@@ -238,10 +238,15 @@ public sealed partial class RaylibRenderer
         // Our own matrices, the same ones the lit shader samples with.
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        // The outermost texels stay cleared: the lookups clamp to the edge, so beyond the square reads lit.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(1, 1, map.Size - 2, map.Size - 2);
     }
 
     private static void EndDepth()
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndTextureMode();
     }
@@ -274,7 +279,7 @@ public sealed partial class RaylibRenderer
     private static unsafe class GlDepthCompare
     {
         private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
-        private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+        private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
         private static readonly delegate* unmanaged<int, uint, void> Bind;
         private static readonly delegate* unmanaged<int, int, int, void> Parameter;
 
@@ -299,6 +304,8 @@ public sealed partial class RaylibRenderer
             Parameter(Texture2D, CompareFunc, LessOrEqual);
             Parameter(Texture2D, MinFilter, Linear);
             Parameter(Texture2D, MagFilter, Linear);
+            Parameter(Texture2D, WrapS, ClampToEdge);
+            Parameter(Texture2D, WrapT, ClampToEdge);
             Bind(Texture2D, 0);
             return true;
         }
