@@ -98,6 +98,7 @@ public sealed class MapBench : IBenchRun
             double floor = WindowTiming.Median(t.FloorMs);
             Console.WriteLine($"  bare floor         {floor:0.00}   p95 {WindowTiming.Percentile(t.FloorMs, 95):0.00}   ({t.FloorDrawCalls} draws, {t.FloorTriangles:N0} triangles, one per-pixel lit shader)");
             Console.WriteLine($"  ratio to floor     {median / floor:0.00}x   (target Good 1.5x, Fast 1.0x)");
+            Console.WriteLine($"  cpu to floor's     {t.CpuMsPerFrame:0.0} / {t.FloorCpuMsPerFrame:0.0} ms per frame, every thread: {t.CpuMsPerFrame / Math.Max(0.001, t.FloorCpuMsPerFrame):0.00}x");
         }
         Console.WriteLine($"  cpu ms/frame       {t.CpuMsPerFrame:0.00}   median update {Median(t.UpdateMs):0.00}   draw submission {Median(t.DrawMs):0.00}");
         Console.WriteLine($"  allocated          {t.AllocatedBytes} bytes over {frames} frames ({(double)t.AllocatedBytes / frames:0.#} per frame)");

@@ -15,6 +15,10 @@ public sealed record WindowTiming(double[] FrameMs, double[] UpdateMs, double[] 
     public int FloorDrawCalls { get; init; }
     public int FloorTriangles { get; init; }
 
+    /// <summary>Process CPU per floor frame, every thread (a software GL's rasterisers too): the work done,
+    /// which a loaded machine stretches less than the wall time.</summary>
+    public double FloorCpuMsPerFrame { get; init; }
+
     /// <summary>Times the still casters went into the sun's map over the measured frames.</summary>
     public int StaticShadowRebuilds { get; init; }
 
@@ -133,8 +137,14 @@ public static class WindowBenchmark
             // The floor has no cap to wait on.
             RL.SetTargetFPS(0);
             if (quality.VSync) RL.ClearWindowState(ConfigFlags.VSyncHint);
+            var floorCpuStart = TimeSpan.Zero;
             for (int f = -warmupFrames / 4; f < frames; f++)
             {
+                if (f == 0)
+                {
+                    proc.Refresh();
+                    floorCpuStart = proc.TotalProcessorTime;
+                }
                 sw.Restart();
                 RL.BeginDrawing();
                 floor.Draw();
@@ -142,7 +152,9 @@ public static class WindowBenchmark
                 sw.Stop();
                 if (f >= 0) floorMs[f] = sw.Elapsed.TotalMilliseconds;
             }
-            return timing with { FloorMs = floorMs, FloorDrawCalls = floor.DrawCalls, FloorTriangles = floor.Triangles };
+            proc.Refresh();
+            double floorCpu = (proc.TotalProcessorTime - floorCpuStart).TotalMilliseconds / Math.Max(1, frames);
+            return timing with { FloorMs = floorMs, FloorDrawCalls = floor.DrawCalls, FloorTriangles = floor.Triangles, FloorCpuMsPerFrame = floorCpu };
         }
         finally
         {

@@ -39,25 +39,29 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private Shader _shader;
     private RMaterial _material;
-    private int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange;
-    private int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit;
+    private int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightInvRange;
+    private int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locFogScale, _locFogOffset, _locUnlit;
     private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxPointLights];
-    private readonly float[] _lightRange = new float[Shaders.MaxPointLights];
+    private readonly float[] _lightInvRange = new float[Shaders.MaxPointLights];
     private readonly RaylibEffects _effects;
 
     public RaylibRenderer()
     {
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         InitShadows();
-        // Each level has a program without the point-light loop for the (usual) objects no light reaches.
+        // Each level has a program without the point-light loop for the (usual) objects no light reaches; the good
+        // level also one without the moving casters' shadow map for what no moving shadow reaches.
         for (int lights = 0; lights < 2; lights++)
-        {
             _fast[lights] = LoadProgram(Shaders.Variant(Shaders.VertexLitVertex, lights == 1), Shaders.VertexLitFragment);
-            _good[lights] = LoadProgram(Shaders.LitVertex, Shaders.Variant(Shaders.LitFragment, lights == 1));
+        for (int variant = 0; variant < _good.Length; variant++)
+        {
+            bool lights = (variant & 1) != 0;
+            var maps = (ShadowMaps)(variant >> 1);
+            _good[variant] = LoadProgram(Shaders.Variant(Shaders.LitVertex, lights, maps), Shaders.Variant(Shaders.LitFragment, lights, maps));
         }
         _level = _good;
-        Select(false);
+        Select(false, ShadowMaps.None);
         _effects = new RaylibEffects();
     }
 
@@ -65,9 +69,12 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         public Shader Shader;
         public int[] Locs = [];
+        // The point lights last sent to this program, by their index among the scene's.
+        public int UploadedLights = -1;
+        public readonly int[] UploadedPick = new int[Shaders.MaxPointLights];
     }
 
-    private readonly Program[] _good = new Program[2], _fast = new Program[2];
+    private readonly Program[] _good = new Program[6], _fast = new Program[2];
     private Program[] _level;
     private Program? _program;
 
@@ -82,31 +89,31 @@ public sealed partial class RaylibRenderer : IDisposable
 
     private int[] SaveLocations() =>
     [
-        _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange,
-        _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset,
-        _locMovingMap, _locMovingOn, _locMovingTexel,
+        _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightInvRange,
+        _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset,
+        _locMovingMap, _locMovingTexel, _locFogScale, _locFogOffset,
     ];
 
     // The quality level picks the lighting programs: per pixel with shadows, or per vertex.
     private void UseProgram(bool good)
     {
         _level = good ? _good : _fast;
-        Select(false);
+        Select(false, ShadowMaps.None);
     }
 
-    // Within the level: the program with or without point lights.
-    private void Select(bool lights)
+    // Within the level: the program with or without point lights, and (good level) the shadow maps it samples.
+    private void Select(bool lights, ShadowMaps shadows)
     {
-        var p = _level[lights ? 1 : 0];
+        var p = _level[(lights ? 1 : 0) + (_level.Length > 2 ? 2 * (int)shadows : 0)];
         if (ReferenceEquals(_program, p)) return;
         _program = p;
         _shader = p.Shader;
         _material.Shader = p.Shader;
         var l = p.Locs;
-        (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
+        (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightInvRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
         (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[8], l[9], l[10], l[11], l[12]);
-        (_locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16], l[17]);
-        (_locMovingMap, _locMovingOn, _locMovingTexel) = (l[18], l[19], l[20]);
+        (_locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16]);
+        (_locMovingMap, _locMovingTexel, _locFogScale, _locFogOffset) = (l[17], l[18], l[19], l[20]);
     }
 
     private void LoadLocations()
@@ -118,19 +125,19 @@ public sealed partial class RaylibRenderer : IDisposable
         _locLightCount = Loc("lightCount");
         _locLightPos = Loc("lightPos");
         _locLightColor = Loc("lightColor");
-        _locLightRange = Loc("lightRange");
+        _locLightInvRange = Loc("lightInvRange");
         _locFogOn = Loc("fogOn");
         _locFogColor = Loc("fogColor");
         _locFogStart = Loc("fogStart");
         _locFogEnd = Loc("fogEnd");
+        _locFogScale = Loc("fogScale");
+        _locFogOffset = Loc("fogOffset");
         _locUnlit = Loc("unlit");
         _locLightVP = Loc("lightVP");
         _locShadowMap = Loc("shadowMap");
-        _locShadowsOn = Loc("shadowsOn");
         _locShadowTexel = Loc("shadowTexel");
         _locNormalOffset = Loc("shadowNormalOffset");
         _locMovingMap = Loc("movingShadowMap");
-        _locMovingOn = Loc("movingShadowsOn");
         _locMovingTexel = Loc("movingShadowTexel");
     }
 
@@ -331,6 +338,8 @@ public sealed partial class RaylibRenderer : IDisposable
             }
         // Near first: hidden pixels then fail the depth test before any shading.
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        // The good level's pixels cost far more than a second pass over the vertices.
+        if (ReferenceEquals(_level, _good)) DrawDepthOnly();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref readonly var item = ref _opaque[i];
@@ -353,6 +362,22 @@ public sealed partial class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.EndMode3D();
     }
 
+    // Depth first with the cheapest program: the lit pass then shades each pixel once.
+    private void DrawDepthOnly()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref readonly var item = ref _opaque[i];
+            var mesh = item.Batch is { } batch ? batch.Mesh! : item.Renderer!.Mesh!;
+            var m = item.Batch != null ? Matrix4x4.Identity : Matrix4x4.Transpose(item.Renderer!.Transform.LocalToWorld);
+            foreach (var part in Upload(mesh).Parts) Raylib_cs.Raylib.DrawMesh(part, _depthMaterial, m);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
     private static void DrawSky(RenderSettings s, Camera cam, int x, int y, int w, int h)
     {
         var top = s.Sky.Color;
@@ -373,10 +398,12 @@ public sealed partial class RaylibRenderer : IDisposable
 
     private void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
     {
-        Select(true);
-        SetProgramUniforms(world, viewPos);
-        Select(false);
-        SetProgramUniforms(world, viewPos);
+        for (int i = 0; i < _level.Length; i++)
+        {
+            Select((i & 1) != 0, (ShadowMaps)(i >> 1));
+            _program!.UploadedLights = -1;
+            SetProgramUniforms(world, viewPos);
+        }
     }
 
     private unsafe void SetProgramUniforms(RenderWorld world, Vector3 viewPos)
@@ -402,7 +429,6 @@ public sealed partial class RaylibRenderer : IDisposable
             }
         }
         _sceneLightCount = n;
-        _uploadedLights = -1;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, s.Ambient.ToVector3(), ShaderUniformDataType.Vec3);
@@ -411,6 +437,9 @@ public sealed partial class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogColor, s.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogStart, s.FogStart, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogEnd, s.FogEnd, ShaderUniformDataType.Float);
+        float fogScale = s.Fog ? 1f / MathF.Max(s.FogEnd - s.FogStart, 0.001f) : 0f;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogScale, fogScale, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogOffset, -s.FogStart * fogScale, ShaderUniformDataType.Float);
         BindShadowMap(_shadowsOn);
     }
 
@@ -438,11 +467,9 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly float[] _sceneRange = new float[SceneLights];
     private int _sceneLightCount;
     private readonly int[] _picked = new int[Shaders.MaxPointLights];
-    private readonly int[] _uploadedPick = new int[Shaders.MaxPointLights];
-    private int _uploadedLights = -1;
 
     // Each object gets only the point lights whose range reaches it: the shader's cost grows with every light.
-    private unsafe void PickLights(Material material, Vector3 center, float radius)
+    private unsafe void PickLights(Material material, Vector3 center, float radius, ShadowMaps shadows)
     {
         int count = 0;
         if (_sceneLightCount > 0 && !material.Unlit)
@@ -453,24 +480,25 @@ public sealed partial class RaylibRenderer : IDisposable
                 if (Vector3.DistanceSquared(center, _scenePos[i]) < reach * reach) _picked[count++] = i;
             }
         }
-        Select(count > 0);
+        Select(count > 0, shadows);
         if (count == 0) return;
-        bool same = count == _uploadedLights;
-        for (int i = 0; same && i < count; i++) same = _picked[i] == _uploadedPick[i];
+        var program = _program!;
+        bool same = count == program.UploadedLights;
+        for (int i = 0; same && i < count; i++) same = _picked[i] == program.UploadedPick[i];
         if (same) return;
         for (int i = 0; i < count; i++)
         {
             int k = _picked[i];
-            _uploadedPick[i] = k;
+            program.UploadedPick[i] = k;
             _lightPos[i] = _scenePos[k];
             _lightColor[i] = _sceneColor[k];
-            _lightRange[i] = _sceneRange[k];
+            _lightInvRange[i] = 1f / _sceneRange[k];
         }
-        _uploadedLights = count;
+        program.UploadedLights = count;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
         fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
-        fixed (float* p = _lightRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightRange, p, ShaderUniformDataType.Float, count);
+        fixed (float* p = _lightInvRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightInvRange, p, ShaderUniformDataType.Float, count);
     }
 
     private void Draw(MeshRenderer r)
@@ -482,7 +510,9 @@ public sealed partial class RaylibRenderer : IDisposable
     private unsafe void Draw(Mesh mesh, Material mat, in Matrix4x4 world, Vector3 center, float radius)
     {
         Stats.DrawCalls++;
-        PickLights(mat, center, radius);
+        // Only what a moving caster's shadow can reach pays for the second map's lookup.
+        var shadows = !_shadowsOn ? ShadowMaps.None : _movingReach.Reaches(center, radius) ? ShadowMaps.StillAndMoving : ShadowMaps.Still;
+        PickLights(mat, center, radius, shadows);
         var gpu = Upload(mesh);
         var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat)
             : (_effects.NightView ? RaylibEffects.NightShade(mat) : mat.Color, mat.Unlit);

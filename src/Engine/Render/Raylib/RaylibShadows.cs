@@ -33,7 +33,7 @@ public sealed partial class RaylibRenderer
     private RMaterial _depthMaterial;
     private Shader _depthShader;
     private Matrix4x4 _lightViewProj;
-    private int _locLightVP, _locShadowMap, _locShadowsOn, _locShadowTexel, _locNormalOffset, _locMovingMap, _locMovingOn, _locMovingTexel;
+    private int _locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset, _locMovingMap, _locMovingTexel;
     private float _normalOffset;
     private readonly Dictionary<MeshRenderer, Caster> _casters = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _moving = new();
@@ -42,7 +42,8 @@ public sealed partial class RaylibRenderer
     private Vector3 _staticCenter, _staticDir;
     private float _staticExtent;
     private int _staticSize;
-    private bool _staticValid, _movingOn;
+    private bool _staticValid;
+    private readonly MovingShadowReach _movingReach = new();
 
     private struct DepthMap
     {
@@ -145,18 +146,22 @@ public sealed partial class RaylibRenderer
         }
 
         // The moving casters: the soldiers' batches and whatever has not settled.
-        _movingOn = false;
+        _movingReach.Begin(view);
         foreach (var b in world.Batches)
-            if (b.Drawing && BatchInView(b)) { _movingOn = true; break; }
+            if (b.Drawing && BatchInView(b, out var c, out float radius)) _movingReach.AddCaster(c, radius);
         foreach (var r in _moving)
-            if (Frustum.Visible(_frustum, r)) { _movingOn = true; break; }
-        if (!_movingOn) return true;
+            if (Frustum.Visible(_frustum, r))
+            {
+                Frustum.BoundingSphere(r, out var c, out float radius);
+                _movingReach.AddCaster(c, radius);
+            }
+        if (_movingReach.Count == 0) return true;
         BeginDepth(_movingMap, eye, center, up, view, proj, extent);
         foreach (var r in _moving)
             if (Frustum.Visible(_frustum, r)) DrawCaster(r);
         foreach (var b in world.Batches)
         {
-            if (!b.Drawing || !BatchInView(b)) continue;
+            if (!b.Drawing || !BatchInView(b, out _, out _)) continue;
             var gpu = Upload(b.Mesh!);
             foreach (var part in gpu.Parts) Raylib_cs.Raylib.DrawMesh(part, _depthMaterial, Matrix4x4.Identity);
             Stats.ShadowDrawCalls++;
@@ -165,10 +170,12 @@ public sealed partial class RaylibRenderer
         return true;
     }
 
-    private bool BatchInView(MeshBatch b)
+    private bool BatchInView(MeshBatch b, out Vector3 center, out float radius)
     {
         var mesh = b.Mesh!;
-        return Frustum.SphereVisible(_frustum, (mesh.BoundsMin + mesh.BoundsMax) * 0.5f, ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length());
+        center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length();
+        return Frustum.SphereVisible(_frustum, center, radius);
     }
 
     /// <summary>Sorts this frame's casters into still and moving; true when the static map no longer holds
@@ -231,10 +238,15 @@ public sealed partial class RaylibRenderer
         // Our own matrices, the same ones the lit shader samples with.
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        // The outermost texels stay cleared: the lookups clamp to the edge, so beyond the square reads lit.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(1, 1, map.Size - 2, map.Size - 2);
     }
 
     private static void EndDepth()
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Raylib_cs.Raylib.EndMode3D();
         Raylib_cs.Raylib.EndTextureMode();
     }
@@ -249,13 +261,11 @@ public sealed partial class RaylibRenderer
 
     private unsafe void BindShadowMap(bool on)
     {
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowsOn, on ? 1 : 0, ShaderUniformDataType.Int);
         if (!on) return;
         Raylib_cs.Raylib.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(_lightViewProj));
         Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowTexel, 1f / _staticMap.Size, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locNormalOffset, _normalOffset, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locMovingOn, _movingOn ? 1 : 0, ShaderUniformDataType.Int);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locMovingTexel, 1f / _movingMap.Size, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locMovingMap, MovingShadowSlot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -269,7 +279,7 @@ public sealed partial class RaylibRenderer
     private static unsafe class GlDepthCompare
     {
         private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
-        private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+        private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
         private static readonly delegate* unmanaged<int, uint, void> Bind;
         private static readonly delegate* unmanaged<int, int, int, void> Parameter;
 
@@ -294,6 +304,8 @@ public sealed partial class RaylibRenderer
             Parameter(Texture2D, CompareFunc, LessOrEqual);
             Parameter(Texture2D, MinFilter, Linear);
             Parameter(Texture2D, MagFilter, Linear);
+            Parameter(Texture2D, WrapS, ClampToEdge);
+            Parameter(Texture2D, WrapT, ClampToEdge);
             Bind(Texture2D, 0);
             return true;
         }

@@ -1,16 +1,28 @@
 namespace Breachline.Engine.Render.Raylib;
 
+/// <summary>The sun's shadow maps a lit draw looks into.</summary>
+internal enum ShadowMaps
+{
+    None,
+    Still,
+    StillAndMoving,
+}
+
 internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    /// <summary>The program with the point-light loop, or without it. A software GL runs a loop's body even for
-    /// no lights at all, so objects no light reaches get a program that has none.</summary>
-    public static string Variant(string source, bool pointLights)
+    /// <summary>The program with the point-light loop or without it, and with the sun's shadow maps it samples.
+    /// A software GL runs both sides of a branch, and a loop's body even for no lights at all, so what a draw
+    /// does not need is left out of its program rather than skipped at run time.</summary>
+    public static string Variant(string source, bool pointLights, ShadowMaps shadows = ShadowMaps.None)
     {
-        if (!pointLights) return source;
+        string defines = (pointLights ? "#define POINT_LIGHTS\n" : "")
+            + (shadows >= ShadowMaps.Still ? "#define SHADOWS\n" : "")
+            + (shadows == ShadowMaps.StillAndMoving ? "#define MOVING_SHADOWS\n" : "");
+        if (defines.Length == 0) return source;
         int line = source.IndexOf('\n', source.IndexOf("#version", StringComparison.Ordinal));
-        return source.Insert(line + 1, "#define POINT_LIGHTS\n");
+        return source.Insert(line + 1, defines);
     }
 
     // The point lights of one object, shared by both lighting programs. The renderer passes in only the lights
@@ -19,17 +31,19 @@ internal static class Shaders
         uniform int lightCount;
         uniform vec3 lightPos[8];
         uniform vec3 lightColor[8];
-        uniform float lightRange[8];
+        uniform float lightInvRange[8];
         vec3 pointLights(vec3 p, vec3 n)
         {
             vec3 sum = vec3(0.0);
         #ifdef POINT_LIGHTS
             for (int i = 0; i < lightCount; i++)
             {
+                // One inverse square root for both the distance and the direction, no division.
                 vec3 d = lightPos[i] - p;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
-                sum += lightColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+                float dist2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(dist2);
+                float att = clamp(1.0 - dist2 * inv * lightInvRange[i], 0.0, 1.0);
+                sum += lightColor[i] * (max(dot(n, d), 0.0) * inv * att * att);
             }
         #endif
             return sum;
@@ -49,19 +63,27 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragLight;
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
+        #ifdef SHADOWS
+        out vec3 fragLight;
+        #endif
+        invariant gl_Position;
         void main()
         {
-            // Look up the shadow a little off the surface, along its normal: no acne on slopes.
             vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLight = lightVP * vec4(worldPos + worldNormal * shadowNormalOffset, 1.0);
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef SHADOWS
+            // Look up the shadow a little off the surface, along its normal: no acne on slopes. The sun's projection
+            // is orthographic (w is 1), so the map coordinates are linear and need no work per pixel; GL stores
+            // its depth 0..1 as 0.5..1.
+            vec3 l = (lightVP * vec4(worldPos + worldNormal * shadowNormalOffset, 1.0)).xyz;
+            fragLight = vec3(l.xy * 0.5 + 0.5, l.z * 0.5 + 0.5 - 0.0004);
+        #endif
+            fragPosition = worldPos;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = worldNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -129,6 +151,8 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        // Bit for bit the lit pass's depth, which then passes only where the depth pass left it in front.
+        invariant gl_Position;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
@@ -152,56 +176,55 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 viewPos;
         {{PointLights}}
-        uniform int fogOn;
         uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogEnd;
+        // Fog share = distance * scale + offset, both zero without fog.
+        uniform float fogScale;
+        uniform float fogOffset;
         uniform int unlit;
-        uniform int shadowsOn;
         uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
-        uniform int movingShadowsOn;
         uniform sampler2DShadow movingShadowMap;
         uniform float movingShadowTexel;
-        in vec4 fragLight;
         out vec4 finalColor;
-        // 1 lit, 0 in shadow: what stands still, then (only where that leaves light) what moves.
-        float sunVisibility(vec3 n)
+        #ifdef SHADOWS
+        in vec3 fragLight;
+        // 1 lit, 0 in shadow: what stands still, then what moves (only draws a moving shadow can reach look there).
+        // The maps compare and filter 2x2 texels themselves: a soft, even edge from one lookup. Their outermost
+        // texels are never drawn into, so what lies beyond the square reads lit without a test here.
+        float sunVisibility()
         {
-            vec3 p = fragLight.xyz / fragLight.w;
-            // The projection maps depth to 0..1, which GL stores as 0.5..1.
-            p = vec3(p.xy * 0.5 + 0.5, p.z * 0.5 + 0.5);
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            // The maps compare and filter 2x2 texels themselves: a soft, even edge from one lookup.
-            vec3 at = vec3(p.xy, p.z - 0.0004);
-            float lit = texture(shadowMap, at);
-            if (movingShadowsOn == 1 && lit > 0.0) lit *= texture(movingShadowMap, at);
+            float lit = texture(shadowMap, fragLight);
+        #ifdef MOVING_SHADOWS
+            lit *= texture(movingShadowMap, fragLight);
+        #endif
             return lit;
         }
+        #endif
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 col = base.rgb;
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient * (0.65 + 0.35 * n.y);
                 float nd = max(dot(n, -sunDir), 0.0);
-                if (shadowsOn == 1 && nd > 0.0) nd *= sunVisibility(n);
+        #ifdef SHADOWS
+                nd *= sunVisibility();
+        #endif
                 light += sunColor * nd;
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 h = normalize(v - sunDir);
-                float highlight = pow(max(dot(n, h), 0.0), 32.0) * 0.15 * nd;
+                vec3 h = normalize(toEye / max(dist, 0.0001) - sunDir);
+                // x^32 by squaring: a general power costs a logarithm and an exponential per pixel.
+                float s = max(dot(n, h), 0.0);
+                s *= s; s *= s; s *= s; s *= s; s *= s;
+                float highlight = s * 0.15 * nd;
                 light += pointLights(fragPosition, n);
                 col = base.rgb * light + sunColor * highlight;
             }
-            if (fogOn == 1)
-            {
-                float dist = length(viewPos - fragPosition);
-                float f = clamp((dist - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-                col = mix(col, fogColor, f);
-            }
+            col = mix(col, fogColor, clamp(dist * fogScale + fogOffset, 0.0, 1.0));
             finalColor = vec4(col, base.a);
         }
         """;
