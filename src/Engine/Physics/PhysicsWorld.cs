@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
         public JVector Position;       // a loose collider's pose and the radius around it that holds its shapes
         public JQuaternion Orientation;
         public float Reach;
+        public int CurrentMark, InsideMark; // the trigger pass's marks: met by this volume now, inside it before
+        public bool IsBox;             // a box collider: its half extents and offset, scaled
+        public JVector BoxHalf, BoxOffset;
         public BodyState? Host;        // the rigidbody this solid collider is part of
         public int SyncedVersion = -1;
         public Vector3 SyncedScale;
@@ -313,6 +316,12 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
         var c = s.Collider;
         var scale = Abs(c.Transform.LossyScale);
         s.SyncedScale = scale;
+        s.IsBox = c is BoxCollider;
+        if (c is BoxCollider bc)
+        {
+            s.BoxHalf = J(Max(bc.Size * scale, 1e-3f) * 0.5f);
+            s.BoxOffset = J(c.Center * scale);
+        }
         RigidBodyShape? shape = c switch
         {
             BoxCollider b => new BoxShape(J(Max(b.Size * scale, 1e-3f))),
@@ -610,6 +619,48 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
         _ => null,
     };
 
+    private int _mark;
+
+    /// <summary>
+    /// A box volume in the world. A big one holds hundreds of pieces: one whose bounds lie wholly inside it, or
+    /// wholly apart along one of its axes, is decided here; only those across its faces need the exact test.
+    /// </summary>
+    private readonly struct BoxVolume
+    {
+        private readonly JVector _center, _x, _y, _z, _half;
+
+        public BoxVolume(ColliderState s, JVector position, JQuaternion orientation)
+        {
+            _x = JVector.Transform(JVector.UnitX, orientation);
+            _y = JVector.Transform(JVector.UnitY, orientation);
+            _z = JVector.Transform(JVector.UnitZ, orientation);
+            _center = position + JVector.Transform(s.BoxOffset, orientation);
+            _half = s.BoxHalf;
+        }
+
+        // Bounds closer than this to a face are left to the exact test, which counts a touch as an overlap.
+        private const float Margin = 1e-3f;
+
+        /// <summary>1 when the bounds lie inside the box, -1 when apart from it, 0 when it takes the exact test.</summary>
+        public int Verdict(in JBoundingBox bounds)
+        {
+            var c = (bounds.Min + bounds.Max) * 0.5f;
+            var e = (bounds.Max - bounds.Min) * 0.5f;
+            var d = c - _center;
+            bool inside = true;
+            for (int i = 0; i < 3; i++)
+            {
+                var axis = i == 0 ? _x : i == 1 ? _y : _z;
+                float half = i == 0 ? _half.X : i == 1 ? _half.Y : _half.Z;
+                float r = e.X * MathF.Abs(axis.X) + e.Y * MathF.Abs(axis.Y) + e.Z * MathF.Abs(axis.Z);
+                float at = MathF.Abs(JVector.Dot(d, axis));
+                if (at > half + r + Margin) return -1;
+                if (at + r > half - Margin) inside = false;
+            }
+            return inside ? 1 : 0;
+        }
+    }
+
     private void UpdateTriggers()
     {
         for (int ti = 0; ti < _triggers.Count; ti++)
@@ -619,6 +670,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
             var body = t.OwnBody;
             var tPos = body?.Position ?? t.Position;
             var tOri = body?.Orientation ?? t.Orientation;
+            var volume = t.IsBox ? new BoxVolume(t, tPos, tOri) : default;
+            // Marks in place of list look-ups: a big volume meets hundreds of shapes of the same few colliders.
+            int current = ++_mark;
             _current.Clear();
             foreach (var tshape in t.Shapes)
             {
@@ -635,11 +689,17 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
                     if (other.IsTrigger || other == trig || other.GameObject == trig.GameObject) continue;
                     if (t.AttachedRb != null && os.Host?.Rb == t.AttachedRb) continue;
                     if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) continue;
-                    if (_current.Contains(other)) continue;
+                    if (os.CurrentMark == current) continue;
+                    int verdict = t.IsBox ? volume.Verdict(shape.WorldBoundingBox) : 0;
+                    if (verdict < 0) continue;
                     var ob = shape.RigidBody!;
-                    if (Profile != null) Profile.TriggerTests++;
-                    if (!NarrowPhase.Overlap(tshape, shape, tOri, ob.Orientation, tPos, ob.Position)) continue;
+                    if (verdict == 0)
+                    {
+                        if (Profile != null) Profile.TriggerTests++;
+                        if (!NarrowPhase.Overlap(tshape, shape, tOri, ob.Orientation, tPos, ob.Position)) continue;
+                    }
                     _current.Add(other);
+                    os.CurrentMark = current;
                 }
             }
             // Objects arriving in the same step enter in creation order, whatever the tree returned.
@@ -650,16 +710,20 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
             for (int i = t.Inside.Count - 1; i >= 0; i--)
             {
                 var o = t.Inside[i];
-                if (_current.Contains(o)) continue;
+                if (o.State?.CurrentMark == current) continue;
                 t.Inside.RemoveAt(i);
                 DispatchTrigger(false, trig, o);
                 if (!t.Enabled) break;
             }
             if (!t.Enabled) continue;
+            int inside = ++_mark;
+            foreach (var o in t.Inside)
+                if (o.State != null) o.State.InsideMark = inside;
             foreach (var o in _current)
             {
-                if (t.Inside.Contains(o) || o.State is not { Enabled: true }) continue;
+                if (o.State is not { Enabled: true } os || os.InsideMark == inside) continue;
                 t.Inside.Add(o);
+                os.InsideMark = inside;
                 DispatchTrigger(true, trig, o);
                 if (!t.Enabled) break;
             }
