@@ -623,7 +623,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
 
     /// <summary>
     /// A box volume in the world. A big one holds hundreds of pieces: one whose bounds lie wholly inside it, or
-    /// wholly apart along one of its axes, is decided here; only those across its faces need the exact test.
+    /// wholly apart along one of its axes, is decided here, and so is a box piece clearly in or out of it; only
+    /// what touches it within a millimetre, or another shape across its faces, needs the exact test.
     /// </summary>
     private readonly struct BoxVolume
     {
@@ -640,6 +641,37 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
 
         // Bounds closer than this to a face are left to the exact test, which counts a touch as an overlap.
         private const float Margin = 1e-3f;
+
+        /// <summary>1 when the other box overlaps this one, -1 when apart, 0 when it is too close to tell.</summary>
+        public int Verdict(in BoxVolume other)
+        {
+            var d = other._center - _center;
+            bool sure = true;
+            for (int i = 0; i < 15; i++)
+            {
+                JVector axis;
+                if (i < 3) axis = Axis(i);
+                else if (i < 6) axis = other.Axis(i - 3);
+                else
+                {
+                    axis = JVector.Cross(Axis((i - 6) / 3), other.Axis((i - 6) % 3));
+                    float len = axis.Length();
+                    // Parallel edges: the face axes above already cover this direction.
+                    if (len < 1e-4f) continue;
+                    axis *= 1f / len;
+                }
+                float reach = Radius(axis) + other.Radius(axis);
+                float at = MathF.Abs(JVector.Dot(d, axis));
+                if (at > reach + Margin) return -1;
+                if (at > reach - Margin) sure = false;
+            }
+            return sure ? 1 : 0;
+        }
+
+        private JVector Axis(int i) => i == 0 ? _x : i == 1 ? _y : _z;
+
+        private float Radius(in JVector axis) =>
+            _half.X * MathF.Abs(JVector.Dot(_x, axis)) + _half.Y * MathF.Abs(JVector.Dot(_y, axis)) + _half.Z * MathF.Abs(JVector.Dot(_z, axis));
 
         /// <summary>1 when the bounds lie inside the box, -1 when apart from it, 0 when it takes the exact test.</summary>
         public int Verdict(in JBoundingBox bounds)
@@ -693,6 +725,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
                     int verdict = t.IsBox ? volume.Verdict(shape.WorldBoundingBox) : 0;
                     if (verdict < 0) continue;
                     var ob = shape.RigidBody!;
+                    if (verdict == 0 && t.IsBox && os.IsBox) verdict = volume.Verdict(new BoxVolume(os, ob.Position, ob.Orientation));
+                    if (verdict < 0) continue;
                     if (verdict == 0)
                     {
                         if (Profile != null) Profile.TriggerTests++;
