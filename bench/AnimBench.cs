@@ -71,27 +71,29 @@ public sealed class AnimBench : IBenchRun
         GC.Collect();
         GC.WaitForPendingFinalizers();
 
+        // Timestamps, not Stopwatch objects: a stopwatch made inside the measured span is counted as the frames' bytes.
         int gcBefore = GC.CollectionCount(0);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) runtime.Frame(Dt);
-        sw.Stop();
+        long t1 = Stopwatch.GetTimestamp();
         long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int gcs = GC.CollectionCount(0) - gcBefore;
 
         // The animators alone, stepped directly.
         bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw2 = Stopwatch.StartNew();
+        long t2 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
             foreach (var a in animators) a.Step(Dt);
-        sw2.Stop();
+        long t3 = Stopwatch.GetTimestamp();
         long stepBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
-        double frameMs = sw.Elapsed.TotalMilliseconds / frames;
-        double stepMs = sw2.Elapsed.TotalMilliseconds / frames;
+        double frameMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds / frames;
+        double stepMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds / frames;
         Console.WriteLine($"anim: {bodies} humanoids, {HumanoidRig.Joints.Length} joints each, {frames} frames");
         Console.WriteLine($"  whole frame (drivers + animators + engine): {frameMs:0.000} ms/frame, {frameBytes / (double)frames:0.0} bytes/frame, gen0 GCs {gcs}");
         Console.WriteLine($"  animators only:                           {stepMs:0.000} ms/frame ({stepMs * 1000 / bodies:0.0} us/body), {stepBytes / (double)frames:0.0} bytes/frame");
+        if (frameBytes != 0 || stepBytes != 0) Console.WriteLine($"  allocated in all: {frameBytes} bytes in the frames, {stepBytes} in the animators");
         return frameBytes == 0 && stepBytes == 0 ? 0 : 1;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Breachline.Engine;
 using Breachline.Engine.Hosts;
 using Breachline.Engine.Input;
+using Breachline.Engine.Physics;
 using Breachline.Match;
 
 namespace Breachline.Bench;
@@ -20,6 +21,24 @@ public sealed class MatchBench : IBenchRun
         return 0;
     }
 
+    // Where the physics steps spent their time, per simulated second and peer, beside the whole process.
+    private static void PrintProfile(PhysicsWorld.StepProfile p, double cpuMs, double simSeconds, int peers)
+    {
+        double per = simSeconds * peers;
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / per;
+        double before = Ms(p.Before), library = Ms(p.Library), after = Ms(p.After);
+        Console.WriteLine($"  physics step, ms per simulated s/peer  {before + library + after:0.00} of {cpuMs / per:0.00}: ours before {before:0.00}, library {library:0.00}, ours after {after:0.00}");
+        Console.WriteLine($"    of ours after, the trigger pass      {Ms(p.Triggers):0.00}: {p.TriggerCandidates / (double)Math.Max(1, p.Steps):0} candidates and {p.TriggerTests / (double)Math.Max(1, p.Steps):0} exact overlap tests per step and world");
+        var world = new List<string>();
+        for (int i = 0; i < p.WorldMs.Length; i++) world.Add($"{PhysicsWorld.StepProfile.WorldStages[i]} {p.WorldMs[i] / per:0.00}");
+        Console.WriteLine($"    library stages                       {string.Join(", ", world)}");
+        var tree = new List<string>();
+        for (int i = 0; i < p.TreeMs.Length; i++) tree.Add($"{PhysicsWorld.StepProfile.TreeStages[i]} {p.TreeMs[i] / per:0.00}");
+        Console.WriteLine($"    broad phase stages                   {string.Join(", ", tree)}");
+        if (p.Steps > 0)
+            Console.WriteLine($"    per step and world                   {p.Bodies / (double)p.Steps:0} bodies, {p.Proxies / (double)p.Steps:0} shapes, {p.UpdatedProxies / (double)p.Steps:0.0} updated in the broad phase, {p.QueryOnly / (double)p.Steps:0} query-only colliders beside them; {p.Queries / (double)p.Steps:0.0} queries");
+    }
+
     private static void Measure(int peerCount, bool offline)
     {
         var dir = Path.Combine(Path.GetTempPath(), "breachline-bench-" + Guid.NewGuid().ToString("N"));
@@ -34,6 +53,7 @@ public sealed class MatchBench : IBenchRun
             foreach (var rt in rts) HostRunner.LoadFirstScene(rt, BreachlineGame.GameName);
 
             const float dt = HeadlessHost.FrameTime;
+            var profile = PhysicsWorld.Profile = new PhysicsWorld.StepProfile();
             var proc = Process.GetCurrentProcess();
             var cpu0 = proc.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
@@ -64,6 +84,8 @@ public sealed class MatchBench : IBenchRun
             Console.WriteLine($"  CPU ms per simulated second per peer   {cpuMs / simSeconds / peerCount:0.00}   (whole process, server thread included)");
             Console.WriteLine($"  steady frames measured                 {steadyFrames} (all peers stepped once each)");
             Console.WriteLine($"  bytes per steady frame, main thread    {(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):0.0}   (frames that allocated: {allocatingFrames})");
+            PrintProfile(profile, cpuMs, simSeconds, peerCount);
+            PhysicsWorld.Profile = null;
             foreach (var rt in rts) rt.Shutdown();
         }
         finally

@@ -46,6 +46,9 @@ public static class WindowHost
             using var ui = new UiRenderer();
             foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
             long frame = 0;
+            // Bytes each of the last frames allocated on this thread, reported with --log (allocation tests read it).
+            var frameBytes = new long[SteadyFrames];
+            long allocMark = GC.GetAllocatedBytesForCurrentThread();
             bool cursorLocked = false;
             int settleFrames = 0;
             while (!RL.WindowShouldClose())
@@ -77,12 +80,19 @@ public static class WindowHost
                 // clipped by the clock, so counting real time here would end the run before the script's last lines.
                 float shown = main.Clock.UnscaledTime;
                 bool last = (options.Frames is { } n && frame >= n) || (options.Seconds is { } s && shown >= s);
+                long beforeShots = GC.GetAllocatedBytesForCurrentThread();
                 if (last && options.ScreenshotFile != null) Screenshot(options.ScreenshotFile);
                 while (script != null && script.TryTakeScreenshot(shown, out var shot)) Screenshot(shot);
+                long shots = GC.GetAllocatedBytesForCurrentThread() - beforeShots;
                 RL.EndDrawing();
                 pacing.Follow(quality);
+                // A screenshot is the test's, not the player's: its bytes are left out.
+                long allocNow = GC.GetAllocatedBytesForCurrentThread();
+                frameBytes[(frame - 1) % SteadyFrames] = allocNow - allocMark - shots;
+                allocMark = allocNow;
                 if (last) break;
             }
+            if (options.Log) main.Log.Write(AllocationLine(frameBytes, frame));
         }
         finally
         {
@@ -118,6 +128,22 @@ public static class WindowHost
                 else RL.ClearWindowState(ConfigFlags.VSyncHint);
             }
         }
+    }
+
+    /// <summary>How many of the last frames the window's allocation line covers.</summary>
+    public const int SteadyFrames = 120;
+
+    private static string AllocationLine(long[] frameBytes, long frames)
+    {
+        int n = (int)Math.Min(frames, frameBytes.Length);
+        long total = 0;
+        int allocating = 0;
+        for (int i = 0; i < n; i++)
+        {
+            total += frameBytes[i];
+            if (frameBytes[i] > 0) allocating++;
+        }
+        return $"Window: the last {n} frames allocated {total} bytes ({allocating} frames allocating)";
     }
 
     internal static void Screenshot(string path)

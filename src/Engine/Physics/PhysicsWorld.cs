@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -13,13 +14,20 @@ namespace Breachline.Engine.Physics;
 /// fixed steps; triggers are resolved by our own overlap pass after each step so that resting, sleeping or
 /// static objects inside a volume still count. Queries fill caller buffers and allocate nothing.
 /// </summary>
-public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter
 {
     internal sealed class ColliderState
     {
         public Collider Collider = null!;
         public readonly List<RigidBodyShape> Shapes = new();
         public JRigidBody? OwnBody;     // static proxy (or trigger volume) following the transform
+        public bool Loose;             // answers queries from our own list instead (see the query-only part)
+        public JVector Position;       // a loose collider's pose and the radius around it that holds its shapes
+        public JQuaternion Orientation;
+        public float Reach;
+        public int CurrentMark, InsideMark; // the trigger pass's marks: met by this volume now, inside it before
+        public bool IsBox;             // a box collider: its half extents and offset, scaled
+        public JVector BoxHalf, BoxOffset;
         public BodyState? Host;        // the rigidbody this solid collider is part of
         public int SyncedVersion = -1;
         public Vector3 SyncedScale;
@@ -154,7 +162,17 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         EnableCollider(c);
     }
 
+    // A collider of its own: in the library's world if it can touch anything, else only in our query list.
     private void MakeOwnBody(ColliderState s)
+    {
+        s.Collider.GameObject.PhysicsProxies++;
+        s.AttachedRb = s.Collider.AttachedRigidbody;
+        if (s.Collider.IsTrigger) _triggers.Add(s);
+        if (QueryOnly(s)) MakeLoose(s);
+        else MakeStaticBody(s);
+    }
+
+    private void MakeStaticBody(ColliderState s)
     {
         var body = _world.CreateRigidBody();
         body.MotionType = MotionType.Static;
@@ -170,10 +188,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         // Scenery sits still: keep it out of the tree's overlap scan from now on.
         foreach (var shape in body.Shapes) _world.DynamicTree.DeactivateProxy(shape);
         _newStaticShapes += body.Shapes.Count;
-        s.Collider.GameObject.PhysicsProxies++;
-        s.AttachedRb = s.Collider.AttachedRigidbody;
         _proxies.Add(s);
-        if (s.Collider.IsTrigger) _triggers.Add(s);
     }
 
     private void JoinBody(ColliderState s, BodyState host)
@@ -192,12 +207,11 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
 
     private void DetachShapes(ColliderState s)
     {
-        if (s.OwnBody != null)
+        if (s.OwnBody != null || s.Loose)
         {
-            _world.Remove(s.OwnBody);
-            s.OwnBody = null;
+            if (s.OwnBody != null) RemoveStaticBody(s);
+            else RemoveLoose(s);
             s.Collider.GameObject.PhysicsProxies--;
-            _proxies.Remove(s);
             if (s.Collider.IsTrigger) _triggers.Remove(s);
         }
         else if (s.Host != null)
@@ -209,6 +223,13 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         }
         foreach (var shape in s.Shapes) _owner.Remove(shape);
         s.Shapes.Clear();
+    }
+
+    private void RemoveStaticBody(ColliderState s)
+    {
+        _world.Remove(s.OwnBody!);
+        s.OwnBody = null;
+        _proxies.Remove(s);
     }
 
     internal void EnableBody(Rigidbody rb)
@@ -225,11 +246,11 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         // Solid colliders already placed on this object move into the body.
         foreach (var comp in rb.GameObject.Components)
         {
-            if (comp is not Collider c || c.IsTrigger || c.State is not { Enabled: true } cs || cs.OwnBody == null) continue;
-            _world.Remove(cs.OwnBody);
-            cs.OwnBody = null;
+            if (comp is not Collider c || c.IsTrigger || c.State is not { Enabled: true } cs) continue;
+            if (cs.OwnBody != null) RemoveStaticBody(cs);
+            else if (cs.Loose) RemoveLoose(cs);
+            else continue;
             cs.Collider.GameObject.PhysicsProxies--;
-            _proxies.Remove(cs);
             JoinBody(cs, bs);
         }
         ApplyBodySettings(bs);
@@ -295,6 +316,12 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         var c = s.Collider;
         var scale = Abs(c.Transform.LossyScale);
         s.SyncedScale = scale;
+        s.IsBox = c is BoxCollider;
+        if (c is BoxCollider bc)
+        {
+            s.BoxHalf = J(Max(bc.Size * scale, 1e-3f) * 0.5f);
+            s.BoxOffset = J(c.Center * scale);
+        }
         RigidBodyShape? shape = c switch
         {
             BoxCollider b => new BoxShape(J(Max(b.Size * scale, 1e-3f))),
@@ -339,7 +366,9 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     internal void Step(float dt)
     {
         if (_disposed) return;
+        long start = Profile != null ? Stopwatch.GetTimestamp() : 0;
         SyncTransforms();
+        RegroupQueryOnly();
         foreach (var bs in _bodies)
         {
             var rb = bs.Rb;
@@ -374,7 +403,10 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         }
 
         if (_newStaticShapes > 0) DropSceneryPairs(dt);
+        var profile = Profile;
+        long t0 = profile != null ? Stopwatch.GetTimestamp() : 0;
         _world.Step(dt, multiThread: false);
+        long t1 = profile != null ? Stopwatch.GetTimestamp() : 0;
         SettleStatics();
 
         foreach (var bs in _bodies)
@@ -390,7 +422,50 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             bs.WrittenVersion = t.Version;
         }
         DispatchContacts();
+        long t2 = profile != null ? Stopwatch.GetTimestamp() : 0;
         UpdateTriggers();
+        if (profile != null)
+        {
+            profile.Triggers += Stopwatch.GetTimestamp() - t2;
+            profile.Add(this, start, t0, t1, Stopwatch.GetTimestamp());
+        }
+    }
+
+    /// <summary>Set by benchmarks: where the steps of every world spend their time.</summary>
+    internal static StepProfile? Profile;
+
+    internal sealed class StepProfile
+    {
+        public long Steps, Before, Library, After, Triggers, TriggerCandidates, TriggerTests;
+        public long UpdatedProxies, Proxies, Bodies, QueryOnly, Queries;
+        public readonly double[] WorldMs = new double[(int)World.Timings.Last];
+        public readonly double[] TreeMs = new double[(int)DynamicTree.Timings.Last];
+        public static readonly string[] WorldStages = Names<World.Timings>((int)World.Timings.Last);
+        public static readonly string[] TreeStages = Names<DynamicTree.Timings>((int)DynamicTree.Timings.Last);
+
+        private static string[] Names<T>(int count) where T : struct, Enum
+        {
+            var names = new string[count];
+            for (int i = 0; i < count; i++) names[i] = Enum.GetName(typeof(T), i) ?? i.ToString();
+            return names;
+        }
+
+        internal void Add(PhysicsWorld w, long start, long t0, long t1, long end)
+        {
+            Steps++;
+            Before += t0 - start;
+            Library += t1 - t0;
+            After += end - t1;
+            var tree = w._world.DynamicTree;
+            UpdatedProxies += tree.UpdatedProxyCount;
+            Proxies += tree.Proxies.Count;
+            Bodies += w._world.RigidBodies.Count;
+            QueryOnly += w._loose.Count;
+            var wt = w._world.DebugTimings;
+            for (int i = 0; i < WorldMs.Length; i++) WorldMs[i] += wt[i];
+            var tt = tree.DebugTimings;
+            for (int i = 0; i < TreeMs.Length; i++) TreeMs[i] += tt[i];
+        }
     }
 
     // A moved static piece is tracked by the tree only until the next step has placed it: otherwise its pairs with
@@ -432,7 +507,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Collider { State: { OwnBody: not null, Queued: false } s }) continue;
+            if (comps[i] is not Collider { State: { Queued: false } s } || (s.OwnBody == null && !s.Loose)) continue;
             s.Queued = true;
             _moved.Add(s);
         }
@@ -446,10 +521,17 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         {
             var s = _moved[i];
             s.Queued = false;
+            if (s.Loose)
+            {
+                SyncLoose(s);
+                continue;
+            }
             if (s.OwnBody == null) continue;
             var t = s.Collider.Transform;
             if (t.Version == s.SyncedVersion) continue;
             s.SyncedVersion = t.Version;
+            // Something that only answers queries leaves the library's world at the next step.
+            if (QueryOnly(s)) _leaving.Add(s);
             var scale = Abs(t.LossyScale);
             if (Vector3.DistanceSquared(scale, s.SyncedScale) > 1e-10f)
             {
@@ -537,19 +619,101 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         _ => null,
     };
 
+    private int _mark;
+
+    /// <summary>
+    /// A box volume in the world. A big one holds hundreds of pieces: one whose bounds lie wholly inside it, or
+    /// wholly apart along one of its axes, is decided here, and so is a box piece clearly in or out of it; only
+    /// what touches it within a millimetre, or another shape across its faces, needs the exact test.
+    /// </summary>
+    private readonly struct BoxVolume
+    {
+        private readonly JVector _center, _x, _y, _z, _half;
+
+        public BoxVolume(ColliderState s, JVector position, JQuaternion orientation)
+        {
+            _x = JVector.Transform(JVector.UnitX, orientation);
+            _y = JVector.Transform(JVector.UnitY, orientation);
+            _z = JVector.Transform(JVector.UnitZ, orientation);
+            _center = position + JVector.Transform(s.BoxOffset, orientation);
+            _half = s.BoxHalf;
+        }
+
+        // Bounds closer than this to a face are left to the exact test, which counts a touch as an overlap.
+        private const float Margin = 1e-3f;
+
+        /// <summary>1 when the other box overlaps this one, -1 when apart, 0 when it is too close to tell.</summary>
+        public int Verdict(in BoxVolume other)
+        {
+            var d = other._center - _center;
+            bool sure = true;
+            for (int i = 0; i < 15; i++)
+            {
+                JVector axis;
+                if (i < 3) axis = Axis(i);
+                else if (i < 6) axis = other.Axis(i - 3);
+                else
+                {
+                    axis = JVector.Cross(Axis((i - 6) / 3), other.Axis((i - 6) % 3));
+                    float len = axis.Length();
+                    // Parallel edges: the face axes above already cover this direction.
+                    if (len < 1e-4f) continue;
+                    axis *= 1f / len;
+                }
+                float reach = Radius(axis) + other.Radius(axis);
+                float at = MathF.Abs(JVector.Dot(d, axis));
+                if (at > reach + Margin) return -1;
+                if (at > reach - Margin) sure = false;
+            }
+            return sure ? 1 : 0;
+        }
+
+        private JVector Axis(int i) => i == 0 ? _x : i == 1 ? _y : _z;
+
+        private float Radius(in JVector axis) =>
+            _half.X * MathF.Abs(JVector.Dot(_x, axis)) + _half.Y * MathF.Abs(JVector.Dot(_y, axis)) + _half.Z * MathF.Abs(JVector.Dot(_z, axis));
+
+        /// <summary>1 when the bounds lie inside the box, -1 when apart from it, 0 when it takes the exact test.</summary>
+        public int Verdict(in JBoundingBox bounds)
+        {
+            var c = (bounds.Min + bounds.Max) * 0.5f;
+            var e = (bounds.Max - bounds.Min) * 0.5f;
+            var d = c - _center;
+            bool inside = true;
+            for (int i = 0; i < 3; i++)
+            {
+                var axis = i == 0 ? _x : i == 1 ? _y : _z;
+                float half = i == 0 ? _half.X : i == 1 ? _half.Y : _half.Z;
+                float r = e.X * MathF.Abs(axis.X) + e.Y * MathF.Abs(axis.Y) + e.Z * MathF.Abs(axis.Z);
+                float at = MathF.Abs(JVector.Dot(d, axis));
+                if (at > half + r + Margin) return -1;
+                if (at + r > half - Margin) inside = false;
+            }
+            return inside ? 1 : 0;
+        }
+    }
+
     private void UpdateTriggers()
     {
         for (int ti = 0; ti < _triggers.Count; ti++)
         {
             var t = _triggers[ti];
             var trig = t.Collider;
-            var body = t.OwnBody!;
+            var body = t.OwnBody;
+            var tPos = body?.Position ?? t.Position;
+            var tOri = body?.Orientation ?? t.Orientation;
+            var volume = t.IsBox ? new BoxVolume(t, tPos, tOri) : default;
+            // Marks in place of list look-ups: a big volume meets hundreds of shapes of the same few colliders.
+            int current = ++_mark;
             _current.Clear();
             foreach (var tshape in t.Shapes)
             {
                 _candidates.Clear();
-                var box = tshape.WorldBoundingBox;
+                JBoundingBox box;
+                if (body != null) box = tshape.WorldBoundingBox;
+                else tshape.CalculateBoundingBox(tOri, tPos, out box);
                 _world.DynamicTree.Query(_candidates, box);
+                if (Profile != null) Profile.TriggerCandidates += _candidates.Count;
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not RigidBodyShape shape || !_owner.TryGetValue(shape, out var os)) continue;
@@ -557,10 +721,19 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
                     if (other.IsTrigger || other == trig || other.GameObject == trig.GameObject) continue;
                     if (t.AttachedRb != null && os.Host?.Rb == t.AttachedRb) continue;
                     if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) continue;
-                    if (_current.Contains(other)) continue;
+                    if (os.CurrentMark == current) continue;
+                    int verdict = t.IsBox ? volume.Verdict(shape.WorldBoundingBox) : 0;
+                    if (verdict < 0) continue;
                     var ob = shape.RigidBody!;
-                    if (!NarrowPhase.Overlap(tshape, shape, body.Orientation, ob.Orientation, body.Position, ob.Position)) continue;
+                    if (verdict == 0 && t.IsBox && os.IsBox) verdict = volume.Verdict(new BoxVolume(os, ob.Position, ob.Orientation));
+                    if (verdict < 0) continue;
+                    if (verdict == 0)
+                    {
+                        if (Profile != null) Profile.TriggerTests++;
+                        if (!NarrowPhase.Overlap(tshape, shape, tOri, ob.Orientation, tPos, ob.Position)) continue;
+                    }
                     _current.Add(other);
+                    os.CurrentMark = current;
                 }
             }
             // Objects arriving in the same step enter in creation order, whatever the tree returned.
@@ -571,16 +744,20 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             for (int i = t.Inside.Count - 1; i >= 0; i--)
             {
                 var o = t.Inside[i];
-                if (_current.Contains(o)) continue;
+                if (o.State?.CurrentMark == current) continue;
                 t.Inside.RemoveAt(i);
                 DispatchTrigger(false, trig, o);
                 if (!t.Enabled) break;
             }
             if (!t.Enabled) continue;
+            int inside = ++_mark;
+            foreach (var o in t.Inside)
+                if (o.State != null) o.State.InsideMark = inside;
             foreach (var o in _current)
             {
-                if (t.Inside.Contains(o) || o.State is not { Enabled: true }) continue;
+                if (o.State is not { Enabled: true } os || os.InsideMark == inside) continue;
                 t.Inside.Add(o);
+                os.InsideMark = inside;
                 DispatchTrigger(true, trig, o);
                 if (!t.Enabled) break;
             }
@@ -674,6 +851,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
+        if (Profile != null) Profile.Queries++;
         SyncTransforms();
         hit = default;
         if (_disposed) return false;
@@ -683,15 +861,18 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         _queryMask = layerMask;
         _queryTriggers = triggers;
         float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!_world.DynamicTree.RayCast(J(origin), J(dir), limit, _rayPre, null, out var proxy, out var normal, out var lambda)
-            || proxy == null)
-            return false;
-        if (lambda > maxDistance) return false;
+        var jo = J(origin);
+        var jd = J(dir);
+        bool treeHit = _world.DynamicTree.RayCast(jo, jd, limit, _rayPre, null, out var proxy, out var normal, out var lambda)
+            && proxy != null && lambda <= maxDistance;
+        float best = treeHit ? lambda : limit;
+        var loose = NearestLooseRay(jo, jd, treeHit, ref best, ref normal);
+        if (loose == null && !treeHit) return false;
         hit = new RaycastHit
         {
-            Collider = OwnerOf(proxy),
-            Distance = lambda,
-            Point = origin + dir * lambda,
+            Collider = loose?.Collider ?? OwnerOf(proxy!),
+            Distance = best,
+            Point = origin + dir * best,
             Normal = V(normal),
         };
         return true;
@@ -718,6 +899,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     public int RaycastAll(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
+        if (Profile != null) Profile.Queries++;
         SyncTransforms();
         if (_disposed || results.Length == 0) return 0;
         float len = direction.Length();
@@ -737,6 +919,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             var h = new RaycastHit { Collider = OwnerOf(proxy), Distance = lambda, Point = origin + dir * lambda, Normal = V(normal) };
             KeepNearest(results, ref count, h);
         }
+        LooseRayAll(origin, dir, results, ref count, maxDistance);
         SortByDistance(results, count);
         return count;
     }
@@ -770,6 +953,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
+        if (Profile != null) Profile.Queries++;
         SyncTransforms();
         hit = default;
         if (_disposed || radius <= 0f) return false;
@@ -781,11 +965,24 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         float limit = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
         var jo = J(origin);
         var jd = J(dir);
-        if (!_world.DynamicTree.SweepCastSphere(radius, jo, jd, limit, _sweepPre, null, out var proxy, out _, out var pointB,
-                out var normal, out var lambda) || proxy == null)
-            return false;
-        if (lambda > maxDistance) return false;
-        hit = new RaycastHit { Collider = OwnerOf(proxy), Distance = lambda, Point = V(pointB), Normal = -V(normal) };
+        bool treeHit = _world.DynamicTree.SweepCastSphere(radius, jo, jd, limit, _sweepPre, null, out var proxy, out _, out var pointB,
+                out var normal, out var lambda) && proxy != null && lambda <= maxDistance;
+        Collider? found = treeHit ? OwnerOf(proxy!) : null;
+        float best = treeHit ? lambda : limit;
+        for (int i = 0; i < _loose.Count; i++)
+        {
+            var s = _loose[i];
+            if (!AcceptLoose(s) || !NearSegment(s, jo, jd, best, radius)) continue;
+            if (!SweepLoose(s, radius, jo, jd, best, out var p, out var n, out var l)) continue;
+            // At an equal distance the first found is kept, the tree's before ours.
+            if (l == best && found != null) continue;
+            found = s.Collider;
+            best = l;
+            pointB = p;
+            normal = n;
+        }
+        if (found == null) return false;
+        hit = new RaycastHit { Collider = found, Distance = best, Point = V(pointB), Normal = -V(normal) };
         if (Vector3.Dot(hit.Normal, dir) > 0) hit.Normal = -hit.Normal;
         return true;
     }
@@ -798,6 +995,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results,
         float maxDistance = float.PositiveInfinity, int layerMask = Layers.All, QueryTriggers triggers = QueryTriggers.Ignore)
     {
+        if (Profile != null) Profile.Queries++;
         SyncTransforms();
         if (_disposed || results.Length == 0 || radius <= 0f) return 0;
         float len = direction.Length();
@@ -830,6 +1028,16 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             var normalOut = -V(normal);
             if (Vector3.Dot(normalOut, dir) > 0) normalOut = -normalOut;
             var h = new RaycastHit { Collider = col, Distance = lambda, Point = lambda > 0f ? V(pointB) : origin, Normal = normalOut };
+            KeepNearest(results, ref count, h);
+        }
+        for (int i = 0; i < _loose.Count; i++)
+        {
+            var s = _loose[i];
+            if (!AcceptLoose(s) || !NearSegment(s, jo, jd, limit, radius)) continue;
+            if (!SweepLoose(s, radius, jo, jd, limit, out var pointB, out var normal, out var lambda)) continue;
+            var normalOut = -V(normal);
+            if (Vector3.Dot(normalOut, dir) > 0) normalOut = -normalOut;
+            var h = new RaycastHit { Collider = s.Collider, Distance = lambda, Point = lambda > 0f ? V(pointB) : origin, Normal = normalOut };
             KeepNearest(results, ref count, h);
         }
         SortByDistance(results, count);
@@ -866,6 +1074,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     private int Overlap<T>(in T prim, JQuaternion ori, JVector pos, JBoundingBox box, Span<Collider> results, int layerMask,
         QueryTriggers triggers) where T : ISupportMappable
     {
+        if (Profile != null) Profile.Queries++;
         SyncTransforms();
         _queryMask = layerMask;
         _queryTriggers = triggers;
@@ -885,7 +1094,7 @@ public sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             if (!NarrowPhase.Overlap(prim, shape, ori, b.Orientation, pos, b.Position)) continue;
             results[count++] = col;
         }
-        return count;
+        return OverlapLoose(prim, ori, pos, box, results, count);
     }
 
     // ---- IBroadPhaseFilter -------------------------------------------------------------------------------

@@ -37,8 +37,11 @@ public sealed class UiRenderer : IDisposable
         RenderWorld.Of(scene).ScreenSize = new Vector2(screenWidth, screenHeight);
         var ui = UiSystem.Of(scene);
         DrawLabels(scene);
-        foreach (var canvas in ui.Canvases)
+        // Index loops: a foreach over the read-only list boxes its enumerator every frame.
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             _scale = canvas.ScaleFactor;
             DrawNode(canvas, canvas.Transform, 1f);
@@ -138,8 +141,9 @@ public sealed class UiRenderer : IDisposable
         int row = (int)align / 3, col = (int)align % 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - block) * 0.5f, _ => r.Y + r.Height - block };
         var c = ToR(color, alpha);
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             float w = _fonts.Measure(line, 0, line.Length, px, style);
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) * 0.5f, _ => r.X + r.Width - w };
             RL.DrawTextEx(face.Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, 0f, c);
