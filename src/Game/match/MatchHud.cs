@@ -245,8 +245,11 @@ public sealed class GadgetSlots : Component
             int key = i == 0 ? (int)AbilitySlot.One : (int)AbilitySlot.Two;
             Sprite? icon = manager.empty;
             int count = 0;
-            foreach (var slot in GadgetKeySlot.All)
+            // An index loop: a foreach over the read-only list would box its enumerator every frame.
+            var all = GadgetKeySlot.All;
+            for (int k = 0; k < all.Count; k++)
             {
+                var slot = all[k];
                 if (slot.Key(player) != key) continue;
                 icon = manager.IconOf(slot.Icon);
                 count = (int)MathF.Ceiling(slot.Count(player));
