@@ -182,6 +182,20 @@ public sealed class HudTests
         Assert.False(dark.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void Crosshair_LeavesTheDeathView_AndComesBackWithTheGunAfterTheRevive()
+    {
+        var r = Build();
+        var cross = r.Scene.FindWithTag(WeaponHud.CrosshairTag)!;
+        Assert.True(cross.ActiveSelf);
+        r.Player.TakeDamage(100, 0);
+        r.F.Run(1f);
+        Assert.False(cross.ActiveSelf, "crosshair over the death view");
+        r.Player.RoundRevive();
+        r.F.Run(1f);
+        Assert.True(cross.ActiveSelf, "no crosshair once the gun is back");
+    }
+
     [Theory]
     // The view looks down -Z from the origin.
     [InlineData(0f, -10f, 0f)]

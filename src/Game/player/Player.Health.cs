@@ -79,6 +79,8 @@ public sealed partial class Player
         // 2.
         Downed = true;
         HolsterInfinitely();
+        // Nothing to aim at from the death view; the gun shows it again once it is back in hand.
+        Scene.FindWithTag("canvas_crosshair")?.SetActive(false);
         IsAction = true;
         StopFlash();
         // 3.
