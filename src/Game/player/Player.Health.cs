@@ -62,6 +62,8 @@ public sealed partial class Player
         if (Body != null) Body.Velocity = Vector3.Zero;
         ForceGetOutDrone(false);
         if (health <= 0) Die(ownerID);
+        // At once, so the number never lags the bar when the hit lands after this frame's update.
+        ShowHealth();
     }
 
     private void ShowHitDirection(int ownerID)
