@@ -86,6 +86,7 @@ public sealed class MapBench : IBenchRun
                 QualitySettings.Of(rt).Level = level;
                 // To tell the sun's shadows from the per-pixel lighting.
                 if (flags.Contains("noshadows")) QualitySettings.Of(rt).Shadows = false;
+                if (flags.FirstOrDefault(f => f.StartsWith("shadowmap=", StringComparison.Ordinal)) is { } sm) QualitySettings.Of(rt).ShadowMapSize = int.Parse(sm[10..]);
             }
             rt.SetService(geometry);
         }, options: new WindowBenchOptions { PlayerWindow = player, Floor = !player, Screenshot = shot });

@@ -469,16 +469,14 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly int[] _picked = new int[Shaders.MaxPointLights];
 
     // Each object gets only the point lights whose range reaches it: the shader's cost grows with every light.
-    private unsafe void PickLights(Material material, Vector3 center, float radius, ShadowMaps shadows)
+    private unsafe void PickLights(Mesh mesh, Material material, in Matrix4x4 world, Vector3 center, float radius, ShadowMaps shadows)
     {
         int count = 0;
         if (_sceneLightCount > 0 && !material.Unlit)
         {
+            var half = PointLightReach.HalfExtent(mesh.BoundsMin, mesh.BoundsMax, world);
             for (int i = 0; i < _sceneLightCount && count < Shaders.MaxPointLights; i++)
-            {
-                float reach = _sceneRange[i] + radius;
-                if (Vector3.DistanceSquared(center, _scenePos[i]) < reach * reach) _picked[count++] = i;
-            }
+                if (PointLightReach.Reaches(center, radius, half, _scenePos[i], _sceneRange[i])) _picked[count++] = i;
         }
         Select(count > 0, shadows);
         if (count == 0) return;
@@ -512,7 +510,7 @@ public sealed partial class RaylibRenderer : IDisposable
         Stats.DrawCalls++;
         // Only what a moving caster's shadow can reach pays for the second map's lookup.
         var shadows = !_shadowsOn ? ShadowMaps.None : _movingReach.Reaches(center, radius) ? ShadowMaps.StillAndMoving : ShadowMaps.Still;
-        PickLights(mat, center, radius, shadows);
+        PickLights(mesh, mat, world, center, radius, shadows);
         var gpu = Upload(mesh);
         var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat)
             : (_effects.NightView ? RaylibEffects.NightShade(mat) : mat.Color, mat.Unlit);
