@@ -61,12 +61,13 @@ public sealed class ScreenTextTests
         Assert.True(w.Run(() => a.Manager.aboutToStart && b.Manager.aboutToStart), "intro never began");
         w.Seconds(1f);
         a.Player!.TakeDamage(500, a.Player.OwnViewId);
-        w.Seconds(1f);
-        Assert.True(FightTests.BodyOf(b, a).Downed, "the intro death never reached the other peer");
+        // Over a real socket: wait for it to arrive, however busy the machine.
+        Assert.True(w.Run(() => FightTests.BodyOf(b, a).Downed), "the intro death never reached the other peer");
         Assert.True(w.Run(() => a.Manager.currentRound == 1 && b.Manager.currentRound == 1, 40000), "round 1 never began");
         w.Seconds(0.5f);
         b.Player!.TakeDamage(500, BodyView(b, a));
-        w.Seconds(1f);
+        Assert.True(w.Run(() => FightTests.BodyOf(a, b).Downed), "the loadout death never reached the other peer");
+        w.Settle(300);
         Assert.False(written, "the feed showed: " + string.Join(" | ", w.Peers.SelectMany(Feed)));
 
         // Nor is the end of a round. Revived by the next round's start, the fight's first kill is the feed's
