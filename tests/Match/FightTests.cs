@@ -18,9 +18,7 @@ public sealed class FightTests
         var w = new MatchWorld(s =>
         {
             MatchWorld.NoAutoStart(s);
-            var spawner = s.FindObjectOfType<JoinSpawner>()!;
-            spawner.PrefabsToInstantiate.Clear();
-            spawner.PrefabsToInstantiate.Add(PlayerTemplates.PlayerController);
+            MatchWorld.ArmedPlayers(s);
             // Open ground under both sides' spawn points of the test level.
             var floor = s.CreateObject("YardFloor", new Vector3(0, -0.25f, 0), Quaternion.Identity);
             floor.Tag = "UnPenetrable";

@@ -393,12 +393,7 @@ public sealed class MatchHudTests
     public void TheRoundHud_StaysAwayInTheWaitingRoomTheIntroAndTheLoadout_AndShowsInTheRound()
     {
         // Armed players, as the game spawns them.
-        using var w = new MatchWorld(s =>
-        {
-            var spawner = s.FindObjectOfType<JoinSpawner>()!;
-            spawner.PrefabsToInstantiate.Clear();
-            spawner.PrefabsToInstantiate.Add(PlayerTemplates.PlayerController);
-        });
+        using var w = new MatchWorld(MatchWorld.ArmedPlayers);
         PlayerTemplates.Register(w.Templates);
         var a = w.Join("Alice");
         var b = w.Join("Bob");

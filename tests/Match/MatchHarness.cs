@@ -10,6 +10,7 @@ using Breachline.Match;
 using Breachline.Net;
 using Breachline.Net.Client;
 using Breachline.Net.Server;
+using Breachline.Players;
 using Breachline.Scenes;
 
 namespace Breachline.Tests.Match;
@@ -123,6 +124,14 @@ internal sealed class MatchWorld : IDisposable
     /// harness can see the second player in a frame before the key goes down, and that start waits out the intro.
     /// </summary>
     public static void NoAutoStart(Scene s) => s.FindObjectOfType<Manager>()!.Status = null;
+
+    /// <summary>A scene tweak: players join as the game spawns them, armed, instead of the harness's bare bodies.</summary>
+    public static void ArmedPlayers(Scene s)
+    {
+        var spawner = s.FindObjectOfType<JoinSpawner>()!;
+        spawner.PrefabsToInstantiate.Clear();
+        spawner.PrefabsToInstantiate.Add(PlayerTemplates.PlayerController);
+    }
 
     /// <summary>Steps for a while of real time, so calls already sent have arrived.</summary>
     public void Settle(int ms) => Breachline.Tests.Support.Pump.For(Step, ms);

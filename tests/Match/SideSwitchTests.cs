@@ -16,12 +16,7 @@ public sealed class SideSwitchTests
     [InlineData(2)]
     public void Idle_players_switch_sides_into_round_two_standing_at_their_spawns_and_agree_on_the_score(int map)
     {
-        using var w = new MatchWorld(s =>
-        {
-            var spawner = s.FindObjectOfType<JoinSpawner>()!;
-            spawner.PrefabsToInstantiate.Clear();
-            spawner.PrefabsToInstantiate.Add(PlayerTemplates.PlayerController);
-        });
+        using var w = new MatchWorld(MatchWorld.ArmedPlayers);
         PlayerTemplates.Register(w.Templates);
         LevelCatalog.Register(w.Templates);
         var a = w.Join("Alice", p => p.Store.SetInt(SettingsKeys.CurrentLevelIndex, map));

@@ -32,12 +32,7 @@ public sealed class OwnBodyInMatchTests
     [Fact]
     public void ThroughTheSwitchOfSides_NoPlayerSeesHisOwnBody()
     {
-        using var w = new MatchWorld(s =>
-        {
-            var spawner = s.FindObjectOfType<JoinSpawner>()!;
-            spawner.PrefabsToInstantiate.Clear();
-            spawner.PrefabsToInstantiate.Add(PlayerTemplates.PlayerController);
-        });
+        using var w = new MatchWorld(MatchWorld.ArmedPlayers);
         PlayerTemplates.Register(w.Templates);
         LevelCatalog.Register(w.Templates);
         var a = w.Join("Alice");

@@ -49,7 +49,7 @@ public static class WindowHost
             // Bytes each of the last frames allocated on this thread, reported with --log (allocation tests read it).
             var frameBytes = new long[SteadyFrames];
             // And how long each took on the wall clock, as the player saw it (cap and vsync included).
-            var frameSeconds = new float[SteadyFrames];
+            var frameMs = new double[SteadyFrames];
             long allocMark = GC.GetAllocatedBytesForCurrentThread();
             bool cursorLocked = false;
             int settleFrames = 0;
@@ -91,14 +91,14 @@ public static class WindowHost
                 // A screenshot is the test's, not the player's: its bytes are left out.
                 long allocNow = GC.GetAllocatedBytesForCurrentThread();
                 frameBytes[(frame - 1) % SteadyFrames] = allocNow - allocMark - shots;
-                frameSeconds[(frame - 1) % SteadyFrames] = dt;
+                frameMs[(frame - 1) % SteadyFrames] = dt * 1000.0;
                 allocMark = allocNow;
                 if (last) break;
             }
             if (options.Log)
             {
                 main.Log.Write(AllocationLine(frameBytes, frame));
-                main.Log.Write(FrameTimeLine(frameSeconds, frame, quality));
+                main.Log.Write(FrameTimeLine(frameMs, frame, quality));
             }
         }
         finally
@@ -140,12 +140,11 @@ public static class WindowHost
     /// <summary>How many of the last frames the window's allocation line covers.</summary>
     public const int SteadyFrames = 120;
 
-    private static string FrameTimeLine(float[] frameSeconds, long frames, QualitySettings quality)
+    private static string FrameTimeLine(double[] frameMs, long frames, QualitySettings quality)
     {
-        int n = (int)Math.Min(frames, frameSeconds.Length);
-        var sorted = frameSeconds[..n];
-        Array.Sort(sorted);
-        float median = n > 0 ? sorted[n / 2] * 1000f : 0f, p95 = n > 0 ? sorted[Math.Min(n - 1, n * 95 / 100)] * 1000f : 0f;
+        int n = (int)Math.Min(frames, frameMs.Length);
+        var shown = frameMs[..n];
+        double median = WindowTiming.Median(shown), p95 = WindowTiming.Percentile(shown, 95);
         return FormattableString.Invariant(
             $"Window: the last {n} frames took {median:0.0} ms median, {p95:0.0} ms p95 at level {quality.Level}, view {quality.ViewSize(RL.GetScreenWidth(), RL.GetScreenHeight())}, {quality.WindowSamples}x samples, cap {quality.FrameCap}, vsync {(quality.VSync ? "on" : "off")}");
     }
