@@ -158,6 +158,7 @@ public sealed class RangeGunLabel : Component
 {
     private Player? _player;
     private Text? _text;
+    private (int Index, int Ammo, bool Reloading) _shown = (int.MinValue, 0, false);
 
     protected override void Update()
     {
@@ -165,8 +166,11 @@ public sealed class RangeGunLabel : Component
         _player ??= FindObjectOfType<Player>();
         if (_text == null || _player?.currentGunScript is not GunScript gun) return;
         int index = _player.GetComponent<WeaponManager>()?.Weapons.IndexOf(gun.GameObject) ?? -1;
+        // The text is made anew only when it changes, so steady frames allocate nothing.
+        var now = (index, gun.currentammo, gun.Reloading);
+        if (now == _shown) return;
+        _shown = now;
         string name = index >= 0 ? WeaponCatalogue.All[index].Name : "";
-        string text = name + "  " + gun.currentammo + (gun.Reloading ? "  reloading" : "");
-        if (_text.Value != text) _text.Value = text;
+        _text.Value = name + "  " + gun.currentammo + (gun.Reloading ? "  reloading" : "");
     }
 }
