@@ -33,6 +33,7 @@ public static class BreachlineGame
         RangeScene.Register(scenes);
         var templates = new TemplateRegistry();
         Breachline.Players.PlayerTemplates.Register(templates);
+        Breachline.Gadgets.GadgetTemplates.Register(templates);
         LevelScenes.Register(scenes, templates);
         return new GameDefinition
         {
