@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using Breachline.Engine;
+using Breachline.Engine.Hosts;
+using Breachline.Engine.Input;
+using Breachline.Frontend;
+using Breachline.Match;
+using Breachline.Players;
+using Breachline.Util;
+
+namespace Breachline.Bench;
+
+/// <summary>
+/// Ten peers in one process on the Warehouse, every player throwing each throwable in turn, setting off his C4 and
+/// placing mines for 20 simulated seconds, looking at the floor ahead so everything lands near him.
+/// </summary>
+public sealed class GadgetBench : IBenchRun
+{
+    public string Name => "gadgets";
+    public string Description => "ten peers throwing every throwable and placing mines for 20 s on the Warehouse: ms CPU per frame per peer, bytes per steady frame";
+
+    private const int Peers = 10;
+    private const float UseSeconds = 20f, WarmUpSeconds = 5f, PressEvery = 1.25f;
+
+    // One press each, in turn; the second C4 press sets off the C4 the first threw.
+    private enum Use { Frag, Flashbang, Smoke, Gas, Emp, Scan, ThrowC4, DetonateC4, Mine }
+
+    public int Run(string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "breachline-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var argv = new List<string> { "--headless", "--peers", Peers.ToString(), "--scene", BreachlineGame.GameName, "--seed", "1",
+                "--set", "SettingsFile=" + Path.Combine(dir, "settings.json"),
+                "--set", SettingsKeys.CurrentLevelIndex + "=0", "--set", SettingsKeys.QuickPlay + "=0" };
+            var options = LaunchOptions.Parse(argv).Options!;
+            var rts = HostRunner.CreatePeers(options, BreachlineGame.Definition, TextWriter.Null);
+            foreach (var rt in rts) HostRunner.LoadFirstScene(rt, BreachlineGame.GameName);
+            const float dt = HeadlessHost.FrameTime;
+            void Frame() { foreach (var rt in rts) rt.Frame(dt); }
+            Manager? M(Runtime rt) => rt.Scene?.FindObjectOfType<Manager>();
+
+            if (!Until(Frame, () => rts.All(rt => M(rt)?.player != null) && M(rts[0])!.Status?.PlayerCount == Peers, 60 * 60))
+                return Fail("not every peer joined");
+            Press(rts[0], Key.L, Frame);
+            if (!Until(Frame, () => rts.All(rt => M(rt) is { currentRound: 1 }), 60 * 45)) return Fail("round 1 never began");
+            foreach (var rt in rts) Press(rt, Key.K, Frame);
+            if (!Until(Frame, () => rts.All(rt => M(rt) is { AttackersReleased: true }), 60 * 20)) return Fail("attackers never released");
+            string map = M(rts[0])!.currentLevel?.LevelName ?? "?";
+
+            var players = rts.Select(rt => M(rt)!.player!).ToArray();
+            // Blasts at their own feet must not end the round: what is measured is the gadgets, not the deaths.
+            foreach (var p in players) p.health = 1_000_000;
+
+            var proc = Process.GetCurrentProcess();
+            int total = (int)(UseSeconds / dt), warm = (int)(WarmUpSeconds / dt), every = (int)(PressEvery / dt);
+            long steadyBytes = 0, steadyFrames = 0, allocating = 0, presses = 0;
+            int created = 0;
+            int peakObjects = 0;
+            TimeSpan cpu0 = default;
+            var wall = new Stopwatch();
+            for (int f = 0; f < total; f++)
+            {
+                if (f == warm)
+                {
+                    proc.Refresh();
+                    cpu0 = proc.TotalProcessorTime;
+                    wall.Start();
+                }
+                for (int i = 0; i < players.Length; i++)
+                {
+                    LookAtTheFloor(players[i]);
+                    // Players press in turn, a few frames apart, so not every blast lands on one frame.
+                    int phase = f - i * 7;
+                    bool press = phase >= 0 && phase % every == 0;
+                    if (press)
+                    {
+                        var use = (Use)((phase / every + i) % (int)(Use.Mine + 1));
+                        Arm(players[i], use);
+                        presses++;
+                    }
+                    rts[i].Input.SetKey(Key.One, press);
+                }
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                Frame();
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (f >= warm)
+                {
+                    steadyBytes += a;
+                    steadyFrames++;
+                    if (a > 0) allocating++;
+                }
+                int objects = rts[0].Scene!.Objects.Count;
+                peakObjects = Math.Max(peakObjects, objects);
+            }
+            wall.Stop();
+            proc.Refresh();
+            double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
+            foreach (var rt in rts) created += rt.Log.Lines.Count(l => l.StartsWith("No template for networked object:", StringComparison.Ordinal));
+            bool stillUp = rts.All(rt => M(rt) is { RoundEnded: false });
+
+            Console.WriteLine($"gadgets, {Peers} peers on {map}: {UseSeconds:0} simulated s, {presses} gadget presses, round still running: {stillUp}");
+            Console.WriteLine($"  ms per frame per peer (wall)           {wall.Elapsed.TotalMilliseconds / steadyFrames / Peers:0.000}");
+            Console.WriteLine($"  ms per frame per peer (CPU, process)   {cpuMs / steadyFrames / Peers:0.000}   (server thread included)");
+            Console.WriteLine($"  steady frames measured                 {steadyFrames} (all peers stepped once each, after {WarmUpSeconds:0} s of use)");
+            Console.WriteLine($"  bytes per steady frame, main thread    {(double)steadyBytes / steadyFrames:0.0}   (frames that allocated: {allocating})");
+            Console.WriteLine($"  objects in the first peer's scene, most  {peakObjects}");
+            Console.WriteLine($"  templates missing                      {created}");
+            foreach (var rt in rts) rt.Shutdown();
+            return created == 0 && stillUp ? 0 : 1;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Key "1" goes to the gadget of this press alone, with one in hand.</summary>
+    private static void Arm(Player p, Use use)
+    {
+        var all = GadgetKeySlot.All;
+        for (int k = 0; k < all.Count; k++) all[k].SetKey(p, 0);
+        string icon = use switch
+        {
+            Use.Frag => "Grenade",
+            Use.Flashbang => "Flashbang",
+            Use.Smoke => "Noisemaker",
+            Use.Gas => "GasGrenade",
+            Use.Emp => "EMP",
+            Use.Scan => "ScanGrenade",
+            Use.ThrowC4 or Use.DetonateC4 => "C4",
+            _ => "Mine",
+        };
+        for (int k = 0; k < all.Count; k++)
+        {
+            var slot = all[k];
+            if (slot.Icon != icon) continue;
+            slot.SetKey(p, (int)Key.One);
+            if (use != Use.DetonateC4 && slot.Count(p) < 1) slot.SetCount(p, 1);
+        }
+    }
+
+    private static void LookAtTheFloor(Player p)
+    {
+        if (p.FirstPerson is { CameraPitch: { } pitch } firstPerson)
+        {
+            firstPerson.mouseLook.CameraTarget = MathUtil.Euler(-60f, 0f, 0f);
+            pitch.LocalRotation = firstPerson.mouseLook.CameraTarget;
+        }
+    }
+
+    private static bool Until(Action frame, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            frame();
+            Thread.Sleep(0);
+        }
+        return done();
+    }
+
+    private static void Press(Runtime rt, Key key, Action frame)
+    {
+        rt.Input.SetKey(key, true);
+        frame();
+        rt.Input.SetKey(key, false);
+        frame();
+    }
+
+    private static int Fail(string why)
+    {
+        Console.WriteLine("gadgets: " + why);
+        return 1;
+    }
+}
