@@ -277,9 +277,9 @@ public sealed class GadgetSlots : Component
     private static Text? TouchCount(Component? button)
     {
         if (button == null) return null;
-        var badge = MatchHud.Panel(button, "GadgetCountBadge", new Vector2(1, 0), new Vector2(-2, 2), new Vector2(30, 26));
+        var badge = MatchHud.Panel(button, "GadgetCountBadge", new Vector2(1, 0), new Vector2(-2, 2), new Vector2(42, 26));
         badge.CornerRadius = 13f;
-        var count = UiFactory.Label(badge, "GadgetCount", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 26), 18f,
+        var count = UiFactory.Label(badge, "GadgetCount", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(42, 26), 18f,
             TextAnchor.MiddleCenter, FontStyle.Bold);
         count.RaycastTarget = false;
         return count;

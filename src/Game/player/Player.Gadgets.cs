@@ -44,8 +44,8 @@ public sealed partial class Player
     public bool ShieldOn;
     /// <summary>The shield in the holder's own view; the body's shield is what the others see.</summary>
     public GameObject? FirstPersonShield;
-    public Vector3 ShieldLoweredPos = new(0.1f, -0.9f, -0.45f);
-    public Vector3 ShieldRaisedPos = new(0.08f, -0.42f, -0.42f);
+    public Vector3 ShieldLoweredPos = new(-0.22f, -1.6f, -0.6f);
+    public Vector3 ShieldRaisedPos = new(-0.26f, -0.9f, -0.62f);
     private float _shieldRaise;
 
     /// <summary>The ability keys, the gadgets' place in the frame after the revive.</summary>
