@@ -21,3 +21,9 @@ public interface IDisarmableTrap
 {
     void Disable();
 }
+
+/// <summary>A thrown charge its thrower sets off from afar (the C4): the second press of its key.</summary>
+public interface IDetonator
+{
+    void Explode();
+}

@@ -114,6 +114,31 @@ public static class MatchHud
             g.manager = manager;
             g.slots = slots;
         });
+        Shield(group, manager);
+    }
+
+    /// <summary>The riot shield's health, over the player's own, while the shield is up.</summary>
+    private static void Shield(RectTransform group, Manager manager)
+    {
+        var panel = Panel(group, "ShieldPanel", BottomLeft, new Vector2(20, 100), new Vector2(300, 40));
+        var caption = UiFactory.Label(panel, "ShieldCaption", ShieldHealth.Caption, Left, new Vector2(14, 0), new Vector2(80, 30), 15f,
+            TextAnchor.MiddleLeft, FontStyle.Bold);
+        caption.Color = new Color(1f, 1f, 1f, 0.7f);
+        caption.RaycastTarget = false;
+        var number = UiFactory.Label(panel, "ShieldText", "", Left, new Vector2(86, 0), new Vector2(50, 30), 22f,
+            TextAnchor.MiddleLeft, FontStyle.Bold);
+        number.RaycastTarget = false;
+        var back = Solid(panel, "ShieldBarBack", Left, new Vector2(140, 0), new Vector2(HealthBar.Width, 8), new Color(1f, 1f, 1f, 0.15f));
+        var fill = Solid(back, "ShieldBarFill", Left, Vector2.Zero, new Vector2(HealthBar.Width, 8), ShieldHealth.BarColor);
+        // On the group: the panel itself is switched off with the shield.
+        group.GameObject.AddComponent<ShieldHealth>(h =>
+        {
+            h.manager = manager;
+            h.panel = panel;
+            h.text = number;
+            h.fill = fill;
+        });
+        panel.GameObject.SetActive(false);
     }
 
     internal static Panel Panel(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
@@ -229,12 +254,36 @@ public sealed class GadgetSlotView
     internal int shownCount = int.MinValue;
 }
 
-/// <summary>The two gadget slots: whatever the loadout put on keys 1 and 2, with how many are left.</summary>
+/// <summary>
+/// The two gadget slots: whatever the loadout put on keys 1 and 2, with how many are left, on the desktop slots
+/// and beside the touch buttons alike.
+/// </summary>
 public sealed class GadgetSlots : Component
 {
     public Manager? manager;
     public GadgetSlotView[] slots = [];
+    /// <summary>The counts on the touch ability buttons, made at the start beside the buttons the scene has.</summary>
+    public Text?[] touchCounts = new Text?[2];
+    private readonly int[] _touchShown = [int.MinValue, int.MinValue];
     private Player? _player;
+
+    protected override void Start()
+    {
+        if (manager == null) return;
+        touchCounts[0] ??= TouchCount(manager.Ability1_Button);
+        touchCounts[1] ??= TouchCount(manager.Ability2_Button);
+    }
+
+    private static Text? TouchCount(Component? button)
+    {
+        if (button == null) return null;
+        var badge = MatchHud.Panel(button, "GadgetCountBadge", new Vector2(1, 0), new Vector2(-2, 2), new Vector2(42, 26));
+        badge.CornerRadius = 13f;
+        var count = UiFactory.Label(badge, "GadgetCount", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(42, 26), 18f,
+            TextAnchor.MiddleCenter, FontStyle.Bold);
+        count.RaycastTarget = false;
+        return count;
+    }
 
     protected override void LateUpdate()
     {
@@ -256,7 +305,18 @@ public sealed class GadgetSlots : Component
                 break;
             }
             Show(slots[i], icon, count);
+            ShowTouch(i, count);
         }
+    }
+
+    private void ShowTouch(int index, int count)
+    {
+        var text = touchCounts[index];
+        if (text == null || _touchShown[index] == count) return;
+        _touchShown[index] = count;
+        text.Value = count > 0 ? NumberText.Of(count) : "";
+        var badge = text.Transform.Parent?.GameObject;
+        if (badge != null && badge.ActiveSelf != count > 0) badge.SetActive(count > 0);
     }
 
     private static void Show(GadgetSlotView view, Sprite? icon, int count)
@@ -270,6 +330,40 @@ public sealed class GadgetSlots : Component
         view.shownCount = count;
         if (view.count != null) view.count.Value = count > 0 ? NumberText.Of(count) : "";
         if (view.icon != null) view.icon.Color = count > 0 ? Color.White : new Color(1f, 1f, 1f, 0.3f);
+    }
+}
+
+/// <summary>The riot shield's health while it is up; gone with the shield.</summary>
+public sealed class ShieldHealth : Component
+{
+    public const string Caption = "SHIELD";
+    public static readonly Color BarColor = new(0.5f, 0.75f, 1f);
+    public Manager? manager;
+    public Panel? panel;
+    public Text? text;
+    public Panel? fill;
+    private Player? _player;
+    private int _shown = int.MinValue;
+
+    /// <summary>Whole points of health left, as shown.</summary>
+    public static int Points(float shieldHp) => Math.Max(0, (int)MathF.Ceiling(shieldHp));
+
+    protected override void LateUpdate()
+    {
+        var player = MatchHud.LocalPlayer(this, manager, ref _player);
+        if (panel == null) return;
+        bool up = player is { ShieldOn: true };
+        if (panel.GameObject.ActiveSelf != up) panel.GameObject.SetActive(up);
+        if (!up) return;
+        int points = Points(player!.ShieldHp);
+        if (points == _shown) return;
+        _shown = points;
+        if (text != null) text.Value = NumberText.Of(points);
+        if (fill != null)
+        {
+            float part = Math.Clamp(points / 100f, 0f, 1f);
+            fill.RectTransform.SizeDelta = new Vector2(HealthBar.Width * part, fill.RectTransform.SizeDelta.Y);
+        }
     }
 }
 

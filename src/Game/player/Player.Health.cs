@@ -164,6 +164,7 @@ public sealed partial class Player
         CancelScheduled(nameof(OpenSpectateCam));
         breachplaced = false;
         currentC4 = null;
+        ResetGadgetUse();
         MinicamActive = false;
         DroneActive = false;
         ForceGetOutDrone(false);
@@ -242,7 +243,10 @@ public sealed partial class Player
     {
         var net = NetSession.Of(scene.Runtime);
         if (net is { InRoom: true }) return net.Instantiate(resource, position, rotation);
-        return scene.Runtime.Templates.Contains(resource) ? scene.Instantiate(resource, position, rotation) : null;
+        if (scene.Runtime.Templates.Contains(resource)) return scene.Instantiate(resource, position, rotation);
+        // The same line a room gives, so a missing gadget reads alike offline and online.
+        scene.Runtime.Log.Write("No template for networked object: " + resource);
+        return null;
     }
 
     // ---- spectating ----

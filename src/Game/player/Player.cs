@@ -305,6 +305,9 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         // 20.
         ReviveStep(dt);
 
+        // 21.
+        GadgetStep(dt);
+
         // 23.
         FallStep(dt, grounded);
     }

@@ -77,6 +77,10 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
     public Player? localPlayer;
     public bool isEnemyTeam;
     public GameObject? RiotShieldCollider;
+    /// <summary>The shield others see in the volume; on the owner's peer it stays out of his own camera.</summary>
+    public GameObject? RiotShieldModel;
+    /// <summary>Over a scanned body, for the scanning team.</summary>
+    public const string PingLabel = "SCANNED";
     public float stepTimer;
     public NetTransformView? stream;
 
@@ -139,6 +143,7 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
         int layer = shown ? 0 : PlayerLayers.OwnBody;
         model?.SetRenderLayer(layer);
         foreach (var gun in CurrentWeapon) SetLayerDeep(gun.Transform, layer);
+        if (RiotShieldModel != null) SetLayerDeep(RiotShieldModel.Transform, layer);
     }
 
     private static void SetLayerDeep(Transform node, int layer)
@@ -544,6 +549,19 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
 
     // Only the shield's own peer has the controller linked: each shield is knocked once, by its owner.
     void Breachline.Weapons.IRiotShieldHolder.RiotShieldHit() => player?.RiotShieldHit();
+
+    /// <summary>A shot of this peer's player met the raised shield: its holder's peer wears it down.</summary>
+    public void ShieldShot()
+    {
+        if (View != null && RiotShieldCollider is { ActiveSelf: true }) View.RPC(nameof(RiotShieldHitRPC), View.OwnerActorNr);
+    }
+
+    [RemoteCall]
+    public void RiotShieldHitRPC()
+    {
+        // Only a shield that is up wears: a late hit on a lowered one, or a made-up one, does nothing.
+        if (player is { ShieldOn: true } holder && RiotShieldCollider is { ActiveSelf: true }) holder.RiotShieldHit();
+    }
 
     public void RiotShieldOpen() => View?.RPC(nameof(RiotShieldOpenRPC), DeliveryGroup.All);
     [RemoteCall]

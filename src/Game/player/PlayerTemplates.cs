@@ -93,10 +93,23 @@ public static class PlayerTemplates
             r.Material = new Material("PingMarker", new Color(1f, 0.2f, 0.15f)) { Unlit = true };
             r.CastShadows = false;
         });
+        // A scan is read through walls: the label is drawn over the view, as large at any distance.
+        ping.CreateChild("PingLabel", new Vector3(0, 0.2f, 0)).AddComponent<Text3D>(x =>
+        {
+            x.Value = PlayerGFX.PingLabel;
+            x.Color = new Color(1f, 0.25f, 0.2f);
+            x.Size = 0.22f;
+            x.MinPixelSize = 16f;
+        });
 
         var shield = root.CreateChild("RiotShieldCollider", new Vector3(0, 1.1f, -0.55f));
         shield.Tag = "RiotShield";
         shield.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.7f, 1.3f, 0.08f));
+        // The held shield as the others see it, filling the blocking volume from its bottom edge.
+        var shieldModel = GadgetModels.Build(scene, GadgetModel.RiotShield, parent: shield.Transform);
+        shieldModel.Transform.LocalPosition = new Vector3(0, -0.65f, 0);
+        shieldModel.Transform.LocalRotation = Quaternion.Identity;
+        shieldModel.Transform.LocalScale = new Vector3(1.27f, 1.37f, 1.5f);
         shield.SetActive(false);
 
         var reviveMark = root.CreateChild("ReviveCollider");
@@ -157,6 +170,13 @@ public static class PlayerTemplates
         var sway = gunPivot.CreateChild("Sway", new Vector3(0.16f, -0.2f, -0.5f));
         sway.AddComponent<WDragRotation>();
         var fpGun = InHand(GunModels.Build(scene, 0, parent: sway.Transform));
+        // Thrown gadgets leave the hand low and to the right, clear of the capsule.
+        var launch = camGo.CreateChild("FlashbangLaunch", new Vector3(0.15f, -0.15f, -0.6f));
+        // The held shield: rises into view on the left of the screen, its window at eye height.
+        var fpShield = GadgetModels.Build(scene, GadgetModel.RiotShield, parent: camGo.Transform);
+        fpShield.Name = "FirstPersonShield";
+        fpShield.Transform.LocalRotation = Quaternion.Identity;
+        fpShield.SetActive(false);
         var held = fpGun.AddComponent<HeldGun>();
         player.Hands.Add(FirstPersonHands.Attach(fpGun, camGo.Transform, side));
 
@@ -171,6 +191,9 @@ public static class PlayerTemplates
         player.camshake = camshake;
         player.camshake_damage = camshakeDamage;
         player.Capsule = capsule;
+        player.flashbanglaunch = launch;
+        player.FirstPersonShield = fpShield;
+        fpShield.Transform.LocalPosition = player.ShieldLoweredPos;
         player.currentGun = fpGun;
         player.currentGunScript = held;
         player.FirstPerson = firstPerson;
@@ -203,6 +226,7 @@ public static class PlayerTemplates
             body.RopeLine = line;
             body.startpos = model.LeftHand;
             body.RiotShieldCollider = shield;
+            body.RiotShieldModel = shieldModel;
             body.stream = stream;
         });
         model.Animator.GameObject.AddComponent<AnimationEvents>(a => a.Body = gfx);

@@ -457,6 +457,10 @@ public sealed class GunScript : Component, IHeldGun, IGunFireTimer, IAnimationEv
             case "Grenade":
                 go.GetComponentInParent<IGrenade>(includeInactive: true)?.GetShot();
                 return true;
+            case "RiotShield":
+                // A raised shield stops the shot; an enemy's wears down on its holder's peer.
+                if (go.GetComponentInParent<PlayerGFX>() is { isEnemyTeam: true } holder) holder.ShieldShot();
+                return false;
             default:
                 return true;
         }
