@@ -19,6 +19,7 @@ public sealed class TrapEffects : Component
     public const float Life = 3f;
 
     private GameObject[] _explosions = [];
+    private int _explosionsStarted, _flashesStarted;
     private GameObject[] _flashes = [];
 
     /// <summary>The scene's trap effects, made on first use.</summary>
@@ -67,10 +68,15 @@ public sealed class TrapEffects : Component
             var rotation = preset == ParticlePreset.Flash ? Quaternion.Identity : MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ);
             go.Transform.SetPositionAndRotation(at, rotation);
             go.SetActive(true);
+            if (preset == ParticlePreset.Flash) _flashesStarted++;
+            else _explosionsStarted++;
             return true;
         }
         return false;
     }
+
+    /// <summary>Blasts (or flashes) started since the scene's first trap.</summary>
+    public int Started(ParticlePreset preset) => preset == ParticlePreset.Flash ? _flashesStarted : _explosionsStarted;
 
     /// <summary>The copies of a preset now playing, for a view that asks what a blast showed.</summary>
     public int Playing(ParticlePreset preset)
