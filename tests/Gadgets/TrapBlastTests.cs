@@ -66,4 +66,25 @@ public sealed class TrapBlastTests
         Assert.Equal(flashes, bot.Flashes);
         if (flashes > 0) Assert.Equal(TripWireTrap.FlashSeconds, bot.FlashedFor);
     }
+
+    [Theory(Skip = TrapYard.AreaDamagePending)]
+    // Metres from the trap along +Z, and whether a wall stands between.
+    [InlineData(2f, false, true)]
+    [InlineData(2f, true, true)]
+    [InlineData(2.8f, true, true)]
+    [InlineData(4.5f, false, false)]
+    public void AnExplosiveTrap_HurtsEveryBodyInItsRadius_ThroughWalls_WithFlatDamage(float distance, bool wall, bool hurt)
+    {
+        var y = new TrapYard();
+        var trap = y.Place<WireTrap>(GadgetTemplates.WireTrap);
+        // Less than a full health, so what arrives can be read off what is left.
+        trap.Damage = 30;
+        if (wall) Breachline.Tests.Players.PlayerFixture.Box(y.Scene, "Wall", new Vector3(0, 1.5f, 1f), new Vector3(4f, 3f, 0.3f));
+        var (player, _) = y.F.Spawn(new Vector3(0, 0.02f, distance));
+        y.F.Run(0.5f);
+        Assert.True(trap.blastRadius > 2.8f && trap.blastRadius < 4.5f - 0.35f, $"the rows assume a radius between; it is {trap.blastRadius}");
+        trap.Explode();
+        y.F.Step(2);
+        Assert.Equal(hurt ? 100 - trap.Damage : 100, player.health);
+    }
 }

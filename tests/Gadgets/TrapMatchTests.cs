@@ -9,12 +9,6 @@ namespace Breachline.Tests.Gadgets;
 /// <summary>Two real players on a loopback room: one places a mine, the other walks into its wire.</summary>
 public sealed class TrapMatchTests
 {
-    /// <summary>
-    /// The explosive traps hurt through the shared area damage, whose bodies arrive with the grenades' branch: until
-    /// then this is the reason the damage test is skipped. Set it to null once both are in.
-    /// </summary>
-    private const string? AreaDamagePending = "PlayerDamage of SoundCamshakeRadius is still empty on this branch";
-
     // Over the open yard, away from both sides' spawns; the mine hangs facing the floor, its wire down to it.
     private static readonly Vector3 MineAt = new(0, 1.5f, 10f);
     private static readonly Quaternion FacingDown = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
@@ -71,7 +65,7 @@ public sealed class TrapMatchTests
         Assert.Equal(0, c.Victim.Net.RefusedCalls);
     }
 
-    [Fact(Skip = AreaDamagePending)]
+    [Fact(Skip = TrapYard.AreaDamagePending)]
     public void TheMineDownsTheVictimOnHisOwnPeer_AndCreditsNobody()
     {
         using var w = Room();
