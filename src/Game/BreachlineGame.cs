@@ -32,6 +32,7 @@ public static class BreachlineGame
         BenchScenes.Register(scenes);
         RangeScene.Register(scenes);
         GadgetUseScene.Register(scenes);
+        TrapShowcase.Register(scenes);
         var templates = new TemplateRegistry();
         Breachline.Players.PlayerTemplates.Register(templates);
         Breachline.Gadgets.GadgetTemplates.Register(templates);
