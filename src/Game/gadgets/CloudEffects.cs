@@ -342,16 +342,17 @@ public sealed class CloudPool : Component
         var go = ParticlePresets.Create(scene, ParticlePreset.Flash, Vector3.Zero, Quaternion.Identity, parent);
         go.Name = "EmpPulse";
         var glow = go.GetComponent<ParticleSystem>()!;
-        glow.StartSize = new(1.2f, 2.4f);
-        glow.StartColor = new ColorRange(new Color(0.55f, 0.75f, 1f, 0.55f), new Color(0.35f, 0.55f, 1f, 0.45f));
-        glow.Lifetime = new(0.25f, 0.5f);
+        glow.StartSize = new(2.2f, 3.6f);
+        glow.StartColor = new ColorRange(new Color(0.6f, 0.8f, 1f, 0.85f), new Color(0.35f, 0.55f, 1f, 0.7f));
+        glow.Lifetime = new(0.3f, 0.6f);
         glow.BurstCount = 4;
         if (go.Transform.ChildCount > 0 && go.Transform.GetChild(0).GameObject.GetComponent<ParticleSystem>() is { } arcs)
         {
-            arcs.BurstCount = 36;
-            arcs.MaxParticles = 48;
-            arcs.StartSpeed = new(2f, 6f);
-            arcs.Lifetime = new(0.15f, 0.45f);
+            arcs.BurstCount = 60;
+            arcs.MaxParticles = 80;
+            arcs.StartSpeed = new(2f, 7f);
+            arcs.StartSize = new(0.03f, 0.06f);
+            arcs.Lifetime = new(0.25f, 0.7f);
             arcs.Gravity = new Vector3(0, -2f, 0);
             arcs.VelocityStretch = 0.06f;
             arcs.StartColor = new ColorRange(new Color(0.8f, 0.9f, 1f), new Color(0.3f, 0.6f, 1f));
@@ -360,7 +361,7 @@ public sealed class CloudPool : Component
         {
             l.Kind = LightKind.Point;
             l.Color = new Color(0.45f, 0.65f, 1f);
-            l.Range = 8f;
+            l.Range = 10f;
             l.Intensity = 0f;
         });
         var crackle = go.AddComponent<AudioSource>(a => { a.Clip = SoundBank.Emp; a.MaxDistance = 30f; });
@@ -369,10 +370,10 @@ public sealed class CloudPool : Component
             c.Kind = CloudKind.Pulse;
             c.Radius = 0f;
             c.GrowSeconds = 0f;
-            c.MaxSeconds = 0.6f;
+            c.MaxSeconds = 0.8f;
             c.Glow = light;
-            c.GlowIntensity = 3f;
-            c.GlowSeconds = 0.4f;
+            c.GlowIntensity = 6f;
+            c.GlowSeconds = 0.5f;
             c.Sound = crackle;
         });
     }
