@@ -1,5 +1,6 @@
 using System.Numerics;
 using Breachline.Engine;
+using Breachline.Engine.Render;
 using Breachline.Engine.Settings;
 using Breachline.Players;
 using Breachline.Scenes;
@@ -10,7 +11,8 @@ namespace Breachline.Gadgets;
 /// The range with throwables landing down the lane in front of the player, to look at them in a window: the scene
 /// "throwables". The stored setting "ThrowableShow" lists what lands, comma-separated: flash (4 m ahead, in his
 /// face), smoke and gas (8 m ahead, either side), emp (5 m ahead) and scan (6 m ahead, the range body marked as an
-/// enemy); empty lands all of them but the flash.
+/// enemy); empty lands all of them but the flash; "bench" lays two smoke and two gas clouds and two looping
+/// explosions across the lane (the cloud benchmark's view), "none" nothing.
 /// </summary>
 public static class CloudShowcase
 {
@@ -46,6 +48,14 @@ public sealed class ThrowableShow : Component
                 case "smoke": Land(GadgetTemplates.SmokeGrenade, new Vector3(2.2f, 0, -8f)); break;
                 case "gas": Land(GadgetTemplates.GasGrenade, new Vector3(-2.2f, 0, -8f)); break;
                 case "emp": Land(GadgetTemplates.Emp, new Vector3(0f, 0, -5f)); break;
+                case "bench":
+                    Land(GadgetTemplates.SmokeGrenade, new Vector3(-3f, 0, -7f));
+                    Land(GadgetTemplates.SmokeGrenade, new Vector3(3f, 0, -9f));
+                    Land(GadgetTemplates.GasGrenade, new Vector3(-1f, 0, -11f));
+                    Land(GadgetTemplates.GasGrenade, new Vector3(2f, 0, -5f));
+                    ParticlePresets.Create(Scene, ParticlePreset.Explosion, new Vector3(-2f, 0.4f, -9f), Quaternion.Identity, loop: true);
+                    ParticlePresets.Create(Scene, ParticlePreset.Explosion, new Vector3(1.5f, 0.4f, -12f), Quaternion.Identity, loop: true);
+                    break;
                 case "scan":
                     _scan = Land(GadgetTemplates.ScanGrenade, new Vector3(0.8f, 0, -6f)).GetComponent<ScanGrenade>();
                     _target = GameObject.Scene.FindObjectOfType<RangeTarget>()?.GetComponent<PlayerGFX>();
