@@ -27,11 +27,11 @@ public sealed class EmpTests
         var at = new Vector3(distance, 0.5f, 0);
         Func<int> hits = kind switch
         {
-            "c4" => yard.Device<StandInC4>(at) is var c4 ? () => c4.Shots : null!,
-            "trap" => yard.Device<StandInTrap>(at) is var trap ? () => trap.Disabled : null!,
-            "minicam" => yard.Device<StandInMiniCam>(at) is var cam ? () => cam.Destroyed : null!,
-            "drone" => yard.Device<StandInDrone>(at) is var drone ? () => drone.Destroyed : null!,
-            _ => yard.Device<StandInWireTrap>(at) is var wire ? () => wire.Explosions : null!,
+            "c4" => yard.Device<YardC4>(at) is var c4 ? () => c4.Shots : null!,
+            "trap" => yard.Device<YardTrap>(at) is var trap ? () => trap.Disabled : null!,
+            "minicam" => yard.Device<YardMiniCam>(at) is var cam ? () => cam.Destroyed : null!,
+            "drone" => yard.Device<YardDrone>(at) is var drone ? () => drone.Destroyed : null!,
+            _ => yard.Device<YardWireTrap>(at) is var wire ? () => wire.Explosions : null!,
         };
         var emp = yard.Throw(GadgetTemplates.Emp);
         yard.World.Run(Fuse + 0.1f);
@@ -44,9 +44,9 @@ public sealed class EmpTests
     public void Nothing_is_hit_before_the_fuse_then_the_C4_goes_and_the_mine_is_disarmed_while_the_drone_flies_on()
     {
         var yard = new FlashYard();
-        var c4 = yard.Device<StandInC4>(new Vector3(2, 0.5f, 1));
-        var mine = yard.Device<StandInTrap>(new Vector3(-3, 1, 0));
-        var drone = yard.Device<StandInDrone>(new Vector3(0, 1.5f, -2));
+        var c4 = yard.Device<YardC4>(new Vector3(2, 0.5f, 1));
+        var mine = yard.Device<YardTrap>(new Vector3(-3, 1, 0));
+        var drone = yard.Device<YardDrone>(new Vector3(0, 1.5f, -2));
         var emp = yard.Throw(GadgetTemplates.Emp);
         yard.World.Run(Fuse - 0.1f);
         Assert.Equal((0, 0, 0), (c4.Shots, mine.Disabled, drone.Destroyed));

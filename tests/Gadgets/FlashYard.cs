@@ -49,7 +49,7 @@ internal sealed class FlashYard
         return go;
     }
 
-    public StandInBot Bot(Vector3 at, bool attacker = false, bool friendly = false) => StandInBot.Place(Scene, at, attacker, friendly);
+    public YardBot Bot(Vector3 at, bool attacker = false, bool friendly = false) => YardBot.Place(Scene, at, attacker, friendly);
 
     /// <summary>A device stand-in: a small box with a component of type <typeparamref name="T"/>.</summary>
     public T Device<T>(Vector3 at) where T : Component, new()
@@ -61,7 +61,7 @@ internal sealed class FlashYard
 }
 
 /// <summary>A team bot as the gadgets and the area effects meet it: a capsule on the damage layer that records.</summary>
-internal sealed class StandInBot : Component, IGadgetBot, ITeamBot
+internal sealed class YardBot : Component, IGadgetBot, ITeamBot
 {
     public bool Attacker, Friendly;
     public int Flashes, Pings, Hits, Damage;
@@ -76,40 +76,40 @@ internal sealed class StandInBot : Component, IGadgetBot, ITeamBot
     public void TakeDamage(int damage, Vector3 from) { Hits++; Damage += damage; }
     public void WatchArea(Vector3 pos, float time) { }
 
-    public static StandInBot Place(Scene scene, Vector3 at, bool attacker, bool friendly)
+    public static YardBot Place(Scene scene, Vector3 at, bool attacker, bool friendly)
     {
         var go = scene.CreateObject("Bot", at, Quaternion.Identity);
         go.Layer = PlayerLayers.PlayerDamageCol;
         go.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-        return go.AddComponent<StandInBot>(b => { b.Attacker = attacker; b.Friendly = friendly; });
+        return go.AddComponent<YardBot>(b => { b.Attacker = attacker; b.Friendly = friendly; });
     }
 }
 
-internal sealed class StandInC4 : Component, IGrenade
+internal sealed class YardC4 : Component, IGrenade
 {
     public int Shots;
     public void GetShot() => Shots++;
 }
 
-internal sealed class StandInTrap : Component, Breachline.Gadgets.IDisarmableTrap
+internal sealed class YardTrap : Component, Breachline.Gadgets.IDisarmableTrap
 {
     public int Disabled;
     public void Disable() => Disabled++;
 }
 
-internal sealed class StandInWireTrap : Component, IWireTrap
+internal sealed class YardWireTrap : Component, IWireTrap
 {
     public int Explosions;
     public void Explode() => Explosions++;
 }
 
-internal sealed class StandInDrone : Component, IDrone
+internal sealed class YardDrone : Component, IDrone
 {
     public int Destroyed;
     public void DestroyDrone() => Destroyed++;
 }
 
-internal sealed class StandInMiniCam : Component, IMiniCam
+internal sealed class YardMiniCam : Component, IMiniCam
 {
     public int Destroyed;
     public void DestroyMinicam() => Destroyed++;

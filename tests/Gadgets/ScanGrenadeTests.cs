@@ -34,7 +34,7 @@ public sealed class ScanGrenadeTests
         var yard = new FlashYard();
         if (wall) yard.Wall(0, -3, new Vector3(4, 3, 0.3f));
         var at = new Vector3(0, 0, -distance);
-        StandInBot? bot = kind is "defender" or "attacker" ? yard.Bot(at, attacker: kind == "attacker") : null;
+        YardBot? bot = kind is "defender" or "attacker" ? yard.Bot(at, attacker: kind == "attacker") : null;
         if (bot == null) Body(yard, at, enemy: kind == "enemy");
         yard.Throw(GadgetTemplates.ScanGrenade);
         yard.World.Run(ScanGrenade.FirstScan + 0.1f);
