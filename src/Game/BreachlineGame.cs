@@ -33,6 +33,7 @@ public static class BreachlineGame
         RangeScene.Register(scenes);
         GadgetUseScene.Register(scenes);
         TrapShowcase.Register(scenes);
+        Breachline.Gadgets.CloudShowcase.Register(scenes);
         var templates = new TemplateRegistry();
         Breachline.Players.PlayerTemplates.Register(templates);
         Breachline.Gadgets.GadgetTemplates.Register(templates);

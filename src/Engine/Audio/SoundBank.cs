@@ -27,6 +27,8 @@ public sealed class SoundBank
     public const string Flashbang = "Flashbang";
     public const string Emp = "EMP";
     public const string GasHiss = "GasHiss";
+    public const string GrenadePop = "GrenadePop";
+    public const string ScanBeep = "ScanBeep";
     public const string Swish = "swish";
     public const string Woosh = "woosh";
     public const string Heli = "heli";
@@ -63,6 +65,8 @@ public sealed class SoundBank
         Add(Explosion, MakeExplosion());
         Add(Flashbang, MakeFlashbang());
         Add(Emp, MakeEmp());
+        Add(GrenadePop, MakeGrenadePop());
+        Add(ScanBeep, MakeScanBeep());
         Add(Swish, MakeSweep(Swish, 0.4f, 500f, 3600f, 2.2f, 0.09f, 0.1f, 0.6f));
         Add(Woosh, MakeSweep(Woosh, 0.65f, 220f, 1100f, 1.1f, 0.18f, 0.16f, 0.6f));
         _clips[GasHiss] = MakeGasHiss();
@@ -311,6 +315,26 @@ public sealed class SoundBank
         for (int i = 0; i < 30; i++)
             Synth.AddNoiseBurst(buf, Rate, ref rng, 1.0f * rng.Next01(), 0.0003f, 0.003f, 4000f + 2000f * rng.Next01(), 1.5f, 0.5f);
         return Finish(buf, 0.8f);
+    }
+
+    /// <summary>A smoke or gas canister's fuse: a dull pop and the first rush of gas out of it.</summary>
+    private static float[] MakeGrenadePop()
+    {
+        var rng = Seed(GrenadePop);
+        var buf = Buffer(0.6f);
+        Synth.AddSweep(buf, Rate, 0f, 220f, 90f, 0.03f, 0.05f, 0.8f);
+        Synth.AddNoiseBurst(buf, Rate, ref rng, 0f, 0.0005f, 0.02f, 1200f, 0.8f, 0.7f);
+        Synth.AddLowNoise(buf, Rate, ref rng, 0.02f, 0.03f, 0.35f, 5000f, 1500f, 0.35f);
+        return Finish(buf, 0.8f);
+    }
+
+    /// <summary>The scan grenade's sweep: two bright electronic beeps, a fifth apart.</summary>
+    private static float[] MakeScanBeep()
+    {
+        var buf = Buffer(0.35f);
+        Synth.AddTone(buf, Rate, 0f, 1760f, 0.003f, 0.06f, 0.6f);
+        Synth.AddTone(buf, Rate, 0.12f, 2637f, 0.003f, 0.09f, 0.55f);
+        return Finish(buf, 0.6f);
     }
 
     // ---- loops -----------------------------------------------------------------------------------------
