@@ -62,10 +62,22 @@ public sealed class SoundCamshakeRadius : Component, INoiseEmitter
         {
             var collider = _everything[i];
             // Only the local player's rig is active: other peers' bodies carry theirs switched off.
-            if (collider.GameObject.GetComponentInChildren<CameraShaker>() is not { } shaker) continue;
+            if (ShakerIn(collider.Transform) is not { } shaker) continue;
             float d = ShakeDistance(Vector3.Distance(at, collider.Transform.Position), radius);
             shaker.ShakeOnce(magnitude / d, freq / d, timein, timeout);
         }
+    }
+
+    // Depth first, as the engine's own search, but by index: an enumerator of each object's children would be
+    // garbage, and a player's body has dozens.
+    private static CameraShaker? ShakerIn(Transform at)
+    {
+        if (!at.GameObject.ActiveInHierarchy) return null;
+        if (at.GameObject.GetComponent<CameraShaker>() is { } own) return own;
+        var children = at.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (ShakerIn(children[i]) is { } found) return found;
+        return null;
     }
 
     /// <summary>The distance a shake divides by: never under 1, so nothing shakes harder than the magnitude.</summary>
