@@ -214,13 +214,17 @@ public sealed class Grenade : Component, IGrenade, IClearedAtRoundStart
             bool attacker = collider.GetComponentInParent<PlayerGFX>() is { AttackingTeam: true }
                 || collider.GetComponentInParent<IGadgetBot>() is { IsAttacker: true };
             if (!attacker) continue;
-            // To the middle of the body, as the blast's own line goes.
-            if (!SoundCamshakeRadius.Clear(Physics, Transform.Position, collider.WorldCenter, Opaque, _line, GameObject,
+            // From the middle of the charge to the middle of the body, as the blast's own line goes: a mine's origin
+            // is its base, on the floor it lies on.
+            if (!SoundCamshakeRadius.Clear(Physics, SightPoint, collider.WorldCenter, Opaque, _line, GameObject,
                     collider.GameObject)) continue;
             Explode();
             return;
         }
     }
+
+    /// <summary>Where the grenade looks from: the middle of its own collider.</summary>
+    public Vector3 SightPoint => GetComponent<Collider>()?.WorldCenter ?? Transform.Position;
 
     /// <summary>The C4 holds on the first wall it touches; a floor or anything else lets it roll on.</summary>
     protected override void OnCollisionEnter(Collision collision)
