@@ -31,6 +31,7 @@ public static class BreachlineGame
         GalleryScene.Register(scenes);
         BenchScenes.Register(scenes);
         RangeScene.Register(scenes);
+        Breachline.Gadgets.ExplosionStill.Register(scenes);
         var templates = new TemplateRegistry();
         Breachline.Players.PlayerTemplates.Register(templates);
         Breachline.Gadgets.GadgetTemplates.Register(templates);

@@ -17,7 +17,7 @@ public static class ExplosionEffects
     /// <summary>How long a copy stays out, seconds: the smoke of the preset has thinned by then.</summary>
     public const float Life = 3f;
     /// <summary>The light's reach, metres, and how long it burns down from full, seconds.</summary>
-    public const float LightRange = 9f, LightSeconds = 0.18f, LightIntensity = 3.5f;
+    public const float LightRange = 10f, LightSeconds = 0.35f, LightIntensity = 4f;
     /// <summary>The bang is heard this far, metres.</summary>
     public const float SoundRange = 80f;
 
@@ -77,7 +77,7 @@ public sealed class ExplosionFlash : Component
         float left = 1f - (Time.Time - StartedAt) / ExplosionEffects.LightSeconds;
         // Off once burnt down: a light out of use costs the renderer nothing.
         if (left <= 0f) light.Enabled = false;
-        else light.Intensity = ExplosionEffects.LightIntensity * left * left;
+        else light.Intensity = ExplosionEffects.LightIntensity * left;
     }
 
     public void Done() => GameObject.SetActive(false);
