@@ -112,17 +112,19 @@ public sealed class GrenadeMatchTests
         Assert.True(Vector3.Distance(appeared, from) < 1f, $"appeared at {appeared}, thrown from {from}");
         // It flew on the other screen too: well along the throw before its blast.
         float travelled = 0f;
-        bool blastSeen = false;
+        bool blastSeen = false, blastOnThrower = false;
         void Watch()
         {
             if (On(blue, id) is { } g) travelled = MathF.Max(travelled, appeared.X - g.Transform.Position.X);
             blastSeen |= BlastsShown(blue) > 0;
+            blastOnThrower |= BlastsShown(red) > 0;
         }
         w.Stepped += Watch;
         Assert.True(w.Run(() => blastSeen, 8000), "no blast on the other peer");
+        // The thrower's own blast comes back to it from the room, in its own time.
+        Assert.True(w.Run(() => blastOnThrower, 8000), "no blast on the thrower's peer");
         w.Stepped -= Watch;
         Assert.True(travelled > 4f, $"travelled {travelled} m on the other peer");
-        Assert.True(BlastsShown(red) > 0, "no blast on the thrower's peer");
         Assert.True(w.Run(() => On(red, id) == null && On(blue, id) == null, 8000), "the grenade was never removed");
     }
 

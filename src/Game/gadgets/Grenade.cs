@@ -107,7 +107,6 @@ public sealed class Grenade : Component, IGrenade, IClearedAtRoundStart
             var (damage, core) = IsC4 ? (C4Damage, 0f) : IsMine ? (MineDamage, 0f) : (FragDamage, FragCore);
             Noise?.SoundAlert(sound_radius);
             Noise?.PlayerDamageFaloff(damage, core, Transform.Position, kill_radius, LocalBodyId, false);
-            ScheduleCall(nameof(DestroyNow), RemovalDelay);
         }
         ClearGadgets();
     }
@@ -180,6 +179,9 @@ public sealed class Grenade : Component, IGrenade, IClearedAtRoundStart
         if (_blastShown) return;
         _blastShown = true;
         Model?.SetActive(false);
+        // The owner's removal counts from its own copy of the blast, which comes back from the room: counted from
+        // the sending, a slow round trip would remove the grenade before its owner ever saw it go off.
+        if (Mine) ScheduleCall(nameof(DestroyNow), RemovalDelay);
         ExplosionEffects.Play(Scene, Transform.Position);
         Noise?.CamShake(5f, 10f, 0.1f, 1f, 10f);
         _walls.Clear();
