@@ -34,6 +34,7 @@ public static class BreachlineGame
         GadgetUseScene.Register(scenes);
         TrapShowcase.Register(scenes);
         Breachline.Gadgets.CloudShowcase.Register(scenes);
+        Breachline.Gadgets.ExplosionStill.Register(scenes);
         var templates = new TemplateRegistry();
         Breachline.Players.PlayerTemplates.Register(templates);
         Breachline.Gadgets.GadgetTemplates.Register(templates);

@@ -60,6 +60,15 @@ public sealed class CameraShaker : Component
         }
     }
 
+    /// <summary>The magnitude and roughness each running shake was started with, in slot order; returns how many.</summary>
+    public int RunningShakes(Span<(float Magnitude, float Roughness)> into)
+    {
+        int n = 0;
+        foreach (ref readonly var s in _shakes.AsSpan())
+            if (s.Active && n < into.Length) into[n++] = (s.Magnitude, s.Roughness);
+        return n;
+    }
+
     public Vector3 RestPosition
     {
         get => _restTaken ? _restPosition : Transform.LocalPosition;

@@ -36,8 +36,6 @@ public static partial class GadgetTemplates
 
     /// <summary>Layer of thrown canisters: shots stop at them, sight and area lines pass.</summary>
     public const int ThrowableLayer = 15;
-    /// <summary>Tag a shot looks for to reach an <c>IGrenade</c>.</summary>
-    public const string GrenadeTag = "Grenade";
     /// <summary>Tag the player's flash detector looks for.</summary>
     public const string FlashbangTag = "Flashbang";
 
