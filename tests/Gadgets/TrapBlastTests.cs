@@ -67,7 +67,7 @@ public sealed class TrapBlastTests
         if (flashes > 0) Assert.Equal(TripWireTrap.FlashSeconds, bot.FlashedFor);
     }
 
-    [Theory(Skip = TrapYard.AreaDamagePending)]
+    [Theory]
     // Metres from the trap along +Z, and whether a wall stands between.
     [InlineData(2f, false, true)]
     [InlineData(2f, true, true)]

@@ -16,7 +16,7 @@ public sealed class TrapMatchTests
     private sealed record Crossing(MatchPeer Placer, MatchPeer Victim, int BlastsOnPlacer, int BlastsOnVictim);
 
     /// <summary>The second peer (not the master) places a mine; the master's player then stands on its wire.</summary>
-    private static Crossing CrossTheWire(MatchWorld w)
+    private static Crossing CrossTheWire(MatchWorld w, int? damage = null)
     {
         var (a, b) = FightTests.RoundOne(w);
         var placer = b;
@@ -33,9 +33,20 @@ public sealed class TrapMatchTests
         Assert.InRange(local.iniWireDist, 1.3f, 1.6f);
         Assert.Equal(local.iniWireDist, remote!.iniWireDist, 3);
         Assert.False(local.exploded || remote.exploded);
+        if (damage is { } d) local.Damage = remote.Damage = d;
 
         var body = FightTests.BodyOf(victim, victim);
-        body.Transform.Position = new Vector3(MineAt.X, 0.02f, MineAt.Z);
+        if (damage is null) body.Transform.Position = new Vector3(MineAt.X, 0.02f, MineAt.Z);
+        else
+        {
+            // Beside the wire, inside the blast, and seen there by the placer's peer too: both peers' blasts reach him.
+            var beside = new Vector3(MineAt.X + 1f, 0.02f, MineAt.Z);
+            body.Transform.Position = beside;
+            Assert.True(w.Run(() => Vector3.Distance(FightTests.BodyOf(placer, victim).Transform.Position, beside) < 0.3f, 5000),
+                "the placer's peer never saw the victim beside the wire");
+            // Its capsule follows in the physics world with the next step.
+            w.Seconds(0.2f);
+        }
         // The placer's side calls for the blast in the same frame, as a trip volume or a gun of his would: each
         // peer then gets more than one call for this mine.
         local.Explode();
@@ -65,7 +76,7 @@ public sealed class TrapMatchTests
         Assert.Equal(0, c.Victim.Net.RefusedCalls);
     }
 
-    [Fact(Skip = TrapYard.AreaDamagePending)]
+    [Fact]
     public void TheMineDownsTheVictimOnHisOwnPeer_AndCreditsNobody()
     {
         using var w = Room();
@@ -77,5 +88,16 @@ public sealed class TrapMatchTests
         w.Seconds(0.5f);
         Assert.Equal(0, c.Placer.Net.LocalPlayer!.Score);
         Assert.Equal(0, c.Victim.Net.GetPlayer(c.Placer.Net.LocalActor)!.Score);
+    }
+
+    [Fact]
+    public void EveryPeerPlaysTheBlast_ButTheVictimIsHurtOnce()
+    {
+        using var w = Room();
+        // Below a down, so a second helping of the damage would show in the health left.
+        var c = CrossTheWire(w, damage: 30);
+        Assert.True(w.Run(() => c.Victim.Player!.health < 100, 5000), "the blast never hurt the victim");
+        w.Seconds(0.5f);
+        Assert.Equal(70, c.Victim.Player!.health);
     }
 }

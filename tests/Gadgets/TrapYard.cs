@@ -22,12 +22,6 @@ internal sealed class TrapYard
     public const float AnchorGap = 1.5f;
     public static readonly Vector3 AnchorSize = new(1f, 2f, 0.5f);
 
-    /// <summary>
-    /// The explosive traps hurt through the shared area damage, whose bodies arrive with the grenades' branch: until
-    /// then this is why the damage tests are skipped. Set it to null once both are in.
-    /// </summary>
-    public const string? AreaDamagePending = "PlayerDamage of SoundCamshakeRadius is still empty on this branch";
-
     public readonly PlayerFixture F;
 
     public TrapYard(bool hud = false)

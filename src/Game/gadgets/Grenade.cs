@@ -15,7 +15,7 @@ namespace Breachline.Gadgets;
 /// touches and waits for its owner, and the proximity mine that goes off for an attacker in its box. Fuse, mine
 /// check and damage run on the owner's peer; every peer shows the blast and its shake through <see cref="ExplodeRPC"/>.
 /// </summary>
-public sealed class Grenade : Component, IGrenade, IClearedAtRoundStart
+public sealed class Grenade : Component, IGrenade, IDetonator, IClearedAtRoundStart
 {
     /// <summary>Fuse of the frag grenade, seconds.</summary>
     public float timer = 2f;

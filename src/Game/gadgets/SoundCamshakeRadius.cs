@@ -84,11 +84,18 @@ public sealed class SoundCamshakeRadius : Component, INoiseEmitter
     public static float ShakeDistance(float distance, float radius) => Math.Clamp(distance, 1f, MathF.Max(1f, radius));
 
     /// <summary>Every player body with a damage collider within the radius takes the damage; no line of sight.</summary>
-    public void PlayerDamage(float damage, float radius, int killerID)
+    public void PlayerDamage(float damage, float radius, int killerID) => PlayerDamage(damage, radius, killerID, ownBodiesOnly: false);
+
+    /// <summary>
+    /// As above; with <paramref name="ownBodiesOnly"/> only the bodies this peer controls are hurt. A blast that every
+    /// peer plays (a trap's) then hurts each body once, on its own peer, instead of once for every peer in the room.
+    /// </summary>
+    public void PlayerDamage(float damage, float radius, int killerID, bool ownBodiesOnly)
     {
         int count = Physics.OverlapSphere(Transform.Position, radius, _bodies, DamageMask);
         for (int i = 0; i < count; i++)
-            _bodies[i].GetComponentInParent<PlayerGFX>()?.TakeDamage((int)damage, killerID);
+            if (_bodies[i].GetComponentInParent<PlayerGFX>() is { } body && (!ownBodiesOnly || body.View is not { IsMine: false }))
+                body.TakeDamage((int)damage, killerID);
     }
 
     /// <summary>Bodies and bots take damage falling off with distance, only in line of sight unless <paramref name="throughWall"/>.</summary>

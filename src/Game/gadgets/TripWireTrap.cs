@@ -277,8 +277,9 @@ public abstract class TripWireTrap : Component, IClearedAtRoundStart
         TrapEffects.Of(Scene).Play(explosionFX, Transform.Position);
         _area?.CamShake(5f, 10f, 0.1f, 1f, 10f);
         _area?.SoundAlert(sound_radius);
-        // Flat, through walls, credited to nobody: a trap has no shooter.
-        _area?.PlayerDamage(Damage, blastRadius, 0);
+        // Flat, through walls, credited to nobody: a trap has no shooter. Every peer plays this blast, so each
+        // hurts only its own player's body, or a victim would take one blast for every peer in the room.
+        _area?.PlayerDamage(Damage, blastRadius, 0, ownBodiesOnly: true);
     }
 
     // Until the master's removal arrives the charge is gone from view and the wire is slack.
