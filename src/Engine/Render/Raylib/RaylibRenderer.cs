@@ -69,7 +69,7 @@ public sealed partial class RaylibRenderer : IDisposable
     // One program per number of point lights (the loop then has a fixed length and unrolls) and, at the good
     // level, per set of shadow maps; each is built the first time a draw needs it.
     private const int LightCounts = Shaders.MaxPointLights + 1;
-    private readonly Program?[] _good = new Program?[LightCounts * 3], _fast = new Program?[LightCounts];
+    private readonly Program?[] _good = new Program?[LightCounts * 4], _fast = new Program?[LightCounts];
     private Program?[] _level;
     private Program? _program;
     // Counts the views drawn: a program takes in the view's uniforms when first used in it.
@@ -99,12 +99,14 @@ public sealed partial class RaylibRenderer : IDisposable
     }
 
     // Within the level: the program for this many point lights, and (good level) the shadow maps it samples.
-    private void Select(int lights, ShadowMaps shadows)
+    // Without the sun (a part turned away from it), the good level's program samples no shadow map either.
+    private void Select(int lights, ShadowMaps shadows, bool sun = true)
     {
         bool good = ReferenceEquals(_level, _good);
-        int slot = lights + (good ? LightCounts * (int)shadows : 0);
+        if (!sun) shadows = ShadowMaps.None;
+        int slot = lights + (good ? LightCounts * (sun ? (int)shadows : 3) : 0);
         var p = _level[slot] ??= good
-            ? LoadProgram(Shaders.Variant(Shaders.LitVertex, lights, shadows), Shaders.Variant(Shaders.LitFragment, lights, shadows))
+            ? LoadProgram(Shaders.Variant(Shaders.LitVertex, lights, shadows, sun), Shaders.Variant(Shaders.LitFragment, lights, shadows, sun))
             : LoadProgram(Shaders.Variant(Shaders.VertexLitVertex, lights), Shaders.VertexLitFragment);
         if (ReferenceEquals(_program, p)) return;
         _program = p;
@@ -480,7 +482,7 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly int[] _picked = new int[Shaders.MaxPointLights];
 
     // Each object gets only the point lights whose range reaches it: the shader's cost grows with every light.
-    private unsafe void PickLights(Mesh mesh, Material material, in Matrix4x4 world, Vector3 center, float radius, ShadowMaps shadows)
+    private void PickLights(Mesh mesh, Material material, in Matrix4x4 world, Vector3 center, float radius, ShadowMaps shadows, bool sun = true)
     {
         int count = 0;
         if (_sceneLightCount > 0 && !material.Unlit)
@@ -489,7 +491,13 @@ public sealed partial class RaylibRenderer : IDisposable
             for (int i = 0; i < _sceneLightCount && count < Shaders.MaxPointLights; i++)
                 if (PointLightReach.Reaches(center, radius, half, _scenePos[i], _sceneRange[i])) _picked[count++] = i;
         }
-        Select(count, shadows);
+        UsePicked(count, shadows, sun);
+    }
+
+    // Selects the program for the first count lights of _picked and sends them unless it holds them already.
+    private unsafe void UsePicked(int count, ShadowMaps shadows, bool sun)
+    {
+        Select(count, shadows, sun);
         if (count == 0) return;
         var program = _program!;
         bool same = count == program.UploadedLights;
@@ -512,6 +520,11 @@ public sealed partial class RaylibRenderer : IDisposable
     private void Draw(MeshRenderer r)
     {
         Frustum.BoundingSphere(r, out var center, out float radius);
+        if (SplitOf(r, radius) is { } split)
+        {
+            DrawSplit(r, split);
+            return;
+        }
         Draw(r.Mesh!, r.Material!, r.Transform.LocalToWorld, center, radius);
     }
 
@@ -521,6 +534,12 @@ public sealed partial class RaylibRenderer : IDisposable
         // Only what a moving caster's shadow can reach pays for the second map's lookup.
         var shadows = !_shadowsOn ? ShadowMaps.None : _movingReach.Reaches(center, radius) ? ShadowMaps.StillAndMoving : ShadowMaps.Still;
         PickLights(mesh, mat, world, center, radius, shadows);
+        DrawWith(mesh, mat, world);
+    }
+
+    // Draws with the program selected, in the material's colour and texture.
+    private unsafe void DrawWith(Mesh mesh, Material mat, in Matrix4x4 world)
+    {
         var gpu = Upload(mesh);
         var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat)
             : (_effects.NightView ? RaylibEffects.NightShade(mat) : mat.Color, mat.Unlit);
