@@ -39,7 +39,7 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private Shader _shader;
     private RMaterial _material;
-    private int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightInvRange;
+    private int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightPos, _locLightColor, _locLightInvRange;
     private int _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locFogScale, _locFogOffset, _locUnlit;
     private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxPointLights];
@@ -50,18 +50,8 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         InitShadows();
-        // Each level has a program without the point-light loop for the (usual) objects no light reaches; the good
-        // level also one without the moving casters' shadow map for what no moving shadow reaches.
-        for (int lights = 0; lights < 2; lights++)
-            _fast[lights] = LoadProgram(Shaders.Variant(Shaders.VertexLitVertex, lights == 1), Shaders.VertexLitFragment);
-        for (int variant = 0; variant < _good.Length; variant++)
-        {
-            bool lights = (variant & 1) != 0;
-            var maps = (ShadowMaps)(variant >> 1);
-            _good[variant] = LoadProgram(Shaders.Variant(Shaders.LitVertex, lights, maps), Shaders.Variant(Shaders.LitFragment, lights, maps));
-        }
         _level = _good;
-        Select(false, ShadowMaps.None);
+        Select(0, ShadowMaps.None);
         _effects = new RaylibEffects();
     }
 
@@ -71,12 +61,19 @@ public sealed partial class RaylibRenderer : IDisposable
         public int[] Locs = [];
         // The point lights last sent to this program, by their index among the scene's.
         public int UploadedLights = -1;
+        // The view whose uniforms it holds.
+        public int View = -1;
         public readonly int[] UploadedPick = new int[Shaders.MaxPointLights];
     }
 
-    private readonly Program[] _good = new Program[6], _fast = new Program[2];
-    private Program[] _level;
+    // One program per number of point lights (the loop then has a fixed length and unrolls) and, at the good
+    // level, per set of shadow maps; each is built the first time a draw needs it.
+    private const int LightCounts = Shaders.MaxPointLights + 1;
+    private readonly Program?[] _good = new Program?[LightCounts * 4], _fast = new Program?[LightCounts];
+    private Program?[] _level;
     private Program? _program;
+    // Counts the views drawn: a program takes in the view's uniforms when first used in it.
+    private int _view;
 
     private Program LoadProgram(string vs, string fs)
     {
@@ -89,7 +86,7 @@ public sealed partial class RaylibRenderer : IDisposable
 
     private int[] SaveLocations() =>
     [
-        _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightInvRange,
+        _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightPos, _locLightColor, _locLightInvRange,
         _locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit, _locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset,
         _locMovingMap, _locMovingTexel, _locFogScale, _locFogOffset,
     ];
@@ -98,22 +95,34 @@ public sealed partial class RaylibRenderer : IDisposable
     private void UseProgram(bool good)
     {
         _level = good ? _good : _fast;
-        Select(false, ShadowMaps.None);
+        Select(0, ShadowMaps.None);
     }
 
-    // Within the level: the program with or without point lights, and (good level) the shadow maps it samples.
-    private void Select(bool lights, ShadowMaps shadows)
+    // Within the level: the program for this many point lights, and (good level) the shadow maps it samples.
+    // Without the sun (a part turned away from it), the good level's program samples no shadow map either.
+    private void Select(int lights, ShadowMaps shadows, bool sun = true)
     {
-        var p = _level[(lights ? 1 : 0) + (_level.Length > 2 ? 2 * (int)shadows : 0)];
+        bool good = ReferenceEquals(_level, _good);
+        if (!sun) shadows = ShadowMaps.None;
+        int slot = lights + (good ? LightCounts * (sun ? (int)shadows : 3) : 0);
+        var p = _level[slot] ??= good
+            ? LoadProgram(Shaders.Variant(Shaders.LitVertex, lights, shadows, sun), Shaders.Variant(Shaders.LitFragment, lights, shadows, sun))
+            : LoadProgram(Shaders.Variant(Shaders.VertexLitVertex, lights), Shaders.VertexLitFragment);
         if (ReferenceEquals(_program, p)) return;
         _program = p;
         _shader = p.Shader;
         _material.Shader = p.Shader;
         var l = p.Locs;
-        (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightCount, _locLightPos, _locLightColor, _locLightInvRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6], l[7]);
-        (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[8], l[9], l[10], l[11], l[12]);
-        (_locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset) = (l[13], l[14], l[15], l[16]);
-        (_locMovingMap, _locMovingTexel, _locFogScale, _locFogOffset) = (l[17], l[18], l[19], l[20]);
+        (_locSunDir, _locSunColor, _locAmbient, _locViewPos, _locLightPos, _locLightColor, _locLightInvRange) = (l[0], l[1], l[2], l[3], l[4], l[5], l[6]);
+        (_locFogOn, _locFogColor, _locFogStart, _locFogEnd, _locUnlit) = (l[7], l[8], l[9], l[10], l[11]);
+        (_locLightVP, _locShadowMap, _locShadowTexel, _locNormalOffset) = (l[12], l[13], l[14], l[15]);
+        (_locMovingMap, _locMovingTexel, _locFogScale, _locFogOffset) = (l[16], l[17], l[18], l[19]);
+        if (p.View != _view)
+        {
+            p.View = _view;
+            p.UploadedLights = -1;
+            SetProgramUniforms();
+        }
     }
 
     private void LoadLocations()
@@ -122,7 +131,6 @@ public sealed partial class RaylibRenderer : IDisposable
         _locSunColor = Loc("sunColor");
         _locAmbient = Loc("ambient");
         _locViewPos = Loc("viewPos");
-        _locLightCount = Loc("lightCount");
         _locLightPos = Loc("lightPos");
         _locLightColor = Loc("lightColor");
         _locLightInvRange = Loc("lightInvRange");
@@ -396,19 +404,15 @@ public sealed partial class RaylibRenderer : IDisposable
         }
     }
 
+    private RenderSettings? _viewSettings;
+    private Vector3 _viewPos, _sunDir, _sunColor;
+
+    // A new view: its lights are gathered once, and each program takes them in when first used.
     private void SetFrameUniforms(RenderWorld world, Vector3 viewPos)
     {
-        for (int i = 0; i < _level.Length; i++)
-        {
-            Select((i & 1) != 0, (ShadowMaps)(i >> 1));
-            _program!.UploadedLights = -1;
-            SetProgramUniforms(world, viewPos);
-        }
-    }
-
-    private unsafe void SetProgramUniforms(RenderWorld world, Vector3 viewPos)
-    {
-        var s = world.Settings;
+        _view++;
+        _viewSettings = world.Settings;
+        _viewPos = viewPos;
         Vector3 sunDir = Vector3.Normalize(new Vector3(-0.3f, -1f, -0.2f));
         Vector3 sunColor = Vector3.Zero;
         int n = 0;
@@ -429,8 +433,17 @@ public sealed partial class RaylibRenderer : IDisposable
             }
         }
         _sceneLightCount = n;
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        (_sunDir, _sunColor) = (sunDir, sunColor);
+        BindShadowMaps(_shadowsOn, _staticMap, _movingMap);
+    }
+
+    private void SetProgramUniforms()
+    {
+        var s = _viewSettings;
+        if (s == null) return;
+        var viewPos = _viewPos;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locSunDir, _sunDir, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locSunColor, _sunColor, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, s.Ambient.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
@@ -440,7 +453,7 @@ public sealed partial class RaylibRenderer : IDisposable
         float fogScale = s.Fog ? 1f / MathF.Max(s.FogEnd - s.FogStart, 0.001f) : 0f;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogScale, fogScale, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogOffset, -s.FogStart * fogScale, ShaderUniformDataType.Float);
-        BindShadowMap(_shadowsOn);
+        SetShadowUniforms(_shadowsOn);
     }
 
     private readonly Vector4[] _frustum = new Vector4[6];
@@ -469,7 +482,7 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly int[] _picked = new int[Shaders.MaxPointLights];
 
     // Each object gets only the point lights whose range reaches it: the shader's cost grows with every light.
-    private unsafe void PickLights(Mesh mesh, Material material, in Matrix4x4 world, Vector3 center, float radius, ShadowMaps shadows)
+    private void PickLights(Mesh mesh, Material material, in Matrix4x4 world, Vector3 center, float radius, ShadowMaps shadows, bool sun = true)
     {
         int count = 0;
         if (_sceneLightCount > 0 && !material.Unlit)
@@ -478,7 +491,13 @@ public sealed partial class RaylibRenderer : IDisposable
             for (int i = 0; i < _sceneLightCount && count < Shaders.MaxPointLights; i++)
                 if (PointLightReach.Reaches(center, radius, half, _scenePos[i], _sceneRange[i])) _picked[count++] = i;
         }
-        Select(count > 0, shadows);
+        UsePicked(count, shadows, sun);
+    }
+
+    // Selects the program for the first count lights of _picked and sends them unless it holds them already.
+    private unsafe void UsePicked(int count, ShadowMaps shadows, bool sun)
+    {
+        Select(count, shadows, sun);
         if (count == 0) return;
         var program = _program!;
         bool same = count == program.UploadedLights;
@@ -493,7 +512,6 @@ public sealed partial class RaylibRenderer : IDisposable
             _lightInvRange[i] = 1f / _sceneRange[k];
         }
         program.UploadedLights = count;
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
         fixed (Vector3* p = _lightPos) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightPos, p, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* p = _lightColor) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, p, ShaderUniformDataType.Vec3, count);
         fixed (float* p = _lightInvRange) Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightInvRange, p, ShaderUniformDataType.Float, count);
@@ -502,6 +520,11 @@ public sealed partial class RaylibRenderer : IDisposable
     private void Draw(MeshRenderer r)
     {
         Frustum.BoundingSphere(r, out var center, out float radius);
+        if (SplitOf(r, radius) is { } split)
+        {
+            DrawSplit(r, split);
+            return;
+        }
         Draw(r.Mesh!, r.Material!, r.Transform.LocalToWorld, center, radius);
     }
 
@@ -511,6 +534,12 @@ public sealed partial class RaylibRenderer : IDisposable
         // Only what a moving caster's shadow can reach pays for the second map's lookup.
         var shadows = !_shadowsOn ? ShadowMaps.None : _movingReach.Reaches(center, radius) ? ShadowMaps.StillAndMoving : ShadowMaps.Still;
         PickLights(mesh, mat, world, center, radius, shadows);
+        DrawWith(mesh, mat, world);
+    }
+
+    // Draws with the program selected, in the material's colour and texture.
+    private unsafe void DrawWith(Mesh mesh, Material mat, in Matrix4x4 world)
+    {
         var gpu = Upload(mesh);
         var (color, unlitNow) = _effects.HeatView ? RaylibEffects.HeatShade(mat)
             : (_effects.NightView ? RaylibEffects.NightShade(mat) : mat.Color, mat.Unlit);
@@ -654,8 +683,10 @@ public sealed partial class RaylibRenderer : IDisposable
         if (_sceneTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_sceneTarget);
         DisposeShadows();
         _textures.Clear();
-        foreach (var p in _good) Raylib_cs.Raylib.UnloadShader(p.Shader);
-        foreach (var p in _fast) Raylib_cs.Raylib.UnloadShader(p.Shader);
+        foreach (var p in _good)
+            if (p != null) Raylib_cs.Raylib.UnloadShader(p.Shader);
+        foreach (var p in _fast)
+            if (p != null) Raylib_cs.Raylib.UnloadShader(p.Shader);
         _effects.Dispose();
     }
 }

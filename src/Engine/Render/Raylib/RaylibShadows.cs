@@ -259,7 +259,7 @@ public sealed partial class RaylibRenderer
         Stats.ShadowDrawCalls++;
     }
 
-    private unsafe void BindShadowMap(bool on)
+    private void SetShadowUniforms(bool on)
     {
         if (!on) return;
         Raylib_cs.Raylib.SetShaderValueMatrix(_shader, _locLightVP, Matrix4x4.Transpose(_lightViewProj));
@@ -268,10 +268,15 @@ public sealed partial class RaylibRenderer
         Raylib_cs.Raylib.SetShaderValue(_shader, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locMovingTexel, 1f / _movingMap.Size, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locMovingMap, MovingShadowSlot, ShaderUniformDataType.Int);
+    }
+
+    private static void BindShadowMaps(bool on, in DepthMap still, in DepthMap moving)
+    {
+        if (!on) return;
         Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(_staticMap.Target.Depth.Id);
+        Rlgl.EnableTexture(still.Target.Depth.Id);
         Rlgl.ActiveTextureSlot(MovingShadowSlot);
-        Rlgl.EnableTexture(_movingMap.Target.Depth.Id);
+        Rlgl.EnableTexture(moving.Target.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
     }
 

@@ -12,12 +12,14 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    /// <summary>The program with the point-light loop or without it, and with the sun's shadow maps it samples.
-    /// A software GL runs both sides of a branch, and a loop's body even for no lights at all, so what a draw
-    /// does not need is left out of its program rather than skipped at run time.</summary>
-    public static string Variant(string source, bool pointLights, ShadowMaps shadows = ShadowMaps.None)
+    /// <summary>The program for a given number of point lights (none leaves the loop out) and the sun's shadow maps
+    /// it samples. A software GL runs both sides of a branch, and a loop's body even for no lights at all, so what
+    /// a draw does not need is left out of its program rather than skipped at run time.
+    /// Without the sun, a draw turned away from it skips the sun's light, shadow and highlight.</summary>
+    public static string Variant(string source, int pointLights, ShadowMaps shadows = ShadowMaps.None, bool sun = true)
     {
-        string defines = (pointLights ? "#define POINT_LIGHTS\n" : "")
+        string defines = (pointLights > 0 ? $"#define POINT_LIGHTS {pointLights}\n" : "")
+            + (sun ? "" : "#define NO_SUN\n")
             + (shadows >= ShadowMaps.Still ? "#define SHADOWS\n" : "")
             + (shadows == ShadowMaps.StillAndMoving ? "#define MOVING_SHADOWS\n" : "");
         if (defines.Length == 0) return source;
@@ -28,7 +30,6 @@ internal static class Shaders
     // The point lights of one object, shared by both lighting programs. The renderer passes in only the lights
     // that reach the object, most often none.
     private const string PointLights = """
-        uniform int lightCount;
         uniform vec3 lightPos[8];
         uniform vec3 lightColor[8];
         uniform float lightInvRange[8];
@@ -36,7 +37,8 @@ internal static class Shaders
         {
             vec3 sum = vec3(0.0);
         #ifdef POINT_LIGHTS
-            for (int i = 0; i < lightCount; i++)
+            // A fixed count, one program per count: the loop unrolls and reads each light directly.
+            for (int i = 0; i < POINT_LIGHTS; i++)
             {
                 // One inverse square root for both the distance and the direction, no division.
                 vec3 d = lightPos[i] - p;
@@ -211,6 +213,9 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient * (0.65 + 0.35 * n.y);
+        #ifdef NO_SUN
+                col = base.rgb * (light + pointLights(fragPosition, n));
+        #else
                 float nd = max(dot(n, -sunDir), 0.0);
         #ifdef SHADOWS
                 nd *= sunVisibility();
@@ -223,6 +228,7 @@ internal static class Shaders
                 float highlight = s * 0.15 * nd;
                 light += pointLights(fragPosition, n);
                 col = base.rgb * light + sunColor * highlight;
+        #endif
             }
             col = mix(col, fogColor, clamp(dist * fogScale + fogOffset, 0.0, 1.0));
             finalColor = vec4(col, base.a);
