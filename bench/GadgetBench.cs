@@ -16,7 +16,7 @@ namespace Breachline.Bench;
 public sealed class GadgetBench : IBenchRun
 {
     public string Name => "gadgets";
-    public string Description => "ten peers throwing every throwable and placing mines for 20 s on the Warehouse: ms CPU per frame per peer, bytes per steady frame";
+    public string Description => "ten peers throwing every throwable and placing mines for 20 s on the Warehouse: ms CPU per frame per peer, bytes per steady frame; --alloc-types lists what allocates";
 
     private const int Peers = 10;
     private const float UseSeconds = 20f, WarmUpSeconds = 5f, PressEvery = 1.25f;
@@ -59,6 +59,7 @@ public sealed class GadgetBench : IBenchRun
             int peakObjects = 0;
             TimeSpan cpu0 = default;
             var wall = new Stopwatch();
+            using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
             for (int f = 0; f < total; f++)
             {
                 if (f == warm)
@@ -66,6 +67,7 @@ public sealed class GadgetBench : IBenchRun
                     proc.Refresh();
                     cpu0 = proc.TotalProcessorTime;
                     wall.Start();
+                    sampler?.Start();
                 }
                 for (int i = 0; i < players.Length; i++)
                 {
@@ -94,6 +96,7 @@ public sealed class GadgetBench : IBenchRun
                 peakObjects = Math.Max(peakObjects, objects);
             }
             wall.Stop();
+            sampler?.Stop();
             proc.Refresh();
             double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
             foreach (var rt in rts) created += rt.Log.Lines.Count(l => l.StartsWith("No template for networked object:", StringComparison.Ordinal));
@@ -106,6 +109,8 @@ public sealed class GadgetBench : IBenchRun
             Console.WriteLine($"  bytes per steady frame, main thread    {(double)steadyBytes / steadyFrames:0.0}   (frames that allocated: {allocating})");
             Console.WriteLine($"  objects in the first peer's scene, most  {peakObjects}");
             Console.WriteLine($"  templates missing                      {created}");
+            if (sampler != null)
+                foreach (var line in sampler.Top(25)) Console.WriteLine("    " + line);
             foreach (var rt in rts) rt.Shutdown();
             return created == 0 && stillUp ? 0 : 1;
         }

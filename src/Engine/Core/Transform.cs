@@ -30,7 +30,8 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; a foreach over it allocates nothing.</summary>
+    public TransformChildren Children => new(_children);
 
     public Transform Root
     {
@@ -232,4 +233,18 @@ public sealed class Transform
         }
         _dirty = false;
     }
+}
+
+/// <summary>A transform's children: a read-only view whose foreach uses the list's own struct enumerator.</summary>
+public readonly struct TransformChildren : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _list;
+
+    internal TransformChildren(List<Transform> list) => _list = list;
+
+    public int Count => _list.Count;
+    public Transform this[int index] => _list[index];
+    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -27,7 +27,6 @@ public sealed class EMP : Component, IClearedAtRoundStart
     public NetView? View;
     public SoundCamshakeRadius? Sound;
 
-    private readonly Collider[] _found = new Collider[Throwables.QueryCapacity];
     private readonly List<object> _done = new();
     private CloudPool? _effects;
     private float _bornAt = -1f;
@@ -55,11 +54,13 @@ public sealed class EMP : Component, IClearedAtRoundStart
         if (Pulsed) return;
         ShowPulse();
         if (View is not { IsMine: true }) return;
-        int n = Physics.OverlapSphere(Transform.Position, radius, _found, Layers.All, QueryTriggers.Collide);
+        using var lease = QueryScratch.Colliders();
+        var found = lease.Items;
+        int n = Physics.OverlapSphere(Transform.Position, radius, found, Layers.All, QueryTriggers.Collide);
         _done.Clear();
         for (int i = 0; i < n; i++)
         {
-            var go = _found[i].GameObject;
+            var go = found[i].GameObject;
             if (go.GetComponentInParent<IDisarmableTrap>(includeInactive: true) is { } trap && Once(trap)) trap.Disable();
             if (go.GetComponentInParent<IGrenade>(includeInactive: true) is { } grenade && Once(grenade)) grenade.GetShot();
             if (go.GetComponentInParent<IMiniCam>(includeInactive: true) is { } minicam && Once(minicam)) minicam.DestroyMinicam();

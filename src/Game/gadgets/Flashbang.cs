@@ -27,7 +27,6 @@ public sealed class Flashbang : Component, IClearedAtRoundStart
     public Manager? Manager;
     public SoundCamshakeRadius? Sound;
 
-    private readonly Collider[] _found = new Collider[Throwables.QueryCapacity];
     private readonly List<object> _done = new();
     private CloudPool? _effects;
 
@@ -57,11 +56,13 @@ public sealed class Flashbang : Component, IClearedAtRoundStart
         _effects?.Give(CloudKind.Flash, from);
         Sound?.SoundAlert(1f);
         int mask = Throwables.OpaqueMask(Scene, Manager);
-        int n = Physics.OverlapSphere(from, flashRadius, _found);
+        using var lease = QueryScratch.Colliders();
+        var found = lease.Items;
+        int n = Physics.OverlapSphere(from, flashRadius, found);
         _done.Clear();
         for (int i = 0; i < n; i++)
         {
-            var go = _found[i].GameObject;
+            var go = found[i].GameObject;
             if (go.GetComponentInParent<IGadgetBot>() is { } bot && !_done.Contains(bot))
             {
                 _done.Add(bot);
@@ -71,7 +72,7 @@ public sealed class Flashbang : Component, IClearedAtRoundStart
             if (go.GetComponentInChildren<Player>() is { } player && !_done.Contains(player))
             {
                 _done.Add(player);
-                var eye = player.cam?.Transform.Position ?? _found[i].WorldCenter;
+                var eye = player.cam?.Transform.Position ?? found[i].WorldCenter;
                 if (!Physics.Linecast(from, eye, mask)) player.GetFlashed(FlashSeconds);
             }
         }

@@ -59,8 +59,6 @@ public sealed class Grenade : Component, IGrenade, IDetonator, IClearedAtRoundSt
 
     private const int DamageMask = 1 << PlayerLayers.PlayerDamageCol;
 
-    private readonly Collider[] _found = new Collider[256];
-    private readonly RaycastHit[] _line = new RaycastHit[16];
     private readonly List<IBarricade> _walls = new();
     private bool _blastShown;
 
@@ -115,10 +113,12 @@ public sealed class Grenade : Component, IGrenade, IDetonator, IClearedAtRoundSt
     private void ClearGadgets()
     {
         var eye = Transform.Position + Vector3.UnitY * ClearingEyeHeight;
-        int count = Physics.OverlapSphere(Transform.Position, kill_radius, _found);
+        using var lease = QueryScratch.Colliders();
+        var found = lease.Items;
+        int count = Physics.OverlapSphere(Transform.Position, kill_radius, found);
         for (int i = 0; i < count; i++)
         {
-            var go = _found[i].GameObject;
+            var go = found[i].GameObject;
             go.GetComponentInParent<IDisarmableTrap>()?.Disable();
             if (go.GetComponentInParent<IGrenade>() is Component { IsDestroyed: false } grenade and IGrenade shot
                 && InSight(eye, grenade)) shot.GetShot();
@@ -129,8 +129,11 @@ public sealed class Grenade : Component, IGrenade, IDetonator, IClearedAtRoundSt
         }
     }
 
-    private bool InSight(Vector3 eye, Component target) =>
-        SoundCamshakeRadius.Clear(Physics, eye, target.Transform.Position, Opaque, _line, GameObject, target.GameObject);
+    private bool InSight(Vector3 eye, Component target)
+    {
+        using var line = QueryScratch.Hits();
+        return SoundCamshakeRadius.Clear(Physics, eye, target.Transform.Position, Opaque, line.Items, GameObject, target.GameObject);
+    }
 
     /// <summary>
     /// A shot, blast or EMP met it: a C4 or mine is removed without a blast by its owner; a timed grenade carries on.
@@ -186,9 +189,11 @@ public sealed class Grenade : Component, IGrenade, IDetonator, IClearedAtRoundSt
         Noise?.CamShake(5f, 10f, 0.1f, 1f, 10f);
         _walls.Clear();
         int mask = Manager?.WallFloorGlassAllSolids is int solids and not 0 ? solids : FallbackSolids;
-        int count = Physics.OverlapSphere(Transform.Position, kill_radius, _found, mask);
+        using var lease = QueryScratch.Colliders();
+        var found = lease.Items;
+        int count = Physics.OverlapSphere(Transform.Position, kill_radius, found, mask);
         for (int i = 0; i < count; i++)
-            if (_found[i].GetComponentInParent<IBarricade>() is { } wall && !_walls.Contains(wall))
+            if (found[i].GetComponentInParent<IBarricade>() is { } wall && !_walls.Contains(wall))
             {
                 _walls.Add(wall);
                 wall.TakeDamage(BarricadeDamage);
@@ -209,16 +214,19 @@ public sealed class Grenade : Component, IGrenade, IDetonator, IClearedAtRoundSt
     {
         if (!IsMine || Exploded || detectBox == null) return;
         var box = detectBox.Transform;
-        int count = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, _found, DamageMask);
+        using var lease = QueryScratch.Colliders();
+        using var line = QueryScratch.Hits();
+        var found = lease.Items;
+        int count = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, found, DamageMask);
         for (int i = 0; i < count; i++)
         {
-            var collider = _found[i];
+            var collider = found[i];
             bool attacker = collider.GetComponentInParent<PlayerGFX>() is { AttackingTeam: true }
                 || collider.GetComponentInParent<IGadgetBot>() is { IsAttacker: true };
             if (!attacker) continue;
             // From the middle of the charge to the middle of the body, as the blast's own line goes: a mine's origin
             // is its base, on the floor it lies on.
-            if (!SoundCamshakeRadius.Clear(Physics, SightPoint, collider.WorldCenter, Opaque, _line, GameObject,
+            if (!SoundCamshakeRadius.Clear(Physics, SightPoint, collider.WorldCenter, Opaque, line.Items, GameObject,
                     collider.GameObject)) continue;
             Explode();
             return;

@@ -30,7 +30,6 @@ public sealed class ScanGrenade : Component, IGrenade, IClearedAtRoundStart
     public Manager? Manager;
     public AudioSource? Audio;
 
-    private readonly Collider[] _found = new Collider[Throwables.QueryCapacity];
     private readonly List<object> _done = new();
 
     /// <summary>Scans run on this peer.</summary>
@@ -63,11 +62,13 @@ public sealed class ScanGrenade : Component, IGrenade, IClearedAtRoundStart
         var at = Transform.Position;
         var raised = at + new Vector3(0, Raise, 0);
         int mask = Throwables.OpaqueMask(Scene, Manager);
-        int n = Physics.OverlapSphere(at, Range, _found, 1 << PlayerLayers.PlayerDamageCol);
+        using var lease = QueryScratch.Colliders();
+        var found = lease.Items;
+        int n = Physics.OverlapSphere(at, Range, found, 1 << PlayerLayers.PlayerDamageCol);
         _done.Clear();
         for (int i = 0; i < n; i++)
         {
-            var collider = _found[i];
+            var collider = found[i];
             if (collider.GameObject.GetComponentInParent<PlayerGFX>() is { isEnemyTeam: true } body && !_done.Contains(body))
             {
                 _done.Add(body);

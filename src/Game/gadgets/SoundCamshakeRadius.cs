@@ -29,9 +29,6 @@ public sealed class SoundCamshakeRadius : Component, INoiseEmitter
 
     // Filled by each call and left as they are: a call allocates nothing. Sized for a full room with its bots
     // around one blast; the all-layer overlap of a shake also meets the level's pieces.
-    private readonly Collider[] _bodies = new Collider[64];
-    private readonly Collider[] _everything = new Collider[256];
-    private readonly RaycastHit[] _line = new RaycastHit[16];
     private IMatchMasks? _masks;
 
     /// <summary>The scene's opaque-geometry mask, from the match manager once it is found.</summary>
@@ -44,11 +41,13 @@ public sealed class SoundCamshakeRadius : Component, INoiseEmitter
     {
         var at = Transform.Position;
         var eye = at + Vector3.UnitY * NoiseEyeHeight;
-        int count = Physics.OverlapSphere(at, radius, _bodies, DamageMask);
+        using var lease = QueryScratch.Colliders();
+        var bodies = lease.Items;
+        int count = Physics.OverlapSphere(at, radius, bodies, DamageMask);
         for (int i = 0; i < count; i++)
         {
-            if (_bodies[i].GetComponentInParent<ITeamBot>() is not { IsFriendly: false } bot) continue;
-            if (!Clear(eye, bot.HeadPosition, _bodies[i].GameObject)) continue;
+            if (bodies[i].GetComponentInParent<ITeamBot>() is not { IsFriendly: false } bot) continue;
+            if (!Clear(eye, bot.HeadPosition, bodies[i].GameObject)) continue;
             bot.WatchArea(at, WatchSeconds);
         }
     }
@@ -57,10 +56,12 @@ public sealed class SoundCamshakeRadius : Component, INoiseEmitter
     public void CamShake(float magnitude, float freq, float timein, float timeout, float radius)
     {
         var at = Transform.Position;
-        int count = Physics.OverlapSphere(at, radius, _everything);
+        using var lease = QueryScratch.Colliders();
+        var everything = lease.Items;
+        int count = Physics.OverlapSphere(at, radius, everything);
         for (int i = 0; i < count; i++)
         {
-            var collider = _everything[i];
+            var collider = everything[i];
             // Only the local player's rig is active: other peers' bodies carry theirs switched off.
             if (ShakerIn(collider.Transform) is not { } shaker) continue;
             float d = ShakeDistance(Vector3.Distance(at, collider.Transform.Position), radius);
@@ -92,9 +93,11 @@ public sealed class SoundCamshakeRadius : Component, INoiseEmitter
     /// </summary>
     public void PlayerDamage(float damage, float radius, int killerID, bool ownBodiesOnly)
     {
-        int count = Physics.OverlapSphere(Transform.Position, radius, _bodies, DamageMask);
+        using var lease = QueryScratch.Colliders();
+        var bodies = lease.Items;
+        int count = Physics.OverlapSphere(Transform.Position, radius, bodies, DamageMask);
         for (int i = 0; i < count; i++)
-            if (_bodies[i].GetComponentInParent<PlayerGFX>() is { } body && (!ownBodiesOnly || body.View is not { IsMine: false }))
+            if (bodies[i].GetComponentInParent<PlayerGFX>() is { } body && (!ownBodiesOnly || body.View is not { IsMine: false }))
                 body.TakeDamage((int)damage, killerID);
     }
 
@@ -103,10 +106,12 @@ public sealed class SoundCamshakeRadius : Component, INoiseEmitter
     {
         var at = Transform.Position;
         var eye = at + Vector3.UnitY * DamageEyeHeight;
-        int count = Physics.OverlapSphere(origin, radius, _bodies, DamageMask);
+        using var lease = QueryScratch.Colliders();
+        var bodies = lease.Items;
+        int count = Physics.OverlapSphere(origin, radius, bodies, DamageMask);
         for (int i = 0; i < count; i++)
         {
-            var collider = _bodies[i];
+            var collider = bodies[i];
             int dealt = Faloff(damage, minFaloff, radius, Vector3.Distance(at, collider.Transform.Position));
             // Our bodies stand on their feet: the line goes to the middle of the damage collider, where a line to
             // the feet would graze the floor they stand on.
@@ -142,7 +147,11 @@ public sealed class SoundCamshakeRadius : Component, INoiseEmitter
     /// Nothing opaque between the two points, leaving out the emitter's own colliders and the target's: a line that
     /// ends inside what it looks for, or starts inside what looks, is not blocked by it.
     /// </summary>
-    public bool Clear(Vector3 from, Vector3 to, GameObject? target) => Clear(Physics, from, to, Opaque, _line, GameObject, target);
+    public bool Clear(Vector3 from, Vector3 to, GameObject? target)
+    {
+        using var line = QueryScratch.Hits();
+        return Clear(Physics, from, to, Opaque, line.Items, GameObject, target);
+    }
 
     internal static bool Clear(PhysicsWorld physics, Vector3 from, Vector3 to, int mask, RaycastHit[] buffer, GameObject self,
         GameObject? target)

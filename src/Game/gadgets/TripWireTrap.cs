@@ -93,7 +93,6 @@ public abstract class TripWireTrap : Component, IClearedAtRoundStart
     // The explosion has run on this peer; several ExplodeRPCs give one.
     private bool _blown;
     private SoundCamshakeRadius? _area;
-    private readonly Collider[] _flashHits = new Collider[32];
     private readonly List<object> _flashed = new(8);
 
     /// <summary>Whether the anchor's object being destroyed sets the trap off.</summary>
@@ -252,10 +251,12 @@ public abstract class TripWireTrap : Component, IClearedAtRoundStart
         var at = Transform.Position;
         TrapEffects.Of(Scene).Play(flashParticle, at + Vector3.UnitY * FlashRaise);
         _flashed.Clear();
-        int n = Physics.OverlapSphere(at, flashRadius, _flashHits);
+        using var lease = QueryScratch.Colliders();
+        var found = lease.Items;
+        int n = Physics.OverlapSphere(at, flashRadius, found);
         for (int i = 0; i < n; i++)
         {
-            var go = _flashHits[i].GameObject;
+            var go = found[i].GameObject;
             // The local player only: another peer's body carries no running controller here.
             if (go.GetComponentInChildren<Player>() is { } player && !_flashed.Contains(player))
             {
