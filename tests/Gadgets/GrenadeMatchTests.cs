@@ -181,4 +181,27 @@ public sealed class GrenadeMatchTests
         own.Explode();
         Assert.True(w.Run(() => BlastsShown(blue) > 0 && victim.health < 100, 8000), "the owner's own blast did not land");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnotherPeer_CannotCreateAGadgetInTheOwnersName_NorAsTheRoomsOwn(bool asRoomObject)
+    {
+        using var m = Released();
+        var w = m.World;
+        // The one who is not the master: neither the other's range of ids nor the room's is his to fill.
+        var (owner, intruder) = m.Thrower.Net.IsMasterClient ? (m.Thrower, m.Victim) : (m.Victim, m.Thrower);
+        var (red, blue) = (owner, intruder);
+        int id = asRoomObject ? 700 : owner.Net.LocalActor * Protocol.IdsPerActor + 900;
+        long forbidden = w.Server.Stats.Forbidden;
+        ((RoomClient)blue.Net.Client).SendRaw(Raw.Msg(ClientOp.Instantiate, x =>
+        {
+            x.View(id); x.Bool(asRoomObject); x.Text(GadgetTemplates.C4); x.Vec3(m.VictimSeenByThrower.Transform.Position);
+            x.Rotation(Quaternion.Identity); Raw.Args(x);
+        }), true);
+        Assert.True(w.Run(() => w.Server.Stats.Forbidden > forbidden, 8000), "the server let the creation through");
+        w.Seconds(0.5f);
+        Assert.Null(On(red, id));
+        Assert.Null(On(blue, id));
+    }
 }
