@@ -18,14 +18,7 @@ public sealed class FlashMatchTests
     {
         var w = FightTests.RealPlayers();
         GadgetTemplates.Register(w.Templates);
-        var (a, b) = FightTests.RoundOne(w);
-        var red = a.Team == Manager.TeamRed ? a : b;
-        var blue = red == a ? b : a;
-        blue.Manager.D_Spawns!.Value = 1;
-        w.Press(red, Key.K);
-        w.Press(blue, Key.K);
-        Assert.True(w.Run(() => red.Manager.AttackersReleased && blue.Manager.AttackersReleased, 15000), "attackers never released");
-        w.Seconds(1f);
+        var (red, blue) = FightTests.Released(w);
         return (w, red, blue);
     }
 

@@ -33,6 +33,24 @@ public sealed class FightTests
     /// Two players in the room and round 1 begun: started without the intro wait (key L); the round cycle
     /// itself runs as always.
     /// </summary>
+    /// <summary>
+    /// Round 1 under way and the attackers released: red attacks, blue defends from the spawn in the open, in sight
+    /// of the attackers' door, and both have had a second on their feet.
+    /// </summary>
+    internal static (MatchPeer Red, MatchPeer Blue) Released(MatchWorld w)
+    {
+        var (a, b) = RoundOne(w);
+        var red = a.Team == Manager.TeamRed ? a : b;
+        var blue = red == a ? b : a;
+        Assert.True(red.Manager.IsAttacking);
+        blue.Manager.D_Spawns!.Value = 1;
+        w.Press(red, Key.K);
+        w.Press(blue, Key.K);
+        Assert.True(w.Run(() => red.Manager.AttackersReleased && blue.Manager.AttackersReleased, 15000), "attackers never released");
+        w.Seconds(1f);
+        return (red, blue);
+    }
+
     internal static (MatchPeer A, MatchPeer B) RoundOne(MatchWorld w)
     {
         var a = w.Join("Alice");
@@ -53,16 +71,7 @@ public sealed class FightTests
     public void A_gun_downs_the_other_player_the_victim_sees_the_shots_and_the_kill_is_paid_on_the_end_screen()
     {
         using var w = RealPlayers();
-        var (a, b) = RoundOne(w);
-        var red = a.Team == Manager.TeamRed ? a : b;
-        var blue = red == a ? b : a;
-        Assert.True(red.Manager.IsAttacking);
-        // The defender takes the spawn in the open, in sight of the attackers' door.
-        blue.Manager.D_Spawns!.Value = 1;
-        w.Press(red, Key.K);
-        w.Press(blue, Key.K);
-        Assert.True(w.Run(() => red.Manager.AttackersReleased && blue.Manager.AttackersReleased, 15000), "attackers never released");
-        w.Seconds(1f);
+        var (red, blue) = Released(w);
 
         var shooter = red.Player!;
         var victim = blue.Player!;

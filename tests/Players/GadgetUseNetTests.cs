@@ -17,15 +17,7 @@ public sealed class GadgetUseNetTests
     {
         var w = FightTests.RealPlayers();
         w.Templates.Register(GadgetTemplates.FragGrenade, s => StandInGadget.Build(s, GadgetTemplates.FragGrenade, false, false));
-        var (a, b) = FightTests.RoundOne(w);
-        var red = a.Team == Manager.TeamRed ? a : b;
-        var blue = red == a ? b : a;
-        // The defender takes the spawn in the open, in sight of the attackers' door.
-        blue.Manager.D_Spawns!.Value = 1;
-        w.Press(red, Key.K);
-        w.Press(blue, Key.K);
-        Assert.True(w.Run(() => red.Manager.AttackersReleased && blue.Manager.AttackersReleased, 15000), "attackers never released");
-        w.Seconds(1f);
+        var (red, blue) = FightTests.Released(w);
         return (w, red, blue);
     }
 
