@@ -26,31 +26,17 @@ public sealed class FiringBench : IBenchRun
 
     public int Run(string[] args)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "breachline-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var match = ReleasedMatch.Start(Peers, out string failure);
+        if (match == null) return Fail(failure);
         try
         {
-            var argv = new List<string> { "--headless", "--peers", Peers.ToString(), "--scene", BreachlineGame.GameName, "--seed", "1",
-                "--set", "SettingsFile=" + Path.Combine(dir, "settings.json"),
-                "--set", SettingsKeys.CurrentLevelIndex + "=0", "--set", SettingsKeys.QuickPlay + "=0" };
-            var options = LaunchOptions.Parse(argv).Options!;
-            var rts = HostRunner.CreatePeers(options, BreachlineGame.Definition, TextWriter.Null);
-            foreach (var rt in rts) HostRunner.LoadFirstScene(rt, BreachlineGame.GameName);
+            var rts = match.Peers;
             const float dt = HeadlessHost.FrameTime;
-            void Frame() { foreach (var rt in rts) rt.Frame(dt); }
-            Manager? M(Runtime rt) => rt.Scene?.FindObjectOfType<Manager>();
+            void Frame() => match.Frame();
+            Manager? M(Runtime rt) => ReleasedMatch.ManagerOf(rt);
+            string map = match.Map;
 
-            // Everybody in the room; the master's start check opens the intro wait (skipped by L when it has not
-            // run yet); every peer then skips its deploy wait (K).
-            if (!Until(Frame, () => rts.All(rt => M(rt)?.player != null) && M(rts[0])!.Status?.PlayerCount == Peers, 60 * 60))
-                return Fail("not every peer joined");
-            Press(rts[0], Key.L, Frame);
-            if (!Until(Frame, () => rts.All(rt => M(rt) is { currentRound: 1 }), 60 * 45)) return Fail("round 1 never began");
-            foreach (var rt in rts) Press(rt, Key.K, Frame);
-            if (!Until(Frame, () => rts.All(rt => M(rt) is { AttackersReleased: true }), 60 * 20)) return Fail("attackers never released");
-            string map = M(rts[0])!.currentLevel?.LevelName ?? "?";
-
-            var players = rts.Select(rt => M(rt)!.player!).ToArray();
+            var players = match.Players;
             foreach (var rt in rts) rt.Input.SetButton(0, true);
             int misses0 = rts.Sum(rt => rt.Log.Count(PoolOver));
             long shots0 = 0;
@@ -123,13 +109,11 @@ public sealed class FiringBench : IBenchRun
             Console.WriteLine($"  gun sounds busy at once, most on a peer  {busiest} of {soundCopies}");
             foreach (var (k, v) in probe.OrderByDescending(kv => kv.Value.Bytes).Take(8))
                 Console.WriteLine($"    allocates: {k.Item1.Name + "." + k.Item2,-40} {v.Bytes / (double)steadyFrames:0.0} B/frame in {v.Calls} calls");
-            foreach (var rt in rts) rt.Shutdown();
             return 0;
         }
         finally
         {
             Runtime.InvokeProbe = null;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -158,25 +142,6 @@ public sealed class FiringBench : IBenchRun
         int n = 0;
         foreach (var go in pool.Copies[slot]) if (go.ActiveSelf) n++;
         return n;
-    }
-
-    private static bool Until(Action frame, Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            frame();
-            Thread.Sleep(0);
-        }
-        return done();
-    }
-
-    private static void Press(Runtime rt, Key key, Action frame)
-    {
-        rt.Input.SetKey(key, true);
-        frame();
-        rt.Input.SetKey(key, false);
-        frame();
     }
 
     private static int Fail(string why)

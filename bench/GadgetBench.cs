@@ -26,98 +26,78 @@ public sealed class GadgetBench : IBenchRun
 
     public int Run(string[] args)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "breachline-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var match = ReleasedMatch.Start(Peers, out string failure);
+        if (match == null) return Fail(failure);
+        var rts = match.Peers;
+        const float dt = HeadlessHost.FrameTime;
+        void Frame() => match.Frame();
+        Manager? M(Runtime rt) => ReleasedMatch.ManagerOf(rt);
+        string map = match.Map;
+
+        var players = match.Players;
+        // Blasts at their own feet must not end the round: what is measured is the gadgets, not the deaths.
+        foreach (var p in players) p.health = 1_000_000;
+
+        var proc = Process.GetCurrentProcess();
+        int total = (int)(UseSeconds / dt), warm = (int)(WarmUpSeconds / dt), every = (int)(PressEvery / dt);
+        long steadyBytes = 0, steadyFrames = 0, allocating = 0, presses = 0;
+        int created = 0;
+        int peakObjects = 0;
+        TimeSpan cpu0 = default;
+        var wall = new Stopwatch();
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+        for (int f = 0; f < total; f++)
         {
-            var argv = new List<string> { "--headless", "--peers", Peers.ToString(), "--scene", BreachlineGame.GameName, "--seed", "1",
-                "--set", "SettingsFile=" + Path.Combine(dir, "settings.json"),
-                "--set", SettingsKeys.CurrentLevelIndex + "=0", "--set", SettingsKeys.QuickPlay + "=0" };
-            var options = LaunchOptions.Parse(argv).Options!;
-            var rts = HostRunner.CreatePeers(options, BreachlineGame.Definition, TextWriter.Null);
-            foreach (var rt in rts) HostRunner.LoadFirstScene(rt, BreachlineGame.GameName);
-            const float dt = HeadlessHost.FrameTime;
-            void Frame() { foreach (var rt in rts) rt.Frame(dt); }
-            Manager? M(Runtime rt) => rt.Scene?.FindObjectOfType<Manager>();
-
-            if (!Until(Frame, () => rts.All(rt => M(rt)?.player != null) && M(rts[0])!.Status?.PlayerCount == Peers, 60 * 60))
-                return Fail("not every peer joined");
-            Press(rts[0], Key.L, Frame);
-            if (!Until(Frame, () => rts.All(rt => M(rt) is { currentRound: 1 }), 60 * 45)) return Fail("round 1 never began");
-            foreach (var rt in rts) Press(rt, Key.K, Frame);
-            if (!Until(Frame, () => rts.All(rt => M(rt) is { AttackersReleased: true }), 60 * 20)) return Fail("attackers never released");
-            string map = M(rts[0])!.currentLevel?.LevelName ?? "?";
-
-            var players = rts.Select(rt => M(rt)!.player!).ToArray();
-            // Blasts at their own feet must not end the round: what is measured is the gadgets, not the deaths.
-            foreach (var p in players) p.health = 1_000_000;
-
-            var proc = Process.GetCurrentProcess();
-            int total = (int)(UseSeconds / dt), warm = (int)(WarmUpSeconds / dt), every = (int)(PressEvery / dt);
-            long steadyBytes = 0, steadyFrames = 0, allocating = 0, presses = 0;
-            int created = 0;
-            int peakObjects = 0;
-            TimeSpan cpu0 = default;
-            var wall = new Stopwatch();
-            using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
-            for (int f = 0; f < total; f++)
+            if (f == warm)
             {
-                if (f == warm)
-                {
-                    proc.Refresh();
-                    cpu0 = proc.TotalProcessorTime;
-                    wall.Start();
-                    sampler?.Start();
-                }
-                for (int i = 0; i < players.Length; i++)
-                {
-                    LookAtTheFloor(players[i]);
-                    // Players press in turn, a few frames apart, so not every blast lands on one frame.
-                    int phase = f - i * 7;
-                    bool press = phase >= 0 && phase % every == 0;
-                    if (press)
-                    {
-                        var use = (Use)((phase / every + i) % (int)(Use.Mine + 1));
-                        Arm(players[i], use);
-                        presses++;
-                    }
-                    rts[i].Input.SetKey(Key.One, press);
-                }
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                Frame();
-                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
-                if (f >= warm)
-                {
-                    steadyBytes += a;
-                    steadyFrames++;
-                    if (a > 0) allocating++;
-                }
-                int objects = rts[0].Scene!.Objects.Count;
-                peakObjects = Math.Max(peakObjects, objects);
+                proc.Refresh();
+                cpu0 = proc.TotalProcessorTime;
+                wall.Start();
+                sampler?.Start();
             }
-            wall.Stop();
-            sampler?.Stop();
-            proc.Refresh();
-            double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
-            foreach (var rt in rts) created += rt.Log.Lines.Count(l => l.StartsWith("No template for networked object:", StringComparison.Ordinal));
-            bool stillUp = rts.All(rt => M(rt) is { RoundEnded: false });
+            for (int i = 0; i < players.Length; i++)
+            {
+                LookAtTheFloor(players[i]);
+                // Players press in turn, a few frames apart, so not every blast lands on one frame.
+                int phase = f - i * 7;
+                bool press = phase >= 0 && phase % every == 0;
+                if (press)
+                {
+                    var use = (Use)((phase / every + i) % (int)(Use.Mine + 1));
+                    Arm(players[i], use);
+                    presses++;
+                }
+                rts[i].Input.SetKey(Key.One, press);
+            }
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (f >= warm)
+            {
+                steadyBytes += a;
+                steadyFrames++;
+                if (a > 0) allocating++;
+            }
+            int objects = rts[0].Scene!.Objects.Count;
+            peakObjects = Math.Max(peakObjects, objects);
+        }
+        wall.Stop();
+        sampler?.Stop();
+        proc.Refresh();
+        double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
+        foreach (var rt in rts) created += rt.Log.Lines.Count(l => l.StartsWith("No template for networked object:", StringComparison.Ordinal));
+        bool stillUp = rts.All(rt => M(rt) is { RoundEnded: false });
 
-            Console.WriteLine($"gadgets, {Peers} peers on {map}: {UseSeconds:0} simulated s, {presses} gadget presses, round still running: {stillUp}");
-            Console.WriteLine($"  ms per frame per peer (wall)           {wall.Elapsed.TotalMilliseconds / steadyFrames / Peers:0.000}");
-            Console.WriteLine($"  ms per frame per peer (CPU, process)   {cpuMs / steadyFrames / Peers:0.000}   (server thread included)");
-            Console.WriteLine($"  steady frames measured                 {steadyFrames} (all peers stepped once each, after {WarmUpSeconds:0} s of use)");
-            Console.WriteLine($"  bytes per steady frame, main thread    {(double)steadyBytes / steadyFrames:0.0}   (frames that allocated: {allocating})");
-            Console.WriteLine($"  objects in the first peer's scene, most  {peakObjects}");
-            Console.WriteLine($"  templates missing                      {created}");
-            if (sampler != null)
-                foreach (var line in sampler.Top(25)) Console.WriteLine("    " + line);
-            foreach (var rt in rts) rt.Shutdown();
-            return created == 0 && stillUp ? 0 : 1;
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        Console.WriteLine($"gadgets, {Peers} peers on {map}: {UseSeconds:0} simulated s, {presses} gadget presses, round still running: {stillUp}");
+        Console.WriteLine($"  ms per frame per peer (wall)           {wall.Elapsed.TotalMilliseconds / steadyFrames / Peers:0.000}");
+        Console.WriteLine($"  ms per frame per peer (CPU, process)   {cpuMs / steadyFrames / Peers:0.000}   (server thread included)");
+        Console.WriteLine($"  steady frames measured                 {steadyFrames} (all peers stepped once each, after {WarmUpSeconds:0} s of use)");
+        Console.WriteLine($"  bytes per steady frame, main thread    {(double)steadyBytes / steadyFrames:0.0}   (frames that allocated: {allocating})");
+        Console.WriteLine($"  objects in the first peer's scene, most  {peakObjects}");
+        Console.WriteLine($"  templates missing                      {created}");
+        if (sampler != null)
+            foreach (var line in sampler.Top(25)) Console.WriteLine("    " + line);
+        return created == 0 && stillUp ? 0 : 1;
     }
 
     /// <summary>Key "1" goes to the gadget of this press alone, with one in hand.</summary>
@@ -152,25 +132,6 @@ public sealed class GadgetBench : IBenchRun
             firstPerson.mouseLook.CameraTarget = MathUtil.Euler(-60f, 0f, 0f);
             pitch.LocalRotation = firstPerson.mouseLook.CameraTarget;
         }
-    }
-
-    private static bool Until(Action frame, Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return true;
-            frame();
-            Thread.Sleep(0);
-        }
-        return done();
-    }
-
-    private static void Press(Runtime rt, Key key, Action frame)
-    {
-        rt.Input.SetKey(key, true);
-        frame();
-        rt.Input.SetKey(key, false);
-        frame();
     }
 
     private static int Fail(string why)
