@@ -14,12 +14,12 @@ internal sealed class RaylibEffects : IDisposable
 {
     private const int QuadsPerChunk = 1024;
 
-    private readonly Texture2D _soft;
-    private readonly Texture2D _glow;
     private readonly Shader _post;
     private readonly int _locMode, _locTint, _locDesaturate, _locIntensity, _locNoise, _locVignette, _locTime, _locSize, _locKeepAlpha;
-    private readonly Shader _particles;
-    private readonly int _locFloorHeight, _locFloorFade;
+    // Covering puffs and glows each have their program: the dot is worked out per pixel, not read from a texture.
+    private readonly Shader _puffs, _glows;
+    private readonly int _locPuffFloorHeight, _locPuffFloorFade, _locGlowFloorHeight, _locGlowFloorFade;
+    private bool _drawingGlows;
     private float _floorHeight, _floorFade;
     private ParticleWorld? _world;
     private float _time;
@@ -27,11 +27,12 @@ internal sealed class RaylibEffects : IDisposable
 
     public RaylibEffects()
     {
-        _soft = MakeDot(64, SoftFalloff);
-        _glow = MakeDot(128, GlowFalloff);
-        _particles = RL.LoadShaderFromMemory(ParticleVertex, ParticleFragment);
-        _locFloorHeight = RL.GetShaderLocation(_particles, "floorHeight");
-        _locFloorFade = RL.GetShaderLocation(_particles, "floorFade");
+        _puffs = RL.LoadShaderFromMemory(ParticleVertex, ParticleFragment(SoftDot));
+        _locPuffFloorHeight = RL.GetShaderLocation(_puffs, "floorHeight");
+        _locPuffFloorFade = RL.GetShaderLocation(_puffs, "floorFade");
+        _glows = RL.LoadShaderFromMemory(ParticleVertex, ParticleFragment(GlowDot));
+        _locGlowFloorHeight = RL.GetShaderLocation(_glows, "floorHeight");
+        _locGlowFloorFade = RL.GetShaderLocation(_glows, "floorFade");
         _post = RL.LoadShaderFromMemory(PostVertex, PostFragment);
         _locMode = RL.GetShaderLocation(_post, "mode");
         _locTint = RL.GetShaderLocation(_post, "tint");
@@ -115,14 +116,14 @@ internal sealed class RaylibEffects : IDisposable
 
         // Covering effects first, glowing ones on top.
         RL.BeginBlendMode(BlendMode.Alpha);
-        BeginParticles();
+        BeginParticles(glows: false);
         DrawSystems(cam, false, false, view, frustum);
         DrawSystems(cam, false, true, view, frustum);
         RL.EndShaderMode();
         DrawLines(cam, false, camPos);
         RL.EndBlendMode();
         RL.BeginBlendMode(BlendMode.Additive);
-        BeginParticles();
+        BeginParticles(glows: true);
         DrawSystems(cam, true, false, view, frustum);
         DrawSystems(cam, true, true, view, frustum);
         RL.EndShaderMode();
@@ -134,9 +135,10 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void BeginParticles()
+    private void BeginParticles(bool glows)
     {
-        RL.BeginShaderMode(_particles);
+        _drawingGlows = glows;
+        RL.BeginShaderMode(glows ? _glows : _puffs);
         _floorFade = -1f; // forces the first system to set its floor
     }
 
@@ -148,8 +150,9 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.DrawRenderBatchActive();
         _floorHeight = height;
         _floorFade = fade;
-        RL.SetShaderValue(_particles, _locFloorHeight, height, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_particles, _locFloorFade, fade, ShaderUniformDataType.Float);
+        var shader = _drawingGlows ? _glows : _puffs;
+        RL.SetShaderValue(shader, _drawingGlows ? _locGlowFloorHeight : _locPuffFloorHeight, height, ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, _drawingGlows ? _locGlowFloorFade : _locPuffFloorFade, fade, ShaderUniformDataType.Float);
     }
 
     private readonly record struct ParticleView(Vector3 Pos, Vector3 Right, Vector3 Up, Vector3 Fwd, float PixelsPerUnit);
@@ -197,8 +200,6 @@ internal sealed class RaylibEffects : IDisposable
             Color heat = new(ps.Heat, ps.Heat, ps.Heat);
 
             SetFloor(ps.FloorHeight, ps.FloorFade);
-            // Glow falls off from a hot core; covering effects are round soft puffs.
-            Rlgl.SetTexture(additive ? _glow.Id : _soft.Id);
             for (int start = 0; start < particles.Length; start += QuadsPerChunk)
             {
                 int end = Math.Min(particles.Length, start + QuadsPerChunk);
@@ -239,7 +240,6 @@ internal sealed class RaylibEffects : IDisposable
                 }
                 Rlgl.End();
             }
-            Rlgl.SetTexture(0);
         }
     }
 
@@ -393,49 +393,20 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.DrawRenderBatchActive(); // a screenshot read before the frame ends must see it
     }
 
-    // Both dots reach nothing at DotReach of the quad's half size, where the octagon cuts them.
-    private static float SoftFalloff(float d)
-    {
-        float k = MathUtil.Clamp01(1f - d * d);
-        return k * k; // a wide round puff, no visible rim
-    }
+    // Both dots reach nothing at DotReach of the quad's half size, where the octagon cuts them. The programs
+    // work them out per pixel from the quad's coordinates (centre 0.5, 0.5): on a software GL a texture read per
+    // pixel of a big soft puff costs more than these few sums. d2 is the squared distance out, 1 at the reach.
+    // A wide round puff, no visible rim.
+    private static readonly string SoftDot = "float k = clamp(1.0 - d2, 0.0, 1.0); return k * k;";
 
-    private static float GlowFalloff(float d)
-    {
-        float halo = MathUtil.Clamp01(1f - d);
-        // A tight hot core over a broad halo: bright at the centre, smoothly to nothing at the edge.
-        return MathUtil.Clamp01(0.6f * halo * halo * halo + 0.4f * MathF.Exp(-d * d * 30f));
-    }
-
-    private static unsafe Texture2D MakeDot(int size, Func<float, float> falloff)
-    {
-        var px = new byte[size * size * 4];
-        float r = size * 0.5f;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
-            float d = MathF.Sqrt(dx * dx + dy * dy) / DotReach;
-            float a = d >= 1f ? 0f : falloff(d);
-            int i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)MathF.Round(a * 255f);
-        }
-        Texture2D tex;
-        fixed (byte* p = px)
-        {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(img);
-        }
-        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
-    }
+    // A tight hot core over a broad halo: bright at the centre, smoothly to nothing at the edge.
+    private static readonly string GlowDot =
+        "float halo = clamp(1.0 - sqrt(d2), 0.0, 1.0); return clamp(0.6 * halo * halo * halo + 0.4 * exp(-d2 * 30.0), 0.0, 1.0);";
 
     public void Dispose()
     {
-        RL.UnloadTexture(_soft);
-        RL.UnloadTexture(_glow);
-        RL.UnloadShader(_particles);
+        RL.UnloadShader(_puffs);
+        RL.UnloadShader(_glows);
         RL.UnloadShader(_post);
     }
 
@@ -456,38 +427,40 @@ internal sealed class RaylibEffects : IDisposable
         """;
 
     // Particles: the dot times the particle's colour, thinned out over the last floorFade metres above the floor
-    // (0 for none), so a cloud meets the floor without a hard line.
-    private const string ParticleVertex = """
+    // (0 for none), so a cloud meets the floor without a hard line. A quad has one colour: flat, so the
+    // rasteriser need not blend four values per pixel. The spot runs from the dot's centre (0) to its reach (1).
+    private static readonly string ParticleVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
+        out vec2 fragSpot;
+        flat out vec4 fragColor;
         out float fragHeight;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragSpot = (vertexTexCoord * 2.0 - 1.0) * {{(1f / DotReach).ToString("0.0#######", System.Globalization.CultureInfo.InvariantCulture)}};
             fragColor = vertexColor;
             fragHeight = vertexPosition.y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string ParticleFragment = """
+    private static string ParticleFragment(string dot) => $$"""
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+        in vec2 fragSpot;
+        flat in vec4 fragColor;
         in float fragHeight;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float floorHeight;
         uniform float floorFade;
         out vec4 finalColor;
+        float dot2(float d2) { {{dot}} }
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            vec4 c = fragColor * colDiffuse;
+            c.a *= dot2(dot(fragSpot, fragSpot));
             if (floorFade > 0.0)
             {
                 float f = clamp((fragHeight - floorHeight) / floorFade, 0.0, 1.0);
