@@ -16,10 +16,9 @@ internal sealed class RaylibEffects : IDisposable
 
     private readonly Shader _post;
     private readonly int _locMode, _locTint, _locDesaturate, _locIntensity, _locNoise, _locVignette, _locTime, _locSize, _locKeepAlpha;
-    // Covering puffs and glows each have their program: the dot is worked out per pixel, not read from a texture.
-    private readonly Shader _puffs, _glows;
-    private readonly int _locPuffFloorHeight, _locPuffFloorFade, _locGlowFloorHeight, _locGlowFloorFade;
-    private bool _drawingGlows;
+    // Each kind of dot has its program: the dot is worked out per pixel, not read from a texture.
+    private readonly ParticleProgram _puffs, _clouds, _glows;
+    private ParticleProgram _program;
     private float _floorHeight, _floorFade;
     private ParticleWorld? _world;
     private float _time;
@@ -27,12 +26,9 @@ internal sealed class RaylibEffects : IDisposable
 
     public RaylibEffects()
     {
-        _puffs = RL.LoadShaderFromMemory(ParticleVertex, ParticleFragment(SoftDot));
-        _locPuffFloorHeight = RL.GetShaderLocation(_puffs, "floorHeight");
-        _locPuffFloorFade = RL.GetShaderLocation(_puffs, "floorFade");
-        _glows = RL.LoadShaderFromMemory(ParticleVertex, ParticleFragment(GlowDot));
-        _locGlowFloorHeight = RL.GetShaderLocation(_glows, "floorHeight");
-        _locGlowFloorFade = RL.GetShaderLocation(_glows, "floorFade");
+        _puffs = ParticleProgram.Load(SoftDot);
+        _clouds = ParticleProgram.Load(CloudDot);
+        _glows = ParticleProgram.Load(GlowDot);
         _post = RL.LoadShaderFromMemory(PostVertex, PostFragment);
         _locMode = RL.GetShaderLocation(_post, "mode");
         _locTint = RL.GetShaderLocation(_post, "tint");
@@ -116,14 +112,17 @@ internal sealed class RaylibEffects : IDisposable
 
         // Covering effects first, glowing ones on top.
         RL.BeginBlendMode(BlendMode.Alpha);
-        BeginParticles(glows: false);
+        BeginParticles(_puffs);
         DrawSystems(cam, false, false, view, frustum);
+        RL.EndShaderMode();
+        // The covering systems that thin into a floor are the big clouds (smoke, gas, an explosion's pall).
+        BeginParticles(_clouds);
         DrawSystems(cam, false, true, view, frustum);
         RL.EndShaderMode();
         DrawLines(cam, false, camPos);
         RL.EndBlendMode();
         RL.BeginBlendMode(BlendMode.Additive);
-        BeginParticles(glows: true);
+        BeginParticles(_glows);
         DrawSystems(cam, true, false, view, frustum);
         DrawSystems(cam, true, true, view, frustum);
         RL.EndShaderMode();
@@ -135,10 +134,11 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void BeginParticles(bool glows)
+    private void BeginParticles(in ParticleProgram program)
     {
-        _drawingGlows = glows;
-        RL.BeginShaderMode(glows ? _glows : _puffs);
+        Rlgl.DrawRenderBatchActive();
+        _program = program;
+        RL.BeginShaderMode(program.Shader);
         _floorFade = -1f; // forces the first system to set its floor
     }
 
@@ -150,9 +150,17 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.DrawRenderBatchActive();
         _floorHeight = height;
         _floorFade = fade;
-        var shader = _drawingGlows ? _glows : _puffs;
-        RL.SetShaderValue(shader, _drawingGlows ? _locGlowFloorHeight : _locPuffFloorHeight, height, ShaderUniformDataType.Float);
-        RL.SetShaderValue(shader, _drawingGlows ? _locGlowFloorFade : _locPuffFloorFade, fade, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_program.Shader, _program.FloorHeight, height, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_program.Shader, _program.FloorFade, fade, ShaderUniformDataType.Float);
+    }
+
+    private readonly record struct ParticleProgram(Shader Shader, int FloorHeight, int FloorFade)
+    {
+        public static ParticleProgram Load(string dot)
+        {
+            var shader = RL.LoadShaderFromMemory(ParticleVertex, ParticleFragment(dot));
+            return new ParticleProgram(shader, RL.GetShaderLocation(shader, "floorHeight"), RL.GetShaderLocation(shader, "floorFade"));
+        }
     }
 
     private readonly record struct ParticleView(Vector3 Pos, Vector3 Right, Vector3 Up, Vector3 Fwd, float PixelsPerUnit);
@@ -178,8 +186,8 @@ internal sealed class RaylibEffects : IDisposable
         return v;
     }
 
-    // Systems that fade into a floor go after the rest, so the floor uniform changes (and the batch is drawn)
-    // only between those.
+    // Systems made to fade into a floor (the clouds) draw apart from the rest, so the floor uniform changes (and
+    // the batch is drawn) only between those; one with no floor found under it fades into none.
     private void DrawSystems(Camera cam, bool additive, bool fading, in ParticleView view, ReadOnlySpan<Vector4> frustum)
     {
         var systems = _world!.Systems;
@@ -188,7 +196,7 @@ internal sealed class RaylibEffects : IDisposable
         {
             var ps = systems[s];
             if (ps.Additive != additive || ps.ParticleCount == 0) continue;
-            if (fading != (ps.FloorFade > 0f && !float.IsNegativeInfinity(ps.FloorHeight))) continue;
+            if (fading != ps.FloorFade > 0f) continue;
             if ((cam.CullingMask & (1 << ps.GameObject.Layer)) == 0) continue;
             bool local = ps.Space == ParticleSpace.Local;
             var toWorld = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
@@ -399,14 +407,19 @@ internal sealed class RaylibEffects : IDisposable
     // A wide round puff, no visible rim.
     private static readonly string SoftDot = "float k = clamp(1.0 - d2, 0.0, 1.0); return k * k;";
 
+    // A cloud's puff is fuller for the same rim: half its disc's worth of cover against a third for the soft
+    // dot, so a cloud as thick takes a third fewer puffs, and the fill (a software GL's cost) goes with them.
+    private static readonly string CloudDot = "float k = clamp(1.0 - d2, 0.0, 1.0); return k * k * (3.0 - 2.0 * k);";
+
     // A tight hot core over a broad halo: bright at the centre, smoothly to nothing at the edge.
     private static readonly string GlowDot =
         "float halo = clamp(1.0 - sqrt(d2), 0.0, 1.0); return clamp(0.6 * halo * halo * halo + 0.4 * exp(-d2 * 30.0), 0.0, 1.0);";
 
     public void Dispose()
     {
-        RL.UnloadShader(_puffs);
-        RL.UnloadShader(_glows);
+        RL.UnloadShader(_puffs.Shader);
+        RL.UnloadShader(_clouds.Shader);
+        RL.UnloadShader(_glows.Shader);
         RL.UnloadShader(_post);
     }
 
