@@ -196,7 +196,7 @@ internal sealed class RaylibEffects : IDisposable
         {
             var ps = systems[s];
             if (ps.Additive != additive || ps.ParticleCount == 0) continue;
-            if (fading != ps.FloorFade > 0f) continue;
+            if (fading != (ps.FloorFade > 0f)) continue;
             if ((cam.CullingMask & (1 << ps.GameObject.Layer)) == 0) continue;
             bool local = ps.Space == ParticleSpace.Local;
             var toWorld = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
@@ -407,7 +407,7 @@ internal sealed class RaylibEffects : IDisposable
     // A wide round puff, no visible rim.
     private static readonly string SoftDot = "float k = clamp(1.0 - d2, 0.0, 1.0); return k * k;";
 
-    // A cloud's puff is fuller for the same rim: half its disc's worth of cover against a third for the soft
+    // A cloud's puff is fuller, still smooth at its rim: half its disc's worth of cover against a third for the soft
     // dot, so a cloud as thick takes a third fewer puffs, and the fill (a software GL's cost) goes with them.
     private static readonly string CloudDot = "float k = clamp(1.0 - d2, 0.0, 1.0); return k * k * (3.0 - 2.0 * k);";
 
