@@ -156,9 +156,10 @@ public static class ParticlePresets
                 break;
             case ParticlePreset.SmokeCloud:
                 ps.Duration = 12f;
-                ps.BurstCount = 12;
-                ps.EmissionRate = 14f;
-                ps.MaxParticles = 96;
+                // Fuller puffs than the soft dot (see the renderer's cloud dot): two thirds of them cover as much.
+                ps.BurstCount = 8;
+                ps.EmissionRate = 9.5f;
+                ps.MaxParticles = 64;
                 ps.Shape = ParticleShape.Sphere;
                 ps.ShapeRadius = 1.5f;
                 ps.Lifetime = new(3f, 5f);
@@ -174,9 +175,9 @@ public static class ParticlePresets
                 break;
             case ParticlePreset.GasCloud:
                 ps.Duration = 10f;
-                ps.BurstCount = 10;
-                ps.EmissionRate = 10f;
-                ps.MaxParticles = 80;
+                ps.BurstCount = 7;
+                ps.EmissionRate = 6.7f;
+                ps.MaxParticles = 54;
                 ps.Shape = ParticleShape.Sphere;
                 ps.ShapeRadius = 2f;
                 ps.Lifetime = new(4f, 6f);
@@ -284,8 +285,8 @@ public static class ParticlePresets
                 Child(go, "ExplosionSmoke", preset, loop, ps =>
                 {
                     ps.Duration = 0.3f;
-                    ps.BurstCount = 26;
-                    ps.MaxParticles = 32;
+                    ps.BurstCount = 17;
+                    ps.MaxParticles = 22;
                     ps.Shape = ParticleShape.Sphere;
                     ps.ShapeRadius = 0.6f;
                     ps.Lifetime = new(1.8f, 3.2f);

@@ -252,18 +252,19 @@ public sealed class CloudPool : Component
     {
         var go = Cloud(scene, parent, "SmokeCloud", ParticlePreset.SmokeCloud, main =>
         {
-            // Few and thick rather than many and thin: a software renderer pays for every layer of overdraw.
-            main.MaxParticles = 48;
-            main.EmissionRate = 9f;
-            main.BurstCount = 5;
+            // Few and thick rather than many and thin: a software renderer pays for every layer of overdraw. The
+            // renderer draws clouds with a fuller puff, so these cover as half as many again of the soft ones would.
+            main.MaxParticles = 32;
+            main.EmissionRate = 6f;
+            main.BurstCount = 3;
             main.ShapeRadius = 2.4f;
             main.StartSize = new(2f, 3.2f);
             main.StartColor = new ColorRange(new Color(0.8f, 0.81f, 0.83f, 0.97f), new Color(0.64f, 0.65f, 0.68f, 0.97f));
         }, low =>
         {
             // A slow skirt that rolls along the floor under the body of the cloud.
-            low.MaxParticles = 14;
-            low.EmissionRate = 2.5f;
+            low.MaxParticles = 10;
+            low.EmissionRate = 1.7f;
             low.ShapeRadius = 3f;
             low.StartSize = new(1.2f, 2f);
             low.StartSpeed = new(0.3f, 0.8f);
@@ -288,16 +289,16 @@ public sealed class CloudPool : Component
     {
         var go = Cloud(scene, parent, "GasCloud", ParticlePreset.GasCloud, main =>
         {
-            main.MaxParticles = 42;
-            main.EmissionRate = 7f;
-            main.BurstCount = 4;
+            main.MaxParticles = 28;
+            main.EmissionRate = 4.7f;
+            main.BurstCount = 3;
             main.ShapeRadius = 2.8f;
             main.StartSize = new(1.8f, 3f);
             main.StartColor = new ColorRange(new Color(0.55f, 0.75f, 0.12f, 0.8f), new Color(0.72f, 0.82f, 0.28f, 0.7f));
         }, low =>
         {
-            low.MaxParticles = 14;
-            low.EmissionRate = 2.5f;
+            low.MaxParticles = 10;
+            low.EmissionRate = 1.7f;
             low.ShapeRadius = 3.5f;
             low.StartSize = new(1f, 1.8f);
             low.StartColor = new ColorRange(new Color(0.42f, 0.6f, 0.08f, 0.55f), new Color(0.5f, 0.66f, 0.1f, 0.45f));

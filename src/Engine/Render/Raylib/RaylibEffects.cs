@@ -14,12 +14,11 @@ internal sealed class RaylibEffects : IDisposable
 {
     private const int QuadsPerChunk = 1024;
 
-    private readonly Texture2D _soft;
-    private readonly Texture2D _glow;
     private readonly Shader _post;
     private readonly int _locMode, _locTint, _locDesaturate, _locIntensity, _locNoise, _locVignette, _locTime, _locSize, _locKeepAlpha;
-    private readonly Shader _particles;
-    private readonly int _locFloorHeight, _locFloorFade;
+    // Each kind of dot has its program: the dot is worked out per pixel, not read from a texture.
+    private readonly ParticleProgram _puffs, _clouds, _glows;
+    private ParticleProgram _program;
     private float _floorHeight, _floorFade;
     private ParticleWorld? _world;
     private float _time;
@@ -27,11 +26,9 @@ internal sealed class RaylibEffects : IDisposable
 
     public RaylibEffects()
     {
-        _soft = MakeDot(64, SoftFalloff);
-        _glow = MakeDot(128, GlowFalloff);
-        _particles = RL.LoadShaderFromMemory(ParticleVertex, ParticleFragment);
-        _locFloorHeight = RL.GetShaderLocation(_particles, "floorHeight");
-        _locFloorFade = RL.GetShaderLocation(_particles, "floorFade");
+        _puffs = ParticleProgram.Load(SoftDot);
+        _clouds = ParticleProgram.Load(CloudDot);
+        _glows = ParticleProgram.Load(GlowDot);
         _post = RL.LoadShaderFromMemory(PostVertex, PostFragment);
         _locMode = RL.GetShaderLocation(_post, "mode");
         _locTint = RL.GetShaderLocation(_post, "tint");
@@ -115,14 +112,17 @@ internal sealed class RaylibEffects : IDisposable
 
         // Covering effects first, glowing ones on top.
         RL.BeginBlendMode(BlendMode.Alpha);
-        BeginParticles();
+        BeginParticles(_puffs);
         DrawSystems(cam, false, false, view, frustum);
+        RL.EndShaderMode();
+        // The covering systems that thin into a floor are the big clouds (smoke, gas, an explosion's pall).
+        BeginParticles(_clouds);
         DrawSystems(cam, false, true, view, frustum);
         RL.EndShaderMode();
         DrawLines(cam, false, camPos);
         RL.EndBlendMode();
         RL.BeginBlendMode(BlendMode.Additive);
-        BeginParticles();
+        BeginParticles(_glows);
         DrawSystems(cam, true, false, view, frustum);
         DrawSystems(cam, true, true, view, frustum);
         RL.EndShaderMode();
@@ -134,9 +134,11 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void BeginParticles()
+    private void BeginParticles(in ParticleProgram program)
     {
-        RL.BeginShaderMode(_particles);
+        Rlgl.DrawRenderBatchActive();
+        _program = program;
+        RL.BeginShaderMode(program.Shader);
         _floorFade = -1f; // forces the first system to set its floor
     }
 
@@ -148,8 +150,17 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.DrawRenderBatchActive();
         _floorHeight = height;
         _floorFade = fade;
-        RL.SetShaderValue(_particles, _locFloorHeight, height, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_particles, _locFloorFade, fade, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_program.Shader, _program.FloorHeight, height, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_program.Shader, _program.FloorFade, fade, ShaderUniformDataType.Float);
+    }
+
+    private readonly record struct ParticleProgram(Shader Shader, int FloorHeight, int FloorFade)
+    {
+        public static ParticleProgram Load(string dot)
+        {
+            var shader = RL.LoadShaderFromMemory(ParticleVertex, ParticleFragment(dot));
+            return new ParticleProgram(shader, RL.GetShaderLocation(shader, "floorHeight"), RL.GetShaderLocation(shader, "floorFade"));
+        }
     }
 
     private readonly record struct ParticleView(Vector3 Pos, Vector3 Right, Vector3 Up, Vector3 Fwd, float PixelsPerUnit);
@@ -175,8 +186,8 @@ internal sealed class RaylibEffects : IDisposable
         return v;
     }
 
-    // Systems that fade into a floor go after the rest, so the floor uniform changes (and the batch is drawn)
-    // only between those.
+    // Systems made to fade into a floor (the clouds) draw apart from the rest, so the floor uniform changes (and
+    // the batch is drawn) only between those; one with no floor found under it fades into none.
     private void DrawSystems(Camera cam, bool additive, bool fading, in ParticleView view, ReadOnlySpan<Vector4> frustum)
     {
         var systems = _world!.Systems;
@@ -185,7 +196,7 @@ internal sealed class RaylibEffects : IDisposable
         {
             var ps = systems[s];
             if (ps.Additive != additive || ps.ParticleCount == 0) continue;
-            if (fading != (ps.FloorFade > 0f && !float.IsNegativeInfinity(ps.FloorHeight))) continue;
+            if (fading != (ps.FloorFade > 0f)) continue;
             if ((cam.CullingMask & (1 << ps.GameObject.Layer)) == 0) continue;
             bool local = ps.Space == ParticleSpace.Local;
             var toWorld = local ? ps.Transform.LocalToWorld : Matrix4x4.Identity;
@@ -197,8 +208,6 @@ internal sealed class RaylibEffects : IDisposable
             Color heat = new(ps.Heat, ps.Heat, ps.Heat);
 
             SetFloor(ps.FloorHeight, ps.FloorFade);
-            // Glow falls off from a hot core; covering effects are round soft puffs.
-            Rlgl.SetTexture(additive ? _glow.Id : _soft.Id);
             for (int start = 0; start < particles.Length; start += QuadsPerChunk)
             {
                 int end = Math.Min(particles.Length, start + QuadsPerChunk);
@@ -239,7 +248,6 @@ internal sealed class RaylibEffects : IDisposable
                 }
                 Rlgl.End();
             }
-            Rlgl.SetTexture(0);
         }
     }
 
@@ -393,49 +401,25 @@ internal sealed class RaylibEffects : IDisposable
         Rlgl.DrawRenderBatchActive(); // a screenshot read before the frame ends must see it
     }
 
-    // Both dots reach nothing at DotReach of the quad's half size, where the octagon cuts them.
-    private static float SoftFalloff(float d)
-    {
-        float k = MathUtil.Clamp01(1f - d * d);
-        return k * k; // a wide round puff, no visible rim
-    }
+    // Both dots reach nothing at DotReach of the quad's half size, where the octagon cuts them. The programs
+    // work them out per pixel from the quad's coordinates (centre 0.5, 0.5): on a software GL a texture read per
+    // pixel of a big soft puff costs more than these few sums. d2 is the squared distance out, 1 at the reach.
+    // A wide round puff, no visible rim.
+    private static readonly string SoftDot = "float k = clamp(1.0 - d2, 0.0, 1.0); return k * k;";
 
-    private static float GlowFalloff(float d)
-    {
-        float halo = MathUtil.Clamp01(1f - d);
-        // A tight hot core over a broad halo: bright at the centre, smoothly to nothing at the edge.
-        return MathUtil.Clamp01(0.6f * halo * halo * halo + 0.4f * MathF.Exp(-d * d * 30f));
-    }
+    // A cloud's puff is fuller, still smooth at its rim: half its disc's worth of cover against a third for the soft
+    // dot, so a cloud as thick takes a third fewer puffs, and the fill (a software GL's cost) goes with them.
+    private static readonly string CloudDot = "float k = clamp(1.0 - d2, 0.0, 1.0); return k * k * (3.0 - 2.0 * k);";
 
-    private static unsafe Texture2D MakeDot(int size, Func<float, float> falloff)
-    {
-        var px = new byte[size * size * 4];
-        float r = size * 0.5f;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
-            float d = MathF.Sqrt(dx * dx + dy * dy) / DotReach;
-            float a = d >= 1f ? 0f : falloff(d);
-            int i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)MathF.Round(a * 255f);
-        }
-        Texture2D tex;
-        fixed (byte* p = px)
-        {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(img);
-        }
-        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
-    }
+    // A tight hot core over a broad halo: bright at the centre, smoothly to nothing at the edge.
+    private static readonly string GlowDot =
+        "float halo = clamp(1.0 - sqrt(d2), 0.0, 1.0); return clamp(0.6 * halo * halo * halo + 0.4 * exp(-d2 * 30.0), 0.0, 1.0);";
 
     public void Dispose()
     {
-        RL.UnloadTexture(_soft);
-        RL.UnloadTexture(_glow);
-        RL.UnloadShader(_particles);
+        RL.UnloadShader(_puffs.Shader);
+        RL.UnloadShader(_clouds.Shader);
+        RL.UnloadShader(_glows.Shader);
         RL.UnloadShader(_post);
     }
 
@@ -456,38 +440,40 @@ internal sealed class RaylibEffects : IDisposable
         """;
 
     // Particles: the dot times the particle's colour, thinned out over the last floorFade metres above the floor
-    // (0 for none), so a cloud meets the floor without a hard line.
-    private const string ParticleVertex = """
+    // (0 for none), so a cloud meets the floor without a hard line. A quad has one colour: flat, so the
+    // rasteriser need not blend four values per pixel. The spot runs from the dot's centre (0) to its reach (1).
+    private static readonly string ParticleVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
+        out vec2 fragSpot;
+        flat out vec4 fragColor;
         out float fragHeight;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragSpot = (vertexTexCoord * 2.0 - 1.0) * {{(1f / DotReach).ToString("0.0#######", System.Globalization.CultureInfo.InvariantCulture)}};
             fragColor = vertexColor;
             fragHeight = vertexPosition.y;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string ParticleFragment = """
+    private static string ParticleFragment(string dot) => $$"""
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+        in vec2 fragSpot;
+        flat in vec4 fragColor;
         in float fragHeight;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float floorHeight;
         uniform float floorFade;
         out vec4 finalColor;
+        float dot2(float d2) { {{dot}} }
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            vec4 c = fragColor * colDiffuse;
+            c.a *= dot2(dot(fragSpot, fragSpot));
             if (floorFade > 0.0)
             {
                 float f = clamp((fragHeight - floorHeight) / floorFade, 0.0, 1.0);
