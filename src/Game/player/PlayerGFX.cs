@@ -533,7 +533,6 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
     public void HookStartRPC(Vector3 vec, RpcInfo info)
     {
         string? why = !FromOwner(info) ? "only the body's owner throws its hook"
-            : !float.IsFinite(vec.X) || !float.IsFinite(vec.Y) || !float.IsFinite(vec.Z) ? "the hook point is not a point"
             : Vector3.Distance(vec, Transform.Position) > LongestRope ? "the hook point is beyond the rope's reach"
             : null;
         if (why != null)
