@@ -283,4 +283,22 @@ public sealed class RappelTests
         // Hanging is no fall: the fall timer stays at zero.
         Assert.Equal(0f, y.P.fallDamageTimer);
     }
+
+    [Fact]
+    public void TheFlyingHook_TheWobblingRope_AndTheClimb_AllocateNothingFrameByFrame()
+    {
+        var y = new RappelYard();
+        y.FireAt(5.5f);
+        y.F.Run(Player.HookDelay + 0.05f);
+        // The rope just out: the wave runs, its line holding about twenty points already.
+        long wobble = Breachline.Tests.Support.Allocations.Steady(() => y.F.Step(4));
+        Assert.True(y.P.jiggle!.curveperiodtemp > 0f);
+        Assert.Equal(0, wobble);
+        y.Forward(1f);
+        Assert.True(Until(y, () => y.P.OnRappel, 4f));
+        y.F.Run(0.5f);
+        long climb = Breachline.Tests.Support.Allocations.Steady(() => y.F.Step(20));
+        Assert.True(y.P.OnRappel && !y.P.Grounded, $"not climbing at {y.Feet}");
+        Assert.Equal(0, climb);
+    }
 }
