@@ -111,11 +111,12 @@ public sealed class RappelMatchTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.All(w.Peers, p => Assert.Equal(0, p.Net.RefusedCalls));
     }
 
-    public enum Forgery { SomeoneElsesHook, SomeoneElsesRelease, HookPointFarAway }
+    public enum Forgery { SomeoneElsesHook, SomeoneElsesThrowAnimation, SomeoneElsesRelease, HookPointFarAway }
 
     private static readonly (Forgery Kind, string Why)[] Forgeries =
     [
         (Forgery.SomeoneElsesHook, "only the body's owner throws its hook"),
+        (Forgery.SomeoneElsesThrowAnimation, "only the body's owner throws its hook"),
         (Forgery.HookPointFarAway, "the hook point is beyond the rope's reach"),
         (Forgery.SomeoneElsesRelease, "only the body's owner lets go of its hook"),
     ];
@@ -149,8 +150,14 @@ public sealed class RappelMatchTests(Xunit.Abstractions.ITestOutputHelper output
                 ? climber.PlayerPosition + new Vector3(0, 0, PlayerGFX.LongestRope + 40f)
                 : climber.PlayerPosition + new Vector3(0, 4f, 2f);
             long before = bystander.Net.RefusedCalls;
-            string operation = forgery == Forgery.SomeoneElsesRelease ? nameof(PlayerGFX.HookEndRPC) : nameof(PlayerGFX.HookStartRPC);
-            if (forgery == Forgery.SomeoneElsesRelease) sender.Net.Client.Rpc(viewId, operation, DeliveryGroup.Others);
+            string operation = forgery switch
+            {
+                Forgery.SomeoneElsesRelease => nameof(PlayerGFX.HookEndRPC),
+                Forgery.SomeoneElsesThrowAnimation => nameof(PlayerGFX.ShootGrappleRPC),
+                _ => nameof(PlayerGFX.HookStartRPC),
+            };
+            if (forgery is Forgery.SomeoneElsesRelease or Forgery.SomeoneElsesThrowAnimation)
+                sender.Net.Client.Rpc(viewId, operation, DeliveryGroup.Others);
             else sender.Net.Client.Rpc(viewId, operation, DeliveryGroup.Others, [NetArg.Vec3(point)]);
 
             Assert.True(w.Run(() => bystander.Net.RefusedCalls > before, 4000), $"{forgery}: the bystander never refused the call");

@@ -299,7 +299,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
 
         // 15.
         if (Input.GetKeyDown(Key.C)) IsCrouch = !IsCrouch;
-        if (OnRappel || Vaulting || Downed) IsCrouch = false;
+        if (IsRappelling || Vaulting || Downed) IsCrouch = false;
         anim?.SetBool(CrouchId, IsCrouch);
 
         // 16.
@@ -404,7 +404,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         if (grounded && _fallTime > 0.8 + FallTolerance)
             TakeDamage((int)(_fallTime * 70.0), OwnViewId);
         // 4.
-        if (grounded || OnRappel || Vaulting)
+        if (grounded || IsRappelling || Vaulting)
         {
             _fallTime = 0;
             fallDamageTimer = 0f;

@@ -517,7 +517,15 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
 
     public void ShootGrapple() => View?.RPC(nameof(ShootGrappleRPC), DeliveryGroup.All);
     [RemoteCall]
-    public void ShootGrappleRPC() => GFXAnim?.Play("ShootGrapple", 1, 0.01f);
+    public void ShootGrappleRPC(RpcInfo info)
+    {
+        if (!FromOwner(info))
+        {
+            Net?.Refuse(nameof(ShootGrappleRPC), info.SenderActor, "only the body's owner throws its hook");
+            return;
+        }
+        GFXAnim?.Play("ShootGrapple", 1, 0.01f);
+    }
 
     /// <summary>
     /// Farthest a rope seen on another peer may reach from the body as that peer shows it, in metres: the hook's
