@@ -301,4 +301,20 @@ public sealed class RappelTests
         Assert.True(y.P.OnRappel && !y.P.Grounded, $"not climbing at {y.Feet}");
         Assert.Equal(0, climb);
     }
+
+    [Fact]
+    public void DownedWhileHanging_HeStaysWhereHeHung_UntilTheRoundStartTakesHimOff()
+    {
+        var y = Hanging();
+        y.P.TakeDamage(100, 0);
+        Assert.True(y.P.Downed);
+        y.F.Step();
+        var hung = y.Feet;
+        y.F.Run(2f);
+        Assert.True(y.P.Body!.IsKinematic);
+        Assert.True(Vector3.Distance(hung, y.Feet) < 1e-3f, $"moved from {hung} to {y.Feet}");
+        y.P.RoundRevive();
+        Assert.False(y.P.IsRappelling);
+        Assert.True(Until(y, () => y.P.Grounded, 3f), $"still up at {y.Feet}");
+    }
 }
