@@ -109,34 +109,24 @@ public sealed partial class Player
                 PlaceHook();
             }
             if (!grounded) HasLeftGroundToRappel = true;
-            else if (hookProgress >= 1f && HasLeftGroundToRappel)
-            {
-                // Down again after having hung: the rope is done.
-                StopHook();
-                return;
-            }
             bool pressed = Input.GetKeyDown(Key.B);
-            if (grounded && pressed && !IsAction)
+            // Down again after having hung, or B with both feet on the ground: the rope is done.
+            if (grounded && ((hookProgress >= 1f && HasLeftGroundToRappel) || (pressed && !IsAction))) StopHook();
+            else
             {
-                StopHook();
-                return;
+                if (pressed && !grounded && RappelWallAhead && Body != null) Body.Velocity = Character.Forward * -PushOffSpeed;
+                if (!OnRappel && (RappelWallAhead || !grounded)) EngageRope();
+                if (OnRappel && joint != null) HangStep(joint, dt, grounded);
             }
-            if (pressed && !grounded && RappelWallAhead && Body != null) Body.Velocity = Character.Forward * -PushOffSpeed;
-
-            if (!OnRappel && (RappelWallAhead || !grounded)) EngageRope();
-            if (OnRappel && joint != null) HangStep(joint, dt, grounded);
         }
-        else
+        else if (Input.GetKeyDown(Key.B) && GunInHand && (FirstPerson?.canrotate ?? true) && hookProgress <= 0f && !IsAction
+                 && MayFireHook)
+            FireHook();
+        if (!IsRappelling)
         {
-            if (Input.GetKeyDown(Key.B) && GunInHand && (FirstPerson?.canrotate ?? true) && hookProgress <= 0f
-                && !IsAction && MayFireHook)
-                FireHook();
-            if (!IsRappelling)
-            {
-                // Flying back to the launcher.
-                hookProgress = MathUtil.Clamp01(hookProgress - dt / HookFlightTime);
-                PlaceHook();
-            }
+            // Flying back to the launcher.
+            hookProgress = MathUtil.Clamp01(hookProgress - dt / HookFlightTime);
+            PlaceHook();
         }
         bool drawn = hookProgress > 0.1f;
         if (hookrend != null && hookrend.GameObject.ActiveSelf != drawn) hookrend.GameObject.SetActive(drawn);
