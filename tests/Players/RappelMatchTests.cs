@@ -62,10 +62,20 @@ public sealed class RappelMatchTests(Xunit.Abstractions.ITestOutputHelper output
         player.CamRotation!.Transform.LocalRotation = player.FirstPerson.mouseLook.CameraTarget;
     }
 
+    /// <summary>
+    /// One room for both (a room takes a quarter of a minute to reach the release, with three peers to step): first
+    /// the rope as it should be seen, then forged calls about it.
+    /// </summary>
     [Fact]
-    public void AnAttackerHooks_TheOthersDrawTheRopeFromHisHandToTheHookPoint_AndDropItWhenHeLetsGo()
+    public void OnARoomOfThree_TheOthersSeeAnAttackersRope_AndRefuseForgedRopeCalls()
     {
         using var m = Released();
+        AnAttackerHooks_TheOthersDrawTheRopeFromHisHandToTheHookPoint_AndDropItWhenHeLetsGo(m);
+        AForgedRopeCall_IsRefusedByTheReceiver_AndLeavesTheRopeAsItWas(m);
+    }
+
+    private void AnAttackerHooks_TheOthersDrawTheRopeFromHisHandToTheHookPoint_AndDropItWhenHeLetsGo(Match m)
+    {
         var (w, climber) = (m.World, m.Climber);
         var player = climber.Player!;
         AimUp(climber, 35f);
@@ -122,13 +132,11 @@ public sealed class RappelMatchTests(Xunit.Abstractions.ITestOutputHelper output
     ];
 
     /// <summary>
-    /// Each row in turn in one room (a room takes a quarter of a minute to reach the release): a peer that does not
-    /// own the body, or its owner naming a point no hook reaches, is refused by the peer that would draw the rope.
+    /// Each row in turn: a peer that does not own the body, or its owner naming a point no hook reaches, is refused by
+    /// the peer that would draw the rope.
     /// </summary>
-    [Fact]
-    public void AForgedRopeCall_IsRefusedByTheReceiver_AndLeavesTheRopeAsItWas()
+    private void AForgedRopeCall_IsRefusedByTheReceiver_AndLeavesTheRopeAsItWas(Match m)
     {
-        using var m = Released();
         var (w, climber, forger, bystander) = (m.World, m.Climber, m.Other, m.Third);
         var body = m.ClimberOn(bystander);
         int viewId = body.View!.ViewID;
