@@ -98,6 +98,10 @@ public sealed class RappelShowcase : Component
             Local.manager = _manager;
             Local.AllSolids = Layers.Mask(0, LevelLayers.Wall, LevelLayers.Floor, LevelLayers.Glass);
             _manager.SideFromTeam(Manager.TeamRed);
+            // The bodies dress by the manager's side when the round places them: both climbers attack.
+            var bodies = new List<PlayerGFX>();
+            Scene.FindObjectsOfType(bodies);
+            foreach (var body in bodies) body.Manager = _manager;
             _manager.StartRound();
         }
         // The scene's camera work: the other climber first, then the wall left of the window where his own hook goes,
