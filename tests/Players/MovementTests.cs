@@ -87,10 +87,11 @@ public sealed class MovementTests
         f.Step(3);
         Assert.Equal(0f, p.fallDamageTimer);
         ground.RemoveObject(floor);
-        p.OnRappel = rappelling;
+        // On the rope from the hook's press: no wall in reach, so it hangs from wherever it is.
+        p.IsRappelling = rappelling;
         int frames = (int)MathF.Round(airborne / PlayerFixture.Frame);
         f.Step(frames - 1);
-        p.OnRappel = false;
+        if (rappelling) p.StopHook();
         ground.AddObject(floor);
         f.Step();
         return 100 - p.health;

@@ -161,6 +161,7 @@ public sealed partial class Player
 
     public void RoundRevive()
     {
+        StopHook();
         CancelScheduled(nameof(OpenSpectateCam));
         breachplaced = false;
         currentC4 = null;

@@ -118,7 +118,6 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
 
     // Flags other parts of the player (hook, drone, minicam) raise; read by movement and the body.
     public bool OnRappel;
-    public bool OnRappelWall;
     public bool IsDroning;
     public bool IsUsingMinicam;
     public bool MinicamActive;
@@ -138,6 +137,8 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     // Below this the sum of frame times is the same instant: 0.8 s of frames is no fall at all.
     private const double FallTolerance = 1e-4;
     private double _fallTime;
+    // The chest pitch the look gives this frame; the pose on a rope wall leans it further.
+    private float _chestValue = 0.5f;
     private Vector3 _camLocalPos;
     private Quaternion _camLocalRot = Quaternion.Identity;
 
@@ -196,6 +197,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
             _camLocalRot = cam.Transform.LocalRotation;
         }
         if (Body != null) lastGroundedPos = Body.Transform.Position;
+        RappelStart();
     }
 
     private Transform Character => Body?.Transform ?? Transform;
@@ -237,6 +239,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
                 if (localVel.Length() > 0.5f) value -= 0.02f;
             }
             anim.SetFloat(ChestLookId, value, 0.2f, dt);
+            _chestValue = value;
         }
 
         // 6.
@@ -257,6 +260,9 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
             }
             anim.SetBool(InAirId, !grounded && !OnRappelWall);
         }
+
+        // 7.
+        RappelPoseStep(dt);
 
         // 8.
         headLook = MathUtil.MoveTowards(headLook, Downed || Vaulting ? 0f : 1f, 5f * dt);
@@ -293,7 +299,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
 
         // 15.
         if (Input.GetKeyDown(Key.C)) IsCrouch = !IsCrouch;
-        if (OnRappel || Vaulting || Downed) IsCrouch = false;
+        if (IsRappelling || Vaulting || Downed) IsCrouch = false;
         anim?.SetBool(CrouchId, IsCrouch);
 
         // 16.
@@ -301,6 +307,9 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
 
         // 17.
         LeanStep(dt);
+
+        // 18.
+        RappelStep(dt, grounded);
 
         // 20.
         ReviveStep(dt);
@@ -316,6 +325,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
     {
         if (CameraAnims != null && playerGFX?.CamNeckPos != null)
             CameraAnims.Transform.Position = playerGFX.CamNeckPos.Transform.Position;
+        RopeLateStep();
         if (_deathCam && !IsSpectate) PoseDeathCamera(snap: false);
         PoseSpectateCamera();
     }
@@ -394,7 +404,7 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         if (grounded && _fallTime > 0.8 + FallTolerance)
             TakeDamage((int)(_fallTime * 70.0), OwnViewId);
         // 4.
-        if (grounded || OnRappel || Vaulting)
+        if (grounded || IsRappelling || Vaulting)
         {
             _fallTime = 0;
             fallDamageTimer = 0f;
@@ -402,9 +412,6 @@ public sealed partial class Player : Component, IMovementSource, IPlayerBody
         // 5.
         if (Character.Position.Y < -100f) DieOutOfBounds();
     }
-
-    /// <summary>The hook's forward wall probe reports the wall (set by the rappel code).</summary>
-    public bool RappelWallAhead;
 
     // ---- the holster mechanism ----
 

@@ -27,7 +27,7 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
 
     // Streamed with the body's pose: the animation parameters other peers play back.
     internal const int StreamMoveX = 0, StreamMoveY = 1, StreamChestLook = 2, StreamLean = 3;
-    internal const int FlagCrouch = 0, FlagInAir = 1;
+    internal const int FlagCrouch = 0, FlagInAir = 1, FlagRopeWall = 2;
 
     /// <summary>The controller, on the owning peer only.</summary>
     public Player? player;
@@ -94,6 +94,7 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
     // Shortest interval between the shots a body simulates, whatever a call says: one shot per frame at most.
     private const float MinShotInterval = 1f / 60f;
     private float _layerWeight = 1f;
+    private float _ropePose;
 
     private NetSession? Net => NetSession.Of(Scene.Runtime);
 
@@ -246,6 +247,7 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
                 stream.SetFloat(StreamLean, anim.GetFloat(LeanId));
                 stream.SetFlag(FlagCrouch, anim.GetBool(CrouchId));
                 stream.SetFlag(FlagInAir, anim.GetBool(InAirId));
+                stream.SetFlag(FlagRopeWall, player?.OnRopeWall ?? false);
             }
         }
         else if (anim != null)
@@ -258,6 +260,8 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
                 anim.SetFloat(LeanId, stream.GetFloat(StreamLean));
                 anim.SetBool(CrouchId, stream.GetFlag(FlagCrouch));
                 anim.SetBool(InAirId, stream.GetFlag(FlagInAir));
+                // Leaning out from a wall on the rope, as the owner's body does.
+                if (model != null) RopePose.Apply(model.Transform, Transform, stream.GetFlag(FlagRopeWall), ref _ropePose, dt);
             }
             // The owner weighs the upper body by its own state; here downed is what shows.
             _layerWeight = MathUtil.MoveTowards(_layerWeight, Downed ? 0f : 1f, 5f * dt);
@@ -513,19 +517,57 @@ public sealed partial class PlayerGFX : Component, Breachline.Weapons.IRiotShiel
 
     public void ShootGrapple() => View?.RPC(nameof(ShootGrappleRPC), DeliveryGroup.All);
     [RemoteCall]
-    public void ShootGrappleRPC() => GFXAnim?.Play("ShootGrapple", 1, 0.01f);
+    public void ShootGrappleRPC(RpcInfo info)
+    {
+        if (!FromOwner(info))
+        {
+            Net?.Refuse(nameof(ShootGrappleRPC), info.SenderActor, "only the body's owner throws its hook");
+            return;
+        }
+        GFXAnim?.Play("ShootGrapple", 1, 0.01f);
+    }
+
+    /// <summary>
+    /// Farthest a rope seen on another peer may reach from the body as that peer shows it, in metres: the hook's
+    /// reach, the launcher's offset and what the body moves between the press and the launch, with room for the
+    /// stream's delay.
+    /// </summary>
+    public const float LongestRope = Player.HookRange + 5f;
 
     public void HookStart(Vector3 vec) => View?.RPC(nameof(HookStartRPC), DeliveryGroup.Others, NetArg.Vec3(vec));
+
+    /// <summary>Another peer's rope: shown from the body's hand to the hook point, if the owner sent it and it can reach.</summary>
     [RemoteCall]
-    public void HookStartRPC(Vector3 vec)
+    public void HookStartRPC(Vector3 vec, RpcInfo info)
     {
+        string? why = !FromOwner(info) ? "only the body's owner throws its hook"
+            : Vector3.Distance(vec, Transform.Position) > LongestRope ? "the hook point is beyond the rope's reach"
+            : null;
+        if (why != null)
+        {
+            Net?.Refuse(nameof(HookStartRPC), info.SenderActor, why);
+            return;
+        }
         RopeLine?.GameObject.SetActive(true);
         endpos = vec;
     }
 
     public void HookEnd() => View?.RPC(nameof(HookEndRPC), DeliveryGroup.Others);
+
     [RemoteCall]
-    public void HookEndRPC() => RopeLine?.GameObject.SetActive(false);
+    public void HookEndRPC(RpcInfo info)
+    {
+        if (!FromOwner(info))
+        {
+            Net?.Refuse(nameof(HookEndRPC), info.SenderActor, "only the body's owner lets go of its hook");
+            return;
+        }
+        RopeLine?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The peer's own code, or the peer that owns this body.</summary>
+    private bool FromOwner(RpcInfo info) =>
+        info.SenderActor == 0 || View is not { Networked: true } view || info.SenderActor == view.OwnerActorNr;
 
     public void KnifeAnimationGFX() => View?.RPC(nameof(KnifeAnimationGFXRP), DeliveryGroup.All);
     [RemoteCall]

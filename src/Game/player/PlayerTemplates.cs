@@ -66,6 +66,13 @@ public static class PlayerTemplates
             c.Friction = 0f;
         });
         var stream = root.AddComponent<NetTransformView>();
+        // The rope: no pull until the hook engages and gives it a length.
+        var ropeSpring = root.AddComponent<SpringJoint>(j =>
+        {
+            j.Spring = tuning.RopeSpring;
+            j.Damper = tuning.RopeDamper;
+            j.MaxDistance = float.PositiveInfinity;
+        });
 
         // ---- the body every peer sees ----
         var model = HumanoidModel.Build(scene, side, parent: root.Transform, name: "GFX");
@@ -145,6 +152,8 @@ public static class PlayerTemplates
         minicam.ObjectTagNames.Add("Drone");
         minicam.CheckView = true;
         player.vaultposref = controller.CreateChild("VaultPosRef", tuning.VaultEnd);
+        player.Rappel_ForwardDetect = Detector("RappelForward", tuning.RappelForward, "Wall");
+        player.Rappel_ForwardDetectGFX = Detector("RappelForwardGFX", tuning.RappelForwardBody, "Wall");
 
         // Camera rig: follows the neck; pitch; lean; two shakers; the camera; the gun in front of it.
         var rig = controller.CreateChild("CameraAnims", new Vector3(0, 1.7f, 0));
@@ -178,6 +187,7 @@ public static class PlayerTemplates
         fpShield.Transform.LocalRotation = Quaternion.Identity;
         fpShield.SetActive(false);
         var held = fpGun.AddComponent<HeldGun>();
+        AddHook(scene, player, controller, camGo, ropeSpring, tuning);
         player.Hands.Add(FirstPersonHands.Attach(fpGun, camGo.Transform, side));
 
         firstPerson.CameraPitch = pitch.Transform;
@@ -231,6 +241,33 @@ public static class PlayerTemplates
         });
         model.Animator.GameObject.AddComponent<AnimationEvents>(a => a.Body = gfx);
         return root;
+    }
+
+    /// <summary>The grappling hook: launcher and rope start under the camera, the flying hook, the anchor, the rope.</summary>
+    private static void AddHook(Scene scene, Player player, GameObject controller, GameObject camera, SpringJoint spring,
+        PlayerTuning tuning)
+    {
+        player.HookLaunchPos = camera.CreateChild("HookLaunchPos", new Vector3(0.14f, -0.16f, -0.55f));
+        player.hookstart = camera.CreateChild("HookStart", new Vector3(0.12f, -0.18f, -0.45f));
+        player.hookModel = GrappleHookModel.Build(scene, controller.Transform);
+        player.hookModel.SetActive(false);
+        player.springObject = controller.CreateChild("RopeAnchor");
+        player.hookspring = spring;
+        player.RappelSpeed = tuning.RappelSpeed;
+        var rope = controller.CreateChild("HookRope");
+        player.hookrend = rope.AddComponent<LineRenderer>(l =>
+        {
+            l.Width = 0.018f;
+            l.Color = new Color(0.3f, 0.27f, 0.2f);
+            l.PositionCount = 2;
+        });
+        player.jiggle = rope.AddComponent<GrappleJiggle>(j =>
+        {
+            j.Hookstart = player.hookstart;
+            j.Hook = player.hookModel;
+            j.rend = player.hookrend;
+        });
+        rope.SetActive(false);
     }
 
     // Models are placed in the world when made; in a hand they sit exactly on their socket.

@@ -30,6 +30,16 @@ public sealed record PlayerTuning
     public float RecoilRefreshMultiplier { get; init; } = 1f;
     public int StartHealth { get; init; } = 100;
 
+    // The rope: climbed or paid out at this many metres a second. Its spring holds the body's 1 kg against the
+    // 16 m/s² of gravity and the airborne push with about 5 cm of stretch; the damper takes out the bounce in about
+    // two swings.
+    public float RappelSpeed { get; init; } = 2.5f;
+    public float RopeSpring { get; init; } = 300f;
+    public float RopeDamper { get; init; } = 12f;
+    // The wall probes of the rope, at the chest just in front of the capsule: a wall within 0.3 m of it.
+    public Box RappelForward { get; init; } = new(new(0, 1.0f, -0.5f), new(0.5f, 0.8f, 0.3f));
+    public Box RappelForwardBody { get; init; } = new(new(0, 1.0f, -0.55f), new(0.6f, 1.0f, 0.4f));
+
     // The character's capsule: feet at the object's origin.
     public float CapsuleRadius { get; init; } = 0.35f;
     public float CapsuleHeight { get; init; } = 2f;
