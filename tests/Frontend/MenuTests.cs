@@ -28,6 +28,20 @@ public sealed class MenuTests
         Assert.Equal(offline, f.Store.GetInt(SettingsKeys.Offline));
     }
 
+    [Theory]
+    [InlineData("23456", "23456")]
+    [InlineData("00000", "")]
+    [InlineData("abc", "")]
+    public void Join_room_offers_the_last_private_rooms_code_but_not_quick_plays(string stored, string offered)
+    {
+        using var f = new MenuFixture(s => s.SetString(SettingsKeys.Code, stored));
+        f.Menu.JoinRoom();
+        Assert.Equal(offered, f.Menu.CodeInput!.Text);
+        Assert.Equal("Join Room", f.Menu.TitleText!.Value);
+        Assert.True(f.Visible(f.Menu.JoinRoomObject) && f.Visible(f.Menu.TitleText));
+        Assert.False(f.Visible(f.Menu.CreateRoomPanel));
+    }
+
     [Fact]
     public void Quick_play_stores_the_shared_code_clears_played_game_and_loads_the_online_scene()
     {

@@ -20,7 +20,7 @@ public static class MenuCamera
 
     public static readonly View Main = new(new Vector3(0f, 1.7f, 5.5f), 0f, -4f);
     public static readonly View Missions = new(new Vector3(-0.4f, 1.9f, 1.4f), 0f, 2f);
-    public static readonly View Guns = new(new Vector3(2.35f, 1.25f, 2.1f), -12f, -8f);
+    public static readonly View Guns = new(new Vector3(2.6f, 1.3f, 1.25f), -14f, -12f);
     public static readonly View Gadgets = new(new Vector3(-2.6f, 1.35f, 2.3f), 18f, -14f);
 
     public static AnimatorController Create()

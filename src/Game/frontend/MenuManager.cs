@@ -43,6 +43,8 @@ public sealed partial class ManagerMenu : Component
     public Panel? CreateRoomPanel;
     public Panel? CreateRoomMultiplayer;
     public Panel? ExtrasPanel;
+    /// <summary>Frames the mode panels and carries their title; shown by the mode buttons that open a panel.</summary>
+    public Panel? ModeFrame;
     public Text? TitleText;
     public Text? Code;
     public Text? Server;
@@ -95,6 +97,7 @@ public sealed partial class ManagerMenu : Component
         Show(LoadoutScreen, false);
         Show(ClassScreen, false);
         Show(ExtrasPanel, false);
+        Show(ModeFrame, false);
         NameInput?.SetTextWithoutNotify(CleanName(Store.GetString(SettingsKeys.Name)));
         serverIndex = Store.GetInt(SettingsKeys.Server);
         if (serverIndex is < 0 or > MenuTables.LastRegion)
@@ -156,6 +159,7 @@ public sealed partial class ManagerMenu : Component
         SetMode(quickPlay: 1, offlineMode: 1);
         offline = true;
         SetTitle("Choose mission");
+        Show(ModeFrame, true);
         Show(CreateRoomPanel, true);
         Show(CreateOptions, true);
         Show(CreateRoomMultiplayer, false);
@@ -177,6 +181,7 @@ public sealed partial class ManagerMenu : Component
         SetMode(quickPlay: 0, offlineMode: 0);
         offline = false;
         SetTitle("Create Room");
+        Show(ModeFrame, true);
         Show(CreateRoomPanel, true);
         Show(CreateRoomMultiplayer, true);
         Show(JoinRoomObject, false);
@@ -194,10 +199,14 @@ public sealed partial class ManagerMenu : Component
         SetMode(quickPlay: 0, offlineMode: 0, joining: true);
         offline = false;
         SetTitle("Join Room");
+        Show(ModeFrame, true);
         Show(CreateRoomPanel, false);
         Show(CreateRoomMultiplayer, false);
         Show(CreateOptions, false);
         Show(JoinRoomObject, true);
+        // The last private room is offered again; quick play's shared code is no room code and is not.
+        string last = Store.GetString(SettingsKeys.Code);
+        if (CodeInput != null && CodeInput.Text.Length == 0 && IsRoomCode(last)) CodeInput.SetTextWithoutNotify(last);
         CodeInput?.Focus();
     }
 
@@ -363,7 +372,7 @@ public sealed partial class ManagerMenu : Component
         Show(MenuScreen, false);
         Show(LoadoutScreen, true);
         Show(ClassScreen, false);
-        Show(CreateRoomPanel, false);
+        Show(ModeFrame, false);
         UpdateUnlockedStuff();
     }
 
@@ -374,7 +383,7 @@ public sealed partial class ManagerMenu : Component
         Show(MenuScreen, false);
         Show(LoadoutScreen, false);
         Show(ClassScreen, true);
-        Show(CreateRoomPanel, false);
+        Show(ModeFrame, false);
         UpdateUnlockedStuff();
     }
 
@@ -395,7 +404,13 @@ public sealed partial class ManagerMenu : Component
     {
         Back();
         Multiplayer();
-        Show(CreateRoomPanel, false);
+        CloseModes();
+    }
+
+    /// <summary>Closes the mode panels and brings back the online choices.</summary>
+    public void CloseModes()
+    {
+        Show(ModeFrame, false);
         Show(OnlineOptions, true);
         Show(RegionOptions, true);
     }
@@ -417,7 +432,7 @@ public sealed partial class ManagerMenu : Component
     public void Extras()
     {
         Show(MenuScreen, false);
-        Show(CreateRoomPanel, false);
+        Show(ModeFrame, false);
         Show(ExtrasPanel, true);
     }
 

@@ -76,7 +76,7 @@ public static class MenuScene
         var sun = scene.CreateObject("Sun", Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0.6f, -0.8f, 0f));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 0.45f; });
         Lamp(scene, "LampBoard", new Vector3(-0.4f, 3.2f, 0.2f), new Color(1f, 0.9f, 0.75f), 1.4f);
-        Lamp(scene, "LampGuns", new Vector3(2.6f, 2.6f, 1.2f), new Color(0.85f, 0.92f, 1f), 1.3f);
+        Lamp(scene, "LampGuns", new Vector3(2.8f, 1.9f, 0.8f), new Color(0.9f, 0.95f, 1f), 1.8f);
         Lamp(scene, "LampGadgets", new Vector3(-2.8f, 2.6f, 1.4f), new Color(1f, 0.85f, 0.7f), 1.2f);
 
         var concrete = new Material("MenuConcrete", new Color(0.46f, 0.46f, 0.47f))
@@ -217,12 +217,17 @@ public static class MenuScene
 
     private static void ModePanel(Canvas canvas, ManagerMenu menu)
     {
-        var panel = UiFactory.Panel(canvas, "CreateRoomPanel", Right, new Vector2(-28, -30), new Vector2(560, 560));
-        menu.CreateRoomPanel = panel;
-        menu.TitleText = UiFactory.Label(panel, "Title", "", Top, new Vector2(0, -12), new Vector2(520, 50), 34f, TextAnchor.MiddleCenter, FontStyle.Bold);
-        UiFactory.Button(panel, "Close", "X", TopRight, new Vector2(-10, -10), new Vector2(44, 44), () => panel.GameObject.SetActive(false));
+        // The frame holds the title, so that join room, which hides the create panel, still has one.
+        var frame = UiFactory.Panel(canvas, "ModeFrame", Right, new Vector2(-28, -30), new Vector2(560, 560));
+        menu.ModeFrame = frame;
+        menu.TitleText = UiFactory.Label(frame, "Title", "", Top, new Vector2(0, -12), new Vector2(520, 50), 34f, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiFactory.Button(frame, "Close", "X", TopRight, new Vector2(-10, -10), new Vector2(44, 44), menu.CloseModes);
 
-        var create = UiFactory.Panel(panel, "CreateRoomMultiplayer", Center, new Vector2(0, -20), new Vector2(520, 420));
+        var panel = UiFactory.Panel(frame, "CreateRoomPanel", Center, new Vector2(0, -30), new Vector2(560, 500));
+        panel.Color = new Color(0, 0, 0, 0);
+        menu.CreateRoomPanel = panel;
+
+        var create = UiFactory.Panel(panel, "CreateRoomMultiplayer", Center, new Vector2(0, 0), new Vector2(520, 420));
         create.Color = new Color(0, 0, 0, 0);
         menu.CreateRoomMultiplayer = create;
         menu.Code = UiFactory.Label(create, "Code", "", Top, new Vector2(0, -40), new Vector2(480, 80), 52f, TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -230,7 +235,7 @@ public static class MenuScene
             new Vector2(460, 60), 20f, TextAnchor.MiddleCenter);
         UiFactory.Button(create, "StartRoom", "Start", Bottom, new Vector2(0, 30), new Vector2(300, 60), menu.StartMission);
 
-        var join = UiFactory.Panel(panel, "JoinRoomObject", Center, new Vector2(0, -20), new Vector2(520, 420));
+        var join = UiFactory.Panel(frame, "JoinRoomObject", Center, new Vector2(0, -30), new Vector2(520, 420));
         join.Color = new Color(0, 0, 0, 0);
         menu.JoinRoomObject = join;
         UiFactory.Label(join, "CodeLabel", "Room code", Top, new Vector2(0, -30), new Vector2(400, 40), 22f, TextAnchor.MiddleCenter);
@@ -240,9 +245,12 @@ public static class MenuScene
         code.ContentType = InputContent.IntegerNumber;
         code.OnValueChanged += _ => menu.CodeUpdate();
         menu.CodeInput = code;
+        UiFactory.Label(join, "JoinHint", "Type the five-digit code of a friend's room.", Top, new Vector2(0, -170),
+            new Vector2(460, 40), 20f, TextAnchor.MiddleCenter);
         UiFactory.Button(join, "JoinStart", "Join", Bottom, new Vector2(0, 30), new Vector2(300, 60), menu.StartMission);
+        join.GameObject.SetActive(false);
 
-        var mission = UiFactory.Panel(panel, "CreateOptions", Center, new Vector2(0, -20), new Vector2(540, 470));
+        var mission = UiFactory.Panel(panel, "CreateOptions", Center, new Vector2(0, 10), new Vector2(540, 470));
         mission.Color = new Color(0, 0, 0, 0);
         menu.CreateOptions = mission;
         menu.currentLevelImage = UiFactory.Icon(mission, "MissionImage", menu.levelsprites.FirstOrDefault() ?? Icons.Get("empty"), Top, new Vector2(0, -4), 200f);
@@ -265,7 +273,7 @@ public static class MenuScene
         UiFactory.Button(mission, "StartMission", "Start Mission", Bottom, new Vector2(90, 12), new Vector2(250, 56), menu.StartMission);
         UiFactory.Button(mission, "MissionBack", "Back", Bottom, new Vector2(-150, 12), new Vector2(150, 56), menu.BackToOnline);
 
-        panel.GameObject.SetActive(false);
+        frame.GameObject.SetActive(false);
     }
 
     private static void GunPage(Canvas canvas, ManagerMenu menu)
