@@ -174,6 +174,29 @@ public sealed class RoomMenuTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Quick_play_on_the_regions_secondary_application_is_another_space_than_its_primary()
+    {
+        using var w = new RoomWorld();
+        var primary = w.Add("Primary");
+        var secondary = w.Add("Secondary");
+        secondary.Store.SetInt(SettingsKeys.LobbyServer, 2);
+        foreach (var p in new[] { primary, secondary })
+        {
+            p.Menu.ServerUp();
+            p.Menu.ServerUp(); // EU
+            p.Menu.QuickPlay();
+        }
+        Assert.True(w.Run(() => primary.Players == 1 && secondary.Players == 1));
+        w.Settle(300);
+        Assert.Equal(1, primary.Players);
+        Assert.Equal(1, secondary.Players);
+        var apps = secondary.Runtime.GetService<NetDeployment>()!.QuickPlayApplications;
+        Assert.Equal(apps[4], primary.Connector!.serviceSettings.ApplicationId);
+        Assert.Equal(apps[5], secondary.Connector!.serviceSettings.ApplicationId);
+        Assert.Equal(primary.Connector.VersionText, secondary.Connector.VersionText);
+    }
+
+    [Fact]
     public void Quick_play_and_a_created_room_are_different_spaces()
     {
         using var w = new RoomWorld();
