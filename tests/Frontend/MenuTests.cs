@@ -290,6 +290,20 @@ public sealed class MenuTests
         Assert.Equal(RangeScene.Name, f.SceneName);
     }
 
+    [Theory]
+    [InlineData("main")]
+    [InlineData("shop")]
+    [InlineData("missions")]
+    public void A_steady_menu_frame_allocates_nothing(string screen)
+    {
+        using var f = new MenuFixture();
+        if (screen == "shop") f.Menu.Shop();
+        if (screen == "missions") f.Menu.Missions();
+        f.Seconds(1f);
+        long bytes = Breachline.Tests.Support.Allocations.Steady(() => f.Step(60));
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Every_extras_scene_is_one_the_game_registers()
     {
