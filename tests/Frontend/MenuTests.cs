@@ -305,6 +305,39 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void The_menus_frames_do_not_count_for_the_first_run_graphics_pick_but_the_next_scenes_do()
+    {
+        var scenes = new SceneCatalog();
+        scenes.Register(MenuScene.Index, MenuScene.Name, MenuScene.Build);
+        scenes.Register(1, "map", s => s.CreateObject("Camera").AddComponent<Breachline.Engine.Render.Camera>());
+        var rt = new Runtime(scenes, BreachlineGame.Definition.Templates) { RethrowErrors = true };
+        var store = Breachline.Engine.Settings.SettingsStore.InMemory(SettingsKeys.Kinds);
+        rt.SetService(store);
+        GraphicsSettings.Attach(rt);
+        var quality = Breachline.Engine.Render.QualitySettings.Of(rt);
+        quality.WindowSamples = 4; // as a window with samples, so the first rung is timed rather than skipped
+        var picker = Assert.IsType<GraphicsSettings>(quality.Source);
+        using var net = Breachline.Engine.Networking.NetSession.Attach(rt);
+        rt.LoadScene(MenuScene.Index);
+        int frames = GraphicsSettings.Ladder.Length * (GraphicsSettings.SettleFrames + GraphicsSettings.SampleFrames) + 10;
+        for (int i = 0; i < frames; i++)
+        {
+            rt.Frame(MenuFixture.Frame);
+            quality.Refresh();
+            quality.FrameShown(0.001f, drewScene: true);
+        }
+        Assert.True(picker.Picking);
+        Assert.False(store.HasKey(SettingsKeys.GFXSetting));
+
+        rt.LoadScene("map");
+        rt.Frame(MenuFixture.Frame);
+        Assert.Same(picker, quality.Source);
+        for (int i = 0; i < GraphicsSettings.SettleFrames + GraphicsSettings.SampleFrames; i++) quality.FrameShown(0.001f, drewScene: true);
+        Assert.False(picker.Picking);
+        Assert.Equal(GraphicsSettings.Ladder[0].GFXSetting, store.GetInt(SettingsKeys.GFXSetting));
+    }
+
+    [Fact]
     public void Every_extras_scene_is_one_the_game_registers()
     {
         foreach (var (scene, _) in MenuScene.ExtraScenes)

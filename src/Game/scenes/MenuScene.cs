@@ -44,6 +44,7 @@ public static class MenuScene
         var guns = Room(scene);
         var camera = CameraRig(scene);
 
+        scene.CreateObject("QualityHold").AddComponent<MenuQualityHold>();
         var menuGo = scene.CreateObject("ManagerMenu");
         var menu = menuGo.AddComponent<ManagerMenu>();
         menu.CamAnims = camera;
