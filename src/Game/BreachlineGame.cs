@@ -24,6 +24,7 @@ public static class BreachlineGame
     private static GameDefinition Create()
     {
         var scenes = new SceneCatalog();
+        MenuScene.Register(scenes);
         scenes.Register(GameIndex, GameName, GameScene.Build);
         scenes.Register(SandboxIndex, SandboxName, SandboxScene.Build);
         scenes.Register(Breachline.Intro.PlaneLevel.Index, Breachline.Intro.PlaneLevel.Name, Breachline.Intro.PlaneLevel.Build);
@@ -51,7 +52,7 @@ public static class BreachlineGame
             },
             Scenes = scenes,
             Templates = templates,
-            DefaultScene = StartScene.Name,
+            DefaultScene = MenuScene.Name,
             SettingKinds = SettingsKeys.Kinds,
             VisibleTexts = runtime => runtime.Scene is { } scene ? UiQuery.VisibleTexts(scene) : [],
         };

@@ -5,27 +5,30 @@ namespace Breachline.Tests.Game;
 
 public sealed class StartSceneTests
 {
-    private static string RunWithClicks(TempDir dir, string script)
+    private static string RunWithClicks(TempDir dir, string script, params string[] more)
     {
         File.WriteAllText(dir.File("clicks.txt"), script);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = HostRunner.Run(["--headless", "--seconds", "1.5", "--log", "--input", dir.File("clicks.txt"), "--set", "SettingsFile=" + dir.File("s.json")],
+        int code = HostRunner.Run([.. more, "--headless", "--seconds", "1.5", "--log", "--input", dir.File("clicks.txt"), "--set", "SettingsFile=" + dir.File("s.json")],
             BreachlineGame.Definition, stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
         return stdout.ToString();
     }
 
     [Fact]
-    public void The_default_scene_is_the_start_screen_and_its_buttons_open_their_scenes()
+    public void The_default_scene_is_the_menu_and_the_start_screens_buttons_open_their_scenes()
     {
         using var dir = new TempDir();
-        var idle = RunWithClicks(dir, "# nothing\n");
-        Assert.Contains("BREACHLINE", idle);
+        var menu = RunWithClicks(dir, "# nothing\n");
+        Assert.Contains("BREACHLINE", menu);
+        Assert.Contains("Quick Play", menu);
+        Assert.DoesNotContain("Play online", menu);
+        var idle = RunWithClicks(dir, "# nothing\n", "--scene", "start");
         Assert.Contains("Play online", idle);
 
         // The gallery button sits in the middle of the 1280x720 reference screen.
-        var clicked = RunWithClicks(dir, "0.5 pointer 640,372 move\n0.6 pointer 640,372 down\n0.7 pointer 640,372 up\n");
+        var clicked = RunWithClicks(dir, "0.5 pointer 640,332 move\n0.6 pointer 640,332 down\n0.7 pointer 640,332 up\n", "--scene", "start");
         Assert.Contains("1. Soldiers", clicked);
         Assert.DoesNotContain("Play online", clicked);
     }
@@ -41,15 +44,17 @@ public sealed class StartSceneTests
     }
 
     [Theory]
-    [InlineData("Main Menu", "start", "")]
+    [InlineData("Main Menu", "menu", "")]
     [InlineData("Play Again", "game", "")]
-    [InlineData("lost connection", "start", "Disconnected from the room.")]
-    public void Leaving_a_game_returns_to_the_start_screen_which_replays_after_play_again(string how, string endsIn, string status)
+    [InlineData("lost connection", "menu", "Disconnected from the room.")]
+    public void Leaving_a_game_returns_to_the_menu_which_replays_after_play_again(string how, string endsIn, string status)
     {
         var (rt, store) = GameRuntime(3);
-        store.SetInt(Breachline.Frontend.SettingsKeys.Offline, 1);
-        rt.LoadScene(BreachlineGame.GameName);
+        rt.LoadScene(Breachline.Scenes.StartScene.Name);
+        rt.Frame(1f / 60f);
+        rt.Scene!.FindObjectOfType<Breachline.Scenes.StartControls>()!.Play(offline: true);
         for (int i = 0; i < 10; i++) rt.Frame(1f / 60f);
+        Assert.Equal("game", rt.Scene!.Name);
         var leave = rt.Scene!.FindObjectOfType<Breachline.Match.ConnectionStatus>()!;
         switch (how)
         {

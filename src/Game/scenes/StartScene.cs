@@ -8,14 +8,19 @@ using Breachline.Frontend;
 namespace Breachline.Scenes;
 
 /// <summary>
-/// The first screen until the main menu exists: play online (hosting the room server on this machine, or
-/// joining the one another copy hosts), play a round alone, or look at the gallery, the map and the sandbox.
+/// The developer start screen, one of the menu's extras: play online (hosting the room server on this machine, or
+/// joining the one another copy hosts), play a round alone (the offline round cycle the menu does not offer), or
+/// look at the gallery, the map and the sandbox. Keys 1 to 5 switch to the demonstration scenes.
 /// </summary>
 public static class StartScene
 {
     public const string Name = "start";
     public const int Index = 99;
     public const string GameScene = "game";
+
+    /// <summary>What keys 1 to 5 open here: the maps, the range and the gallery.</summary>
+    public static readonly string[] DemonstrationScenes =
+        [LevelScenes.WarehouseViewName, LevelScenes.HouseViewName, LevelScenes.TavernViewName, RangeScene.Name, "gallery"];
 
     public static void Register(SceneCatalog scenes) => scenes.Register(Index, Name, Build);
 
@@ -28,7 +33,7 @@ public static class StartScene
         cam.AddComponent<Camera>();
 
         var canvas = UiFactory.Canvas(scene, "StartCanvas");
-        var panel = UiFactory.Panel(canvas, "Start", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 560));
+        var panel = UiFactory.Panel(canvas, "Start", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 640));
         UiFactory.Label(panel, "Title", "BREACHLINE", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(480, 60), 44f, TextAnchor.MiddleCenter, FontStyle.Bold);
         var status = UiFactory.Label(panel, "Status", "Online play hosts a room server on this machine, or joins the one another copy of the game is hosting.",
             new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 70), 16f, TextAnchor.LowerCenter);
@@ -50,6 +55,8 @@ public static class StartScene
         Add("Gallery", "Gallery", () => start.Open("gallery"));
         Add("Map", "Walk the Warehouse", () => start.Open("warehouse-view"));
         Add("Sandbox", "Physics sandbox", () => start.Open(BreachlineGame.SandboxName));
+        Add("Menu", "Main menu", () => start.Open(MenuScene.Name));
+        scene.CreateObject("SceneSwitch").AddComponent<SceneSwitch>(s => s.Scenes = DemonstrationScenes);
     }
 }
 
@@ -79,23 +86,6 @@ public sealed class StartControls : Component
 {
     public Text? Status;
 
-    protected override void Start()
-    {
-        // Back from a game: "Play Again" goes straight back in; a dropped connection is said plainly.
-        var store = Scene.Runtime.GetService<SettingsStore>();
-        if (store == null) return;
-        if (store.GetInt(SettingsKeys.Restart) == 1)
-        {
-            store.SetInt(SettingsKeys.Restart, 0);
-            Play(offline: store.GetInt(SettingsKeys.Offline) == 1);
-        }
-        else if (store.GetInt(SettingsKeys.Disconnect) == 1)
-        {
-            store.SetInt(SettingsKeys.Disconnect, 0);
-            if (Status != null) Status.Value = "Disconnected from the room.";
-        }
-    }
-
     protected override void Update() => Input.CursorLocked = false;
 
     public void Play(bool offline)
@@ -108,6 +98,8 @@ public sealed class StartControls : Component
         // The game scene's connector reads the mode (and the room code, "11111" when none is stored).
         Scene.Runtime.GetService<SettingsStore>()?.SetInt(SettingsKeys.Offline, offline ? 1 : 0);
         HostChoice.Of(Scene.Runtime).StartAlone = offline;
+        // The menu, where a game returns, replays this choice after "Play Again".
+        if (Scene.Runtime.Scenes.TryFind(StartScene.GameScene, out var game)) MenuChoice.Of(Scene.Runtime).Chose(game.Index, alone: offline);
         Open(StartScene.GameScene);
     }
 
