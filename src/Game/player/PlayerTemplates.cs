@@ -70,6 +70,7 @@ public static class PlayerTemplates
         // ---- the body every peer sees ----
         var model = HumanoidModel.Build(scene, side, parent: root.Transform, name: "GFX");
         var hitBoxes = AddHitBoxes(model);
+        Breachline.Gadgets.ThermalVisionTargets.Attach(root, model);
 
         var guns = new List<GameObject>();
         for (int i = 0; i < GunModels.Count; i++)
@@ -144,6 +145,7 @@ public static class PlayerTemplates
         var minicam = Detector("MinicamDetect", tuning.MinicamDetector, "Minicam");
         minicam.ObjectTagNames.Add("Drone");
         minicam.CheckView = true;
+        player.MinicamDetect = minicam;
         player.vaultposref = controller.CreateChild("VaultPosRef", tuning.VaultEnd);
 
         // Camera rig: follows the neck; pitch; lean; two shakers; the camera; the gun in front of it.
