@@ -61,6 +61,23 @@ public sealed class ReconDeviceTests
     }
 
     [Theory]
+    // A full throw covers more than a thin wall's thickness in one physics step.
+    [InlineData(8f, 0.2f)]
+    [InlineData(20f, 0.2f)]
+    [InlineData(30f, 0.1f)]
+    public void A_minicam_thrown_hard_at_a_thin_wall_sticks_to_its_near_face_instead_of_passing_through(float speed, float thickness)
+    {
+        var yard = new FlashYard();
+        yard.Wall(0, -3, new Vector3(4, 3, thickness));
+        var cam = Place<MiniCam>(yard, GadgetTemplates.MiniCam, new Vector3(0, 1.2f, 0), Quaternion.Identity);
+        cam.rb!.Velocity = new Vector3(0, 0, -speed);
+        yard.World.Run(1f);
+        Assert.True(cam.hitSurface, $"passed through; at {cam.Transform.Position}");
+        Assert.Equal(-3f + thickness / 2f, cam.hitpoint.Z, 2);
+        Assert.True(cam.Transform.Position.Z > -3f + thickness / 2f, $"on the far side: {cam.Transform.Position}");
+    }
+
+    [Theory]
     [InlineData("a floor", "UnPenetrable", false)]
     [InlineData("a breakable wall section", "Penetrable", false)]
     [InlineData("a wall", "Wall", true)]

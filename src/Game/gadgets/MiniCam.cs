@@ -82,12 +82,30 @@ public sealed class MiniCam : Component, IMiniCam, IClearedAtRoundStart
 
     private bool Mine => View?.IsMine ?? true;
 
+    // What the look-ahead ray may meet: everything but thrown gadgets and the players' sensing volumes.
+    private static readonly int AheadMask = Layers.All & ~((1 << GadgetTemplates.ThrowableLayer) | (1 << PlayerLayers.Detectors)
+        | (1 << PlayerLayers.EnemyHitBoxes) | (1 << PlayerLayers.FriendlyHitBoxes));
+
+    protected override void FixedUpdate()
+    {
+        // A throw covers 0.4 m a step, more than a wall is thick: look ahead for the wall it is about to pass.
+        if (hitSurface || rb == null || rb.IsKinematic) return;
+        var velocity = rb.Velocity;
+        float reach = velocity.Length() * Time.FixedDeltaTime + GadgetTemplates.ReconTuning.MiniCamRadius;
+        if (reach < 0.05f) return;
+        if (Physics.Raycast(Transform.Position, velocity, out var hit, reach, AheadMask) && hit.GameObject.CompareTag("Wall"))
+            Stick(hit.Point, hit.Normal);
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (hitSurface || collision.PointCount == 0 || !collision.GameObject.CompareTag("Wall")) return;
+        Stick(collision.Points[0], collision.Normal);
+    }
+
+    private void Stick(Vector3 point, Vector3 normal)
+    {
         hitSurface = true;
-        var point = collision.Points[0];
-        var normal = collision.Normal;
         // Out of the wall, toward where the minicam came from.
         if (Vector3.Dot(normal, Transform.Position - point) < 0f) normal = -normal;
         normal = normal.LengthSquared() < 1e-8f ? Vector3.UnitY : Vector3.Normalize(normal);
