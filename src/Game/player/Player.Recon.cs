@@ -62,6 +62,8 @@ public sealed partial class Player
 
     public void OpenNV()
     {
+        // The orange rim lies on the phone's screen layer.
+        _reconScreen ??= ReconScreen.Of(Scene, canvasAnims);
         canvasAnims?.Play(HudStates.OrangeVignette, HudStates.ThermalLayer, 0.01f);
         ThermalTargets(open: true);
     }
