@@ -12,6 +12,8 @@ namespace Breachline.Tests.Gadgets;
 /// <summary>The minicam and the drone on their own, with no network: every copy is this peer's.</summary>
 public sealed class ReconDeviceTests
 {
+    private const float ReconTuningCenter = GadgetTemplates.ReconTuning.DroneCenterHeight;
+
     private static PlayerGFX Body(FlashYard yard, Vector3 at, bool attacking, bool enemy)
     {
         var go = PlayerTemplates.BuildPlayer(yard.Scene, isMine: false);
@@ -145,7 +147,7 @@ public sealed class ReconDeviceTests
         var go = yard.Scene.Instantiate(GadgetTemplates.MiniCam, new Vector3(3, 1.5f, 0), Quaternion.Identity);
         go.GetComponent<NetView>()!.IsMine = false;
         var other = go.GetComponent<MiniCam>()!;
-        var drone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(-3, 0.01f, 0), Quaternion.Identity);
+        var drone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(-3, 0.07f, 0), Quaternion.Identity);
         var seen = new List<(int, int)>();
         float now = 0f;
         foreach (float t in new[] { 1.9f, 2.1f, 3.9f, 4.1f, 6.1f })
@@ -195,7 +197,7 @@ public sealed class ReconDeviceTests
     {
         var yard = new FlashYard();
         // Facing +Z: its forward is -Z turned about.
-        var drone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(0, 0.01f, 0), MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY));
+        var drone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(0, 0.07f, 0), MathUtil.LookRotation(Vector3.UnitZ, Vector3.UnitY));
         var at = new Vector3(0, 0, 5);
         YardBot? bot = null;
         if (kind.EndsWith("Bot")) bot = yard.Bot(at, attacker: kind == "attackerBot");
@@ -239,7 +241,7 @@ public sealed class ReconDeviceTests
         float minX, float minZ)
     {
         var yard = new FlashYard();
-        var drone = Driven(yard, new Vector3(0, 0.01f, 0));
+        var drone = Driven(yard, new Vector3(0, 0.07f, 0));
         Axes(yard, horizontal, vertical);
         yard.World.Run(2f);
         var moved = drone.Transform.Position;
@@ -258,10 +260,10 @@ public sealed class ReconDeviceTests
     public void A_drone_nobody_drives_ignores_the_axes_and_its_camera_stays_off()
     {
         var yard = new FlashYard();
-        var drone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(0, 0.01f, 0), Quaternion.Identity);
+        var drone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(0, 0.07f, 0), Quaternion.Identity);
         Axes(yard, 1f, 1f, 1f);
         yard.World.Run(2f);
-        Assert.InRange(Vector3.Distance(drone.Transform.Position, new Vector3(0, 0.01f, 0)), 0f, 0.05f);
+        Assert.InRange(Vector3.Distance(drone.Transform.Position, new Vector3(0, 0.07f, 0)), 0f, 0.05f);
         Assert.False(drone.dronecam!.Enabled);
         Assert.Equal(ReconDevices.IdleDepth, drone.dronecam.Depth);
     }
@@ -270,7 +272,7 @@ public sealed class ReconDeviceTests
     public void The_look_axis_turns_a_driven_drone_about_the_vertical_and_its_camera_comes_on_over_the_view()
     {
         var yard = new FlashYard();
-        var drone = Driven(yard, new Vector3(0, 0.01f, 0));
+        var drone = Driven(yard, new Vector3(0, 0.07f, 0));
         Axes(yard, 0f, 0f, 1f);
         yard.World.Step(10);
         // Ten frames of a full look to the right: ten turns of y_rotspeed, to the right (a negative yaw).
@@ -295,7 +297,7 @@ public sealed class ReconDeviceTests
         block.Tag = "UnPenetrable";
         block.Layer = LevelLayers.Floor;
         block.AddComponent<BoxCollider>(b => b.Size = new Vector3(3f, height, 10f));
-        var drone = Driven(yard, new Vector3(0, 0.01f, 0));
+        var drone = Driven(yard, new Vector3(0, 0.07f, 0));
         Axes(yard, 0f, 1f);
         yard.World.Run(3f);
         var at = drone.Transform.Position;
@@ -307,20 +309,37 @@ public sealed class ReconDeviceTests
         else
         {
             Assert.Equal(0, drone.Hops);
-            Assert.True(at.Z > -1.5f && at.Y < 0.05f, $"{what}: went past or over it; at {at}");
+            Assert.True(at.Z > -1.5f && at.Y < ReconTuningCenter + 0.05f, $"{what}: went past or over it; at {at}");
             Assert.True(at.Z < -1f, $"{what}: never reached it; at {at}");
         }
     }
 
     // ---- removal ----
 
+    [Theory]
+    [InlineData("an EMP", true, false)]
+    [InlineData("a frag grenade", true, true)]
+    public void A_blast_or_pulse_beside_them_destroys_the_real_minicam_and_only_a_blast_the_drone(string what, bool minicamGoes, bool droneGoes)
+    {
+        var yard = new FlashYard();
+        var cam = Place<MiniCam>(yard, GadgetTemplates.MiniCam, new Vector3(1.5f, 0.3f, 0), Quaternion.Identity);
+        cam.rb!.IsKinematic = true;
+        var drone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(-1.5f, 0.07f, 0), Quaternion.Identity);
+        var thrown = yard.Throw(what == "an EMP" ? GadgetTemplates.Emp : GadgetTemplates.FragGrenade);
+        yard.World.Run(1.4f);
+        var at = thrown.IsDestroyed ? Vector3.Zero : thrown.Transform.Position;
+        yard.World.Run(1.6f);
+        Assert.True(minicamGoes == cam.IsDestroyed, $"{what}: minicam at {cam.Transform.Position} destroyed {cam.IsDestroyed}; blast at {at}");
+        Assert.Equal(droneGoes, drone.IsDestroyed);
+    }
+
     [Fact]
     public void Destroying_its_own_device_removes_it_and_a_copy_of_someone_elses_stays_for_its_owner_to_remove()
     {
         var yard = new FlashYard();
         var own = Place<MiniCam>(yard, GadgetTemplates.MiniCam, new Vector3(0, 1, 0), Quaternion.Identity);
-        var ownDrone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(2, 0.01f, 0), Quaternion.Identity);
-        var go = yard.Scene.Instantiate(GadgetTemplates.Drone, new Vector3(-2, 0.01f, 0), Quaternion.Identity);
+        var ownDrone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(2, 0.07f, 0), Quaternion.Identity);
+        var go = yard.Scene.Instantiate(GadgetTemplates.Drone, new Vector3(-2, 0.07f, 0), Quaternion.Identity);
         go.GetComponent<NetView>()!.IsMine = false;
         yard.World.Step();
         own.DestroyMinicam();

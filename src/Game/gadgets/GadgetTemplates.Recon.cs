@@ -26,6 +26,9 @@ public static partial class GadgetTemplates
         public static readonly Vector3 MiniCamScanCenter = new(0, 0, -4.5f), MiniCamScanSize = new(8f, 4f, 9f);
 
         public static readonly Vector3 DroneSize = new(0.26f, 0.12f, 0.24f);
+        /// <summary>The drone's origin is the middle of its body, this far above its wheels' bottom: lines aimed at it
+        /// (a blast's, a scan's) end inside the body, never in the floor under it.</summary>
+        public const float DroneCenterHeight = 0.06f;
         public const float DroneMass = 1f;
         /// <summary>Enough to stop within a body length once the owner lets go.</summary>
         public const float DroneDrag = 2.5f;
@@ -33,11 +36,14 @@ public static partial class GadgetTemplates
         public const float DroneSpeed = 900f;
         /// <summary>Degrees per unit of look input: the player's own look turns about as fast.</summary>
         public const float DroneTurn = 3f;
-        /// <summary>From the floor to head height ahead of the drone, out to a room's depth.</summary>
-        public static readonly Vector3 DroneScanCenter = new(0, 0.8f, -5f), DroneScanSize = new(7f, 2f, 10f);
-        /// <summary>Just in front of the bumper: a step that reaches the low box and not the high one is climbed.</summary>
-        public static readonly Vector3 StepLowCenter = new(0, 0.09f, -0.19f), StepLowSize = new(0.2f, 0.1f, 0.1f);
-        public static readonly Vector3 StepHighCenter = new(0, 0.32f, -0.19f), StepHighSize = new(0.2f, 0.2f, 0.12f);
+        /// <summary>From the floor to head height ahead of the drone, out to a room's depth (from the body's middle).</summary>
+        public static readonly Vector3 DroneScanCenter = new(0, 0.74f, -5f), DroneScanSize = new(7f, 2f, 10f);
+        /// <summary>
+        /// Just in front of the bumper, from the body's middle: a step that reaches the low box (4 to 14 cm off the
+        /// floor) and not the high one (22 to 42 cm) is climbed.
+        /// </summary>
+        public static readonly Vector3 StepLowCenter = new(0, 0.03f, -0.19f), StepLowSize = new(0.2f, 0.1f, 0.1f);
+        public static readonly Vector3 StepHighCenter = new(0, 0.26f, -0.19f), StepHighSize = new(0.2f, 0.2f, 0.12f);
     }
 
     static partial void RegisterRecon(TemplateRegistry templates);
@@ -101,11 +107,11 @@ public static partial class GadgetTemplates
         go.AddComponent<BoxCollider>(b =>
         {
             b.Size = ReconTuning.DroneSize;
-            b.Center = new Vector3(0, ReconTuning.DroneSize.Y * 0.5f, 0);
             b.Friction = 0f;
         });
         go.AddComponent<NetTransformView>(t => t.SendRate = 20f);
         var model = GadgetModels.Build(scene, GadgetModel.Drone, go.Transform);
+        model.Transform.LocalPosition = new Vector3(0, -ReconTuning.DroneCenterHeight, 0);
         var lens = model.Transform.Find("Camera")?.GameObject ?? go;
         var view = lens.CreateChild("DroneView");
         // Tipped up a little: from the floor, a body's middle is in the picture at a few metres.

@@ -15,7 +15,8 @@ namespace Breachline.Gadgets;
 /// <summary>
 /// The scene "recon-room": the player in a yard before a wall with a doorway, a defender standing behind the wall,
 /// another in a smoke cloud on this side. Key 1 holds a drone (or, with <c>--set ReconKit=minicam</c>, a minicam,
-/// and the player turned toward the wall beside the doorway; <c>ReconKit=thermal</c> turns him toward the smoke);
+/// and the player turned toward the wall beside the doorway; <c>ReconKit=thermal</c> turns him toward the smoke;
+/// <c>ReconKit=bench</c> puts the drone down and opens its view by itself, <c>ReconKit=level</c> only looks level);
 /// key 2 thermal vision. Drive and look as in a match.
 /// </summary>
 public static class ReconShowcase
@@ -85,6 +86,32 @@ public static class ReconShowcase
     }
 }
 
+/// <summary>Puts the drone on the floor before the doorway and opens its view, for the benchmark.</summary>
+public sealed class ReconShowcaseAutoView : Component
+{
+    public Player? Player;
+    public static readonly Vector3 DroneAt = new(0, 0.01f, -1.5f);
+
+    protected override void Start()
+    {
+        ScheduleCall(nameof(PutDrone), 0.3f);
+        ScheduleCall(nameof(Open), 1.6f);
+    }
+
+    public void PutDrone()
+    {
+        if (Player == null) return;
+        Player.ThrowDrone();
+        if (Player.Currentdrone?.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Transform.SetPositionAndRotation(DroneAt, Quaternion.Identity);
+            body.Velocity = Vector3.Zero;
+        }
+    }
+
+    public void Open() => Player?.EnterDroneView();
+}
+
 /// <summary>Lays the showcase's smoke cloud once the pool is there.</summary>
 public sealed class ReconShowcaseSmoke : Component
 {
@@ -104,7 +131,12 @@ public sealed class ReconShowcaseLoadout : Component
         if (player == null) return;
         foreach (var slot in GadgetKeySlot.All) slot.SetKey(player, (int)AbilitySlot.None);
         string kit = Scene.Runtime.GetService<SettingsStore>()?.GetString(ReconShowcase.KitSetting) ?? "";
-        if (kit == "thermal")
+        if (kit == "bench")
+        {
+            // The drone out on the floor before the doorway and its view opened, hands off.
+            GameObject.AddComponent<ReconShowcaseAutoView>(a => a.Player = player);
+        }
+        else if (kit == "thermal")
         {
             // Turned a little left, toward the defender in the smoke.
             if (player.FirstPerson is { } look)
@@ -128,8 +160,8 @@ public sealed class ReconShowcaseLoadout : Component
         {
             player.Drone_Key = (int)AbilitySlot.One;
             player.DroneAmount = 1;
-            // Looking down at the floor ahead: the throw lands short of the doorway.
-            if (player.FirstPerson is { CameraPitch: { } pitch } look)
+            // Looking down at the floor ahead: the throw lands short of the doorway ("level" keeps the level look).
+            if (kit.Length == 0 && player.FirstPerson is { CameraPitch: { } pitch } look)
             {
                 look.mouseLook.CameraTarget = MathUtil.Euler(-60f, 0, 0);
                 pitch.LocalRotation = look.mouseLook.CameraTarget;

@@ -106,6 +106,12 @@ public sealed partial class Player
             ScheduleCall(nameof(ThrowDrone), ThrowDelay);
             return;
         }
+        EnterDroneView();
+    }
+
+    /// <summary>The phone comes up; the drone's view opens when it is up.</summary>
+    public void EnterDroneView()
+    {
         if (FirstPerson != null) FirstPerson.canrotate = false;
         HolsterInfinitely();
         _openingDrone = true;
