@@ -334,6 +334,23 @@ public sealed class ReconDeviceTests
     }
 
     [Fact]
+    public void A_removal_request_from_someone_not_in_the_room_leaves_the_device_where_it_is()
+    {
+        var yard = new FlashYard();
+        var cam = Place<MiniCam>(yard, GadgetTemplates.MiniCam, new Vector3(0, 1, 0), Quaternion.Identity);
+        var drone = Place<Drone>(yard, GadgetTemplates.Drone, new Vector3(2, 0.07f, 0), Quaternion.Identity);
+        cam.DestroyRPC(new RpcInfo(42, null));
+        drone.DestroyRPC(new RpcInfo(42, null));
+        yard.World.Step();
+        Assert.False(cam.IsDestroyed || drone.IsDestroyed);
+        // The same request from this peer's own code is the owner's, and goes through.
+        cam.DestroyRPC(new RpcInfo(0, null));
+        drone.DestroyRPC(new RpcInfo(0, null));
+        yard.World.Step();
+        Assert.True(cam.IsDestroyed && drone.IsDestroyed);
+    }
+
+    [Fact]
     public void Destroying_its_own_device_removes_it_and_a_copy_of_someone_elses_stays_for_its_owner_to_remove()
     {
         var yard = new FlashYard();
