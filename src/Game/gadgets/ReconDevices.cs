@@ -29,10 +29,10 @@ public static class ReconDevices
     /// <summary>Render depth of a device camera: under the player's view, and over it while looked through.</summary>
     public const int IdleDepth = -1, ViewingDepth = 2;
     /// <summary>
-    /// Size of a device's picture, pixels. A phone camera's picture, and about half the pixels of a 720p view:
-    /// the device's view costs less than the player's own, which is not drawn meanwhile.
+    /// Size of a device's picture, pixels: a small camera's picture, a quarter of the pixels of a 720p view, so
+    /// that drawing it and laying it over the screen costs no more than the player's own view, not drawn meanwhile.
     /// </summary>
-    public const int PictureWidth = 960, PictureHeight = 540;
+    public const int PictureWidth = 640, PictureHeight = 360;
     /// <summary>Colliders one scan reads at most.</summary>
     public const int QueryCapacity = 64;
 
