@@ -317,6 +317,18 @@ public sealed class ReconDeviceTests
     // ---- removal ----
 
     [Theory]
+    [InlineData(GadgetTemplates.MiniCam)]
+    [InlineData(GadgetTemplates.Drone)]
+    public void A_players_shot_reaches_the_device_and_knows_it_by_its_tag(string template)
+    {
+        var yard = new FlashYard();
+        var go = yard.Scene.Instantiate(template, new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        Assert.NotEqual(0, Breachline.Weapons.WeaponRig.ShotLayers & (1 << go.Layer));
+        Assert.Equal("Minicam", go.Tag);
+        Assert.NotNull(go.GetComponent<Collider>());
+    }
+
+    [Theory]
     [InlineData("an EMP", true, false)]
     [InlineData("a frag grenade", true, true)]
     public void A_blast_or_pulse_beside_them_destroys_the_real_minicam_and_only_a_blast_the_drone(string what, bool minicamGoes, bool droneGoes)

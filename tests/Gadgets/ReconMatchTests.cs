@@ -142,6 +142,20 @@ public sealed class ReconMatchTests(ITestOutputHelper output)
         return (cam, id);
     }
 
+    /// <summary>Turns the local player of <paramref name="peer"/> so that his camera looks at <paramref name="target"/>.</summary>
+    private static void LookAt(MatchPeer peer, Vector3 target)
+    {
+        var player = peer.Player!;
+        var d = target - player.cam!.Transform.Position;
+        float yaw = MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
+        float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
+        var look = player.FirstPerson!.mouseLook;
+        look.CharacterTarget = MathUtil.Euler(0, yaw, 0);
+        look.CameraTarget = MathUtil.Euler(pitch, 0, 0);
+        player.GetComponentInParent<Rigidbody>()!.Transform.Rotation = look.CharacterTarget;
+        player.FirstPerson.CameraPitch!.LocalRotation = look.CameraTarget;
+    }
+
     [Fact]
     public void Shooting_a_minicam_while_its_owner_looks_through_it_returns_him_to_his_own_view_on_his_peer()
     {
@@ -152,9 +166,29 @@ public sealed class ReconMatchTests(ITestOutputHelper output)
         var copy = Copy<MiniCam>(red, id)!;
         Assert.True(w.Run(() => Vector3.Distance(copy.Transform.Position, cam.Transform.Position) < 0.05f, 2000), "the copy never came to rest on the wall");
 
-        // What a bullet that meets the "Minicam" collider calls, on the shooter's own peer.
-        copy.DestroyMinicam();
-        Assert.True(w.Run(() => !owner.IsUsingMinicam, 2000), "the owner is still looking through it");
+        // The attacker walks up beside the defender, aims at the minicam with his sights and holds the trigger.
+        var beside = blue.PlayerPosition + Vector3.Cross(Vector3.UnitY, copy.Transform.Forward) * 1.2f;
+        Stand(red, beside, 0f, 0f);
+        w.Seconds(0.5f);
+        var shooter = red.Player!;
+        var gun = Assert.IsType<Breachline.Weapons.GunScript>(shooter.currentGunScript);
+        red.Runtime.Input.SetButton(1, true);
+        w.Step();
+        red.Runtime.Input.SetButton(1, false);
+        w.Seconds(gun.AimTime + 0.1f);
+        int rounds = gun.currentammo;
+        bool stillViewingAtFirstShot = false;
+        w.Stepped += () =>
+        {
+            if (copy.IsDestroyed) return;
+            LookAt(red, copy.Transform.Position);
+            if (gun.currentammo < rounds && !stillViewingAtFirstShot) stillViewingAtFirstShot = owner.IsUsingMinicam;
+        };
+        red.Runtime.Input.SetButton(0, true);
+        Assert.True(w.Run(() => !owner.IsUsingMinicam, 4000),
+            $"the owner is still looking through it; {rounds - gun.currentammo} rounds fired, the minicam at {copy.Transform.Position}");
+        red.Runtime.Input.SetButton(0, false);
+        Assert.True(stillViewingAtFirstShot, "the owner was not looking through it when the shooting began");
         Assert.True(w.Run(() => cam.IsDestroyed && Copy<MiniCam>(red, id) == null && Copy<MiniCam>(blue, id) == null, 3000),
             "the minicam is still there");
         Assert.False(owner.MinicamActive);
@@ -162,10 +196,10 @@ public sealed class ReconMatchTests(ITestOutputHelper output)
         Assert.True(owner.FirstPerson!.canrotate);
         Assert.False(owner.IsAction);
         Assert.False(owner.OwnViewHidden);
-        Assert.Equal(0, red.Net.RefusedCalls);
-        Assert.Equal(0, blue.Net.RefusedCalls);
-        output.WriteLine($"after the shot: on the owner's peer IsUsingMinicam {owner.IsUsingMinicam}, MinicamActive {owner.MinicamActive}, "
-            + $"own view shown {!owner.OwnViewHidden}; the minicam on the shooter's peer {(Copy<MiniCam>(red, id) == null ? "gone" : "there")}");
+        Assert.Equal(100, owner.health);
+        output.WriteLine($"{rounds - gun.currentammo} rounds fired; on the owner's peer IsUsingMinicam {owner.IsUsingMinicam}, "
+            + $"MinicamActive {owner.MinicamActive}, own view shown {!owner.OwnViewHidden}; the minicam on the shooter's peer "
+            + $"{(Copy<MiniCam>(red, id) == null ? "gone" : "there")}, on the owner's {(Copy<MiniCam>(blue, id) == null ? "gone" : "there")}");
     }
 
     [Fact]

@@ -15,6 +15,10 @@ public static partial class GadgetTemplates
     public const string Drone = Prefix + "Drone";
     /// <summary>What guns, blasts and the player's pick-up volume know both devices by.</summary>
     public const string ReconTag = "Minicam";
+    /// <summary>The layer of props and of gadgets that shots can hit: a player's gun reaches the devices there.</summary>
+    public const int ReconLayer = 0;
+    /// <summary>How far the device cameras sit ahead of the lens, clear of the device's own collider, metres.</summary>
+    public const float LensClearance = 0.025f;
 
     /// <summary>Tuning of the recon devices. Distances in metres, masses in kilograms.</summary>
     public static class ReconTuning
@@ -59,7 +63,7 @@ public static partial class GadgetTemplates
         using var _ = scene.Building();
         var go = scene.CreateObject("MiniCamThrowable");
         go.Tag = ReconTag;
-        go.Layer = ThrowableLayer;
+        go.Layer = ReconLayer;
         go.AddComponent<NetView>();
         var body = go.AddComponent<Rigidbody>(r =>
         {
@@ -76,7 +80,8 @@ public static partial class GadgetTemplates
         go.AddComponent<NetTransformView>(t => t.SendRate = 20f);
         var model = GadgetModels.Build(scene, GadgetModel.Minicam, go.Transform);
         var lens = model.Transform.Find("Camera")?.GameObject ?? go;
-        var view = lens.CreateChild("MiniCamView");
+        // Its scan's lines start here: outside its own ball.
+        var view = lens.CreateChild("MiniCamView", new Vector3(0, 0, -LensClearance));
         var camera = ReconDevices.AddCamera(view, ReconTuning.MiniCamFieldOfView);
         var scan = go.CreateChild("DetectPlayers", ReconTuning.MiniCamScanCenter);
         scan.Transform.LocalScale = ReconTuning.MiniCamScanSize;
@@ -94,7 +99,7 @@ public static partial class GadgetTemplates
         using var _ = scene.Building();
         var go = scene.CreateObject("Drone");
         go.Tag = ReconTag;
-        go.Layer = ThrowableLayer;
+        go.Layer = ReconLayer;
         go.AddComponent<NetView>();
         var body = go.AddComponent<Rigidbody>(r =>
         {
@@ -113,7 +118,7 @@ public static partial class GadgetTemplates
         var model = GadgetModels.Build(scene, GadgetModel.Drone, go.Transform);
         model.Transform.LocalPosition = new Vector3(0, -ReconTuning.DroneCenterHeight, 0);
         var lens = model.Transform.Find("Camera")?.GameObject ?? go;
-        var view = lens.CreateChild("DroneView");
+        var view = lens.CreateChild("DroneView", new Vector3(0, 0, -LensClearance));
         // Tipped up a little: from the floor, a body's middle is in the picture at a few metres.
         view.Transform.LocalRotation = MathUtil.Euler(8f, 0f, 0f);
         var camera = ReconDevices.AddCamera(view, ReconTuning.DroneFieldOfView);

@@ -91,9 +91,12 @@ public sealed class MiniCam : Component, IMiniCam, IClearedAtRoundStart
         // A throw covers 0.4 m a step, more than a wall is thick: look ahead for the wall it is about to pass.
         if (hitSurface || rb == null || rb.IsKinematic) return;
         var velocity = rb.Velocity;
-        float reach = velocity.Length() * Time.FixedDeltaTime + GadgetTemplates.ReconTuning.MiniCamRadius;
+        float speed = velocity.Length();
+        float reach = speed * Time.FixedDeltaTime;
         if (reach < 0.05f) return;
-        if (Physics.Raycast(Transform.Position, velocity, out var hit, reach, AheadMask) && hit.GameObject.CompareTag("Wall"))
+        // From the front of its own ball, which lies on a layer the ray reads.
+        var from = Transform.Position + velocity / speed * (GadgetTemplates.ReconTuning.MiniCamRadius + 0.005f);
+        if (Physics.Raycast(from, velocity, out var hit, reach, AheadMask) && hit.GameObject.CompareTag("Wall"))
             Stick(hit.Point, hit.Normal);
     }
 
