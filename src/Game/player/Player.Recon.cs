@@ -37,6 +37,7 @@ public sealed partial class Player
     private int _ownCullingMask = ~0;
     private CameraClear _ownClear = CameraClear.Sky;
     private bool _ownViewHidden;
+    private GameObject? _crosshair;
 
     private Drone? CurrentDroneDevice => Currentdrone is { IsDestroyed: false } go ? go.GetComponent<Drone>() : null;
     private MiniCam? CurrentMinicamDevice => CurrentMinicam is { IsDestroyed: false } go ? go.GetComponent<MiniCam>() : null;
@@ -277,6 +278,9 @@ public sealed partial class Player
     {
         if (_ownViewHidden == hidden || cam?.GetComponent<Camera>() is not { } own) return;
         _ownViewHidden = hidden;
+        // Nothing to aim at on the phone; the gun puts the crosshair back when it is in hand again.
+        _crosshair ??= Scene.FindWithTag(WeaponHud.CrosshairTag);
+        _crosshair?.SetActive(!hidden);
         if (hidden)
         {
             _ownCullingMask = own.CullingMask;
