@@ -183,6 +183,35 @@ public sealed class ReconDeviceTests
         Assert.All(far, b => Assert.Equal(0, b.Calls));
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(-1f, -1f)]
+    public void The_look_axes_turn_a_viewed_minicams_camera_without_rolling_it_and_an_unviewed_one_stays_still(float lookX, float lookY)
+    {
+        var yard = new FlashYard();
+        var cam = Place<MiniCam>(yard, GadgetTemplates.MiniCam, new Vector3(0, 1.5f, 0), Quaternion.Identity);
+        cam.rb!.IsKinematic = true;
+        var view = cam.cam!.Transform;
+        var rest = view.LocalRotation;
+        var input = yard.World.Runtime.Input;
+        input.SetScriptedAxis(InputState.MouseX, lookX);
+        input.SetScriptedAxis(InputState.MouseY, lookY);
+        yard.World.Step(20);
+        Assert.Equal(rest, view.LocalRotation);
+        Assert.False(cam.cam.Enabled);
+
+        cam.isactive = true;
+        yard.World.Step(30);
+        Assert.True(cam.cam.Enabled);
+        Assert.Equal(ReconDevices.ViewingDepth, cam.cam.Depth);
+        var angles = MathUtil.ToEuler(view.LocalRotation);
+        // A look to the right turns it right (a negative yaw), a look up tips it up; it never rolls.
+        Assert.Equal(MathF.Sign(-lookX), MathF.Sign(MathF.Round(angles.Y, 1)));
+        Assert.Equal(MathF.Sign(lookY), MathF.Sign(MathF.Round(angles.X, 1)));
+        Assert.InRange(angles.Z, -0.5f, 0.5f);
+    }
+
     // ---- the drone ----
 
     [Theory]
