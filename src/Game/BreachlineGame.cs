@@ -37,6 +37,7 @@ public static class BreachlineGame
         RappelShowcase.Register(scenes);
         Breachline.Gadgets.CloudShowcase.Register(scenes);
         Breachline.Gadgets.ExplosionStill.Register(scenes);
+        Breachline.Gadgets.ReconShowcase.Register(scenes);
         var templates = new TemplateRegistry();
         Breachline.Players.PlayerTemplates.Register(templates);
         Breachline.Gadgets.GadgetTemplates.Register(templates);

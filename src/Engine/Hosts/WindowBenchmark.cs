@@ -84,7 +84,7 @@ public static class WindowBenchmark
         try
         {
             using var renderer = new RaylibRenderer();
-            using var ui = new UiRenderer();
+            using var ui = new UiRenderer(renderer);
             if (int.TryParse(scene, out int index)) rt.LoadScene(index);
             else rt.LoadScene(scene);
             var times = new double[frames];

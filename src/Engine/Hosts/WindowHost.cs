@@ -43,7 +43,7 @@ public static class WindowHost
         {
             // Inside the try: GPU resources must be released before the window (and its context) closes.
             using var renderer = new RaylibRenderer();
-            using var ui = new UiRenderer();
+            using var ui = new UiRenderer(renderer);
             foreach (var p in peers) HostRunner.LoadFirstScene(p, sceneArg);
             long frame = 0;
             // Bytes each of the last frames allocated on this thread, reported with --log (allocation tests read it).

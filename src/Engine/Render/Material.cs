@@ -30,6 +30,12 @@ public sealed class Material
     /// <summary>Drawn after opaque geometry, blended by alpha.</summary>
     public bool Transparent { get; set; }
 
+    /// <summary>
+    /// Drawn last, after smoke and sparks, blended by alpha: nothing drawn into the air covers it, while what
+    /// stands nearer still hides it (highlights that must read through smoke).
+    /// </summary>
+    public bool Overlay { get; set; }
+
     /// <summary>Optional procedural texture, multiplied with the colour.</summary>
     public Texture? Texture { get; set; }
 
@@ -56,7 +62,7 @@ public sealed class Material
 
     public Material Clone(string? name = null)
     {
-        var m = new Material(name ?? Name, Color) { Unlit = Unlit, Transparent = Transparent, Texture = Texture };
+        var m = new Material(name ?? Name, Color) { Unlit = Unlit, Transparent = Transparent, Overlay = Overlay, Texture = Texture };
         foreach (var (k, v) in _colors) m._colors[k] = v;
         foreach (var (k, v) in _floats) m._floats[k] = v;
         return m;

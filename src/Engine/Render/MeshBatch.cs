@@ -115,7 +115,7 @@ public sealed class MeshBatch : Component
 
     private bool Eligible(MeshRenderer r) =>
         r.IsActiveAndEnabled && !r.Merged && r.Mesh != null && r.CastShadows && (r.BatchedBy == null || ReferenceEquals(r.BatchedBy, this))
-        && r.Material is { Transparent: false, Unlit: false, Texture: null };
+        && r.Material is { Transparent: false, Overlay: false, Unlit: false, Texture: null };
 
     // Only when the set of pieces or their look changes (a skin, a prop shown or hidden): allocates.
     private void Build()

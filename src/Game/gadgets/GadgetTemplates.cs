@@ -33,6 +33,7 @@ public static partial class GadgetTemplates
         RegisterGrenades(templates);
         RegisterThrowables(templates);
         RegisterTraps(templates);
+        RegisterRecon(templates);
     }
 
     /// <summary>Frag grenade, C4 and proximity mine.</summary>

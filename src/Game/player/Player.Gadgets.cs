@@ -52,9 +52,10 @@ public sealed partial class Player
     private void GadgetStep(float dt)
     {
         RiotShieldStep();
-        // Thermal vision comes between the shield and the throws.
+        ReconThermalStep(dt);
         ThrowableStep();
-        // Drone, pick-up, minicam, breach charge, ammo bag, walls and barriers come here, before the mine.
+        ReconStep();
+        // Breach charge, ammo bag, walls and barriers come here, before the mine.
         MineStep();
         PoseFirstPersonShield(dt);
     }

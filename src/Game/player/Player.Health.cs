@@ -190,21 +190,8 @@ public sealed partial class Player
         playerGFX?.JoinLate();
     }
 
-    public void ForceGetOutDrone(bool NoAnimation)
-    {
-        if (IsDroning)
-        {
-            IsDroning = false;
-            if (health > 0) HolsterWeapon(0.5f);
-            playerGFX?.PhoneClose();
-        }
-        if (IsUsingMinicam)
-        {
-            IsUsingMinicam = false;
-            if (health > 0) HolsterWeapon(0.5f);
-            playerGFX?.PhoneClose();
-        }
-    }
+    /// <summary>Leaves a drone or minicam view (or one still opening); the flag is not used.</summary>
+    public void ForceGetOutDrone(bool NoAnimation) => LeaveDeviceViews();
 
     // ---- revive of a team mate ----
 

@@ -77,6 +77,7 @@ public static class PlayerTemplates
         // ---- the body every peer sees ----
         var model = HumanoidModel.Build(scene, side, parent: root.Transform, name: "GFX");
         var hitBoxes = AddHitBoxes(model);
+        Breachline.Gadgets.ThermalVisionTargets.Attach(root, model);
 
         var guns = new List<GameObject>();
         for (int i = 0; i < GunModels.Count; i++)
@@ -151,6 +152,7 @@ public static class PlayerTemplates
         var minicam = Detector("MinicamDetect", tuning.MinicamDetector, "Minicam");
         minicam.ObjectTagNames.Add("Drone");
         minicam.CheckView = true;
+        player.MinicamDetect = minicam;
         player.vaultposref = controller.CreateChild("VaultPosRef", tuning.VaultEnd);
         player.Rappel_ForwardDetect = Detector("RappelForward", tuning.RappelForward, "Wall");
         player.Rappel_ForwardDetectGFX = Detector("RappelForwardGFX", tuning.RappelForwardBody, "Wall");

@@ -10,12 +10,12 @@ namespace Breachline.Weapons;
 
 /// <summary>
 /// What the HUD animator's layers show: the flash white-out (layer 0), the hit and kill markers (1), the red
-/// damage vignette (2) and the dark death vignette (3). The player plays the states; the screens here read
+/// damage vignette (2), the dark death vignette (3) and the orange rim of thermal vision (4). The player plays the states; the screens here read
 /// them every frame.
 /// </summary>
 public static class HudStates
 {
-    public const int FlashLayer = 0, MarkerLayer = 1, DamageLayer = 2, DeathLayer = 3;
+    public const int FlashLayer = 0, MarkerLayer = 1, DamageLayer = 2, DeathLayer = 3, ThermalLayer = 4;
     public const string Idle = "Idle";
     public const string Flashed = "Flashed";
     /// <summary>A shot of ours landed on a body.</summary>
@@ -25,6 +25,8 @@ public static class HudStates
     public const string RedVignette = "RedVignette";
     public const string DeathVignette = "DeathVignette";
     public const string DeathVignetteIdle = "DeathVignetteIdle";
+    public const string OrangeVignette = "OrangeVignette";
+    public const string IdleOrange = "IdleOrange";
     /// <summary>The bool the player holds while blinded.</summary>
     public const string FlashedFlag = "Flashed";
 
@@ -59,6 +61,11 @@ public static class HudStates
         death.AddState(DeathVignetteIdle, Still);
         death.AddState(DeathVignette, Still, DeathSeconds, StateEnd.Hold);
         death.SetDefault(DeathVignetteIdle);
+
+        var thermal = c.AddLayer("Thermal");
+        thermal.AddState(IdleOrange, Still);
+        thermal.AddState(OrangeVignette, Still);
+        thermal.SetDefault(IdleOrange);
         return c;
     }
 

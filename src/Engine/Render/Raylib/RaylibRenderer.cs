@@ -36,6 +36,7 @@ public sealed partial class RaylibRenderer : IDisposable
     private readonly Dictionary<Texture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _cameraOrder = new();
     private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<MeshRenderer> _overlay = new();
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private Shader _shader;
     private RMaterial _material;
@@ -311,6 +312,7 @@ public sealed partial class RaylibRenderer : IDisposable
         Frustum.FromViewProjection(viewProj, _frustum);
 
         _transparent.Clear();
+        _overlay.Clear();
         foreach (var r in world.Renderers)
         {
             if (r.Mesh == null || r.Material == null || r.Merged || !r.IsActiveAndEnabled) continue;
@@ -321,6 +323,11 @@ public sealed partial class RaylibRenderer : IDisposable
             if (!Frustum.SphereVisible(_frustum, center, radius))
             {
                 Stats.Culled++;
+                continue;
+            }
+            if (r.Material.Overlay)
+            {
+                _overlay.Add(r);
                 continue;
             }
             if (r.Material.Transparent)
@@ -367,6 +374,16 @@ public sealed partial class RaylibRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         _effects.DrawWorld(cam, _frustum, h);
+        if (_overlay.Count > 0)
+        {
+            // After the particles, which write no depth: smoke never covers these, walls still do.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var r in _overlay) Draw(r);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            _overlay.Clear();
+        }
         Raylib_cs.Raylib.EndMode3D();
     }
 

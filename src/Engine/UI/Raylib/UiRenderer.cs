@@ -22,8 +22,12 @@ public sealed class UiRenderer : IDisposable
     private Scene? _scene;
     private float _scale;
 
-    public UiRenderer()
+    private readonly Breachline.Engine.Render.Raylib.RaylibRenderer? _world;
+
+    /// <param name="world">The renderer whose off-screen pictures <see cref="TargetImage"/>s show; none shows only their background.</param>
+    public UiRenderer(Breachline.Engine.Render.Raylib.RaylibRenderer? world = null)
     {
+        _world = world;
         _fonts = new UiFonts();
         TextMetrics.Current = _fonts;
     }
@@ -72,6 +76,7 @@ public sealed class UiRenderer : IDisposable
             switch (c)
             {
                 case UiImage img: DrawImage(canvas, img, alpha); break;
+                case TargetImage target: DrawTarget(canvas, target, alpha); break;
                 case Text txt: DrawText(canvas, txt, alpha); break;
                 case Toggle tg: DrawToggle(canvas, tg, alpha); break;
                 case Slider sl: DrawSlider(canvas, sl, alpha); break;
@@ -119,6 +124,19 @@ public sealed class UiRenderer : IDisposable
             RL.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(dst.X, dst.Y, dst.Width, dst.Height),
                 Vector2.Zero, 0f, ToR(img.Color * tint, alpha));
         }
+    }
+
+    private void DrawTarget(Canvas canvas, TargetImage img, float alpha)
+    {
+        var r = canvas.CanvasToScreen(img.RectTransform.CanvasRect);
+        if (img.Target is not { } target || !img.HasPicture || _world == null || !_world.TryGetTargetTexture(target, out var tex))
+        {
+            RL.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ToR(img.Background, alpha));
+            return;
+        }
+        // Render textures are stored bottom row first.
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height),
+            Vector2.Zero, 0f, ToR(img.Color, alpha));
     }
 
     private void DrawText(Canvas canvas, Text txt, float alpha)
