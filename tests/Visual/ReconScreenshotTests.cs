@@ -52,6 +52,7 @@ public sealed class ReconScreenshotTests(VisualDisplay display)
         Assert.True(frame < 0.1f, $"frame luminance {frame:0.00}");
         // Inside it the drone's picture: sky over the doorway, floor below, not the phone's empty screen.
         var (picture, spread) = px.Luminance(0.05f, 0.1f, 0.8f, 0.9f);
-        Assert.True(picture > 0.25f && spread > 0.05f, $"picture luminance {picture:0.00} ± {spread:0.00}");
+        // The empty screen is one flat grey; the picture's spread is lowest when the smoke drifts into the view (about 0.05).
+        Assert.True(picture > 0.25f && spread > 0.03f, $"picture luminance {picture:0.00} ± {spread:0.00}");
     }
 }
