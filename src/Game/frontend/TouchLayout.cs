@@ -36,7 +36,7 @@ public sealed record TouchLayoutEntry(
 public static class TouchLayout
 {
     private static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), TopLeft = new(0, 1),
-        TopRight = new(1, 1), Left = new(0, 0.5f), Right = new(1, 0.5f);
+        TopRight = new(1, 1), Left = new(0, 0.5f), Right = new(1, 0.5f), Bottom = new(0.5f, 0);
 
     public const string JoystickMove = "JoystickMove", Grapple = "Grapple", Attack = "Attack", Reload = "Reload",
         LeanL = "LeanL", LeanR = "LeanR", Aim = "Aim", Ability1 = "Ability1", Ability2 = "Ability2", Knife = "Knife",
@@ -59,21 +59,21 @@ public static class TouchLayout
     {
         var list = new List<TouchLayoutEntry>
         {
-            new(JoystickMove, TouchControlKind.Stick, Key.None, null, null, null, BottomLeft, new Vector2(70, 50), 220f),
-            new(Grapple, TouchControlKind.Button, Key.B, null, "Grapple", null, BottomRight, new Vector2(-40, 300), 72f),
-            new(Attack, TouchControlKind.Button, Key.None, InputState.Fire1, "Attack", null, BottomRight, new Vector2(-50, 150), 110f),
-            new(Reload, TouchControlKind.Button, Key.R, null, "Reload", null, BottomRight, new Vector2(-180, 270), 72f),
+            new(JoystickMove, TouchControlKind.Stick, Key.None, null, null, null, BottomLeft, new Vector2(60, 110), 220f),
+            new(Grapple, TouchControlKind.Button, Key.B, null, "Grapple", null, BottomRight, new Vector2(-46, 350), 72f),
+            new(Attack, TouchControlKind.Button, Key.None, InputState.Fire1, "Attack", null, BottomRight, new Vector2(-150, 200), 110f),
+            new(Reload, TouchControlKind.Button, Key.R, null, "Reload", null, BottomRight, new Vector2(-286, 150), 72f),
             new(LeanL, TouchControlKind.Button, Key.Q, null, "LeanL", null, Right, new Vector2(-200, 130), 64f),
             new(LeanR, TouchControlKind.Button, Key.E, null, "LeanR", null, Right, new Vector2(-120, 130), 64f),
-            new(Aim, TouchControlKind.Button, Key.None, InputState.Fire2, "Aim", null, BottomRight, new Vector2(-190, 170), 84f),
-            new(Ability1, TouchControlKind.Button, Key.One, null, null, null, BottomRight, new Vector2(-300, 40), 84f),
-            new(Ability2, TouchControlKind.Button, Key.Two, null, null, null, BottomRight, new Vector2(-200, 40), 84f),
-            new(Knife, TouchControlKind.Button, Key.V, null, "Knife", null, BottomRight, new Vector2(-400, 40), 72f),
+            new(Aim, TouchControlKind.Button, Key.None, InputState.Fire2, "Aim", null, BottomRight, new Vector2(-40, 252), 84f),
+            new(Ability1, TouchControlKind.Button, Key.One, null, null, null, BottomRight, new Vector2(-386, 24), 84f),
+            new(Ability2, TouchControlKind.Button, Key.Two, null, null, null, BottomRight, new Vector2(-290, 24), 84f),
+            new(Knife, TouchControlKind.Button, Key.V, null, "Knife", null, BottomRight, new Vector2(-484, 30), 72f),
             new(Pause, TouchControlKind.Button, Key.Escape, null, "Pause", null, TopLeft, new Vector2(16, -60), 56f),
-            new(Crouch, TouchControlKind.Button, Key.C, null, "Crouch", null, BottomRight, new Vector2(-40, 40), 84f),
+            new(Crouch, TouchControlKind.Button, Key.C, null, "Crouch", null, BottomRight, new Vector2(-40, 150), 84f),
             new(KillTable, TouchControlKind.Button, Key.Tab, null, "Scoreboard", null, TopRight, new Vector2(-16, -110), 56f),
-            new(SpectatePrev, TouchControlKind.Button, Key.F1, null, null, "<", BottomLeft, new Vector2(400, 30), 64f),
-            new(SpectateNext, TouchControlKind.Button, Key.F2, null, null, ">", BottomRight, new Vector2(-500, 30), 64f),
+            new(SpectatePrev, TouchControlKind.Button, Key.F1, null, null, "<", Bottom, new Vector2(-250, 114), 56f),
+            new(SpectateNext, TouchControlKind.Button, Key.F2, null, null, ">", Bottom, new Vector2(250, 114), 56f),
             new(CommandBox, TouchControlKind.Button, Key.Y, null, null, "Cmd", Left, new Vector2(16, 120), 60f),
         };
         for (int i = 0; i < CommandKeys.Length; i++)

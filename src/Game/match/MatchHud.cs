@@ -454,6 +454,8 @@ public sealed class RoundHeader : Component
 public sealed class TouchHudSwitch : Component
 {
     public GameObject? rig;
+    /// <summary>Parts of the desktop HUD that fade out while the touch controls show.</summary>
+    public CanvasGroup[] desktopOnly = [];
     private bool _chosen;
 
     /// <summary>The touch controls are asked for in the settings.</summary>
@@ -467,5 +469,6 @@ public sealed class TouchHudSwitch : Component
         if (rig == null) return;
         bool show = _chosen || UiSystem.Of(Scene).TouchSeen;
         if (rig.ActiveSelf != show) rig.SetActive(show);
+        foreach (var part in desktopOnly) part.Alpha = show ? 0f : 1f;
     }
 }

@@ -327,7 +327,7 @@ public static class GameScene
             v.matchInfo = HudVisibility.Hideable(info);
         });
 
-        TouchHud(canvas, manager);
+        TouchHud(canvas, manager, playerHud);
         var extract = UiFactory.Button(canvas, "ExtractNow", "Extract", BottomLeft, new Vector2(16, 200), new Vector2(160, 48));
         manager.ExtractNowButton = extract.GameObject;
     }
@@ -356,7 +356,7 @@ public static class GameScene
     /// pause, kill table, spectate and the command box, placed by the stored layout. Kept off over a
     /// mouse-and-keyboard game until a finger touches the screen or the setting asks for them.
     /// </summary>
-    private static void TouchHud(Canvas canvas, Manager manager)
+    private static void TouchHud(Canvas canvas, Manager manager, RectTransform playerHud)
     {
         var rigRect = Group(canvas, "TouchControls");
         var rig = rigRect.GameObject.AddComponent<TouchRig>();
@@ -388,7 +388,15 @@ public static class GameScene
         settings.UITouchRig = rig;
         settings.HudGroup = fade;
         SettingsScreen.Name(settings, controls);
-        canvas.GameObject.AddComponent<TouchHudSwitch>(t => t.rig = rigRect.GameObject);
+        // The key hints and the gadget slots speak to a keyboard; the touch buttons carry the counts.
+        var desktopOnly = new List<CanvasGroup>();
+        foreach (var name in (string[])["KeyHints", "GadgetSlot1", "GadgetSlot2"])
+            if (playerHud.Transform.Find(name) is { } part) desktopOnly.Add(part.GameObject.AddComponent<CanvasGroup>());
+        canvas.GameObject.AddComponent<TouchHudSwitch>(t =>
+        {
+            t.rig = rigRect.GameObject;
+            t.desktopOnly = desktopOnly.ToArray();
+        });
         rigRect.GameObject.SetActive(false);
     }
 
