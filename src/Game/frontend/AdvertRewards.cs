@@ -28,7 +28,15 @@ public sealed class RewardAds : Component, IRewardedAdvert
     public Text? AdWarningText;
     public GameObject? AdYesButton;
     /// <summary>Seconds of cool-down left.</summary>
-    public float adtimer;
+    public float adtimer
+    {
+        get => (float)_coolDownLeft;
+        set => _coolDownLeft = value;
+    }
+
+    // Counted in double: a float near 18000 steps in 1/512 s, and 1/60 s frames would end the five hours
+    // about a quarter of an hour early.
+    private double _coolDownLeft;
     public bool adavailable;
 
     public IAdvertProvider? Provider;
@@ -58,14 +66,14 @@ public sealed class RewardAds : Component, IRewardedAdvert
         ScheduleRepeating(nameof(AdTimer), 0f, 1f);
         double elapsed = SecondsSinceStoredDate();
         if (Store.GetInt(SettingsKeys.AdAvailable) > 0) adavailable = true;
-        else adtimer = StoredCoolDown() - (float)elapsed;
+        else _coolDownLeft = StoredCoolDown() - elapsed;
     }
 
     protected override void Update()
     {
         if (!IsMenu) return;
-        if (!adavailable) adtimer -= Time.DeltaTime;
-        if (adtimer <= 0f)
+        if (!adavailable) _coolDownLeft -= Time.DeltaTime;
+        if (_coolDownLeft <= 0)
         {
             adtimer = CoolDownSeconds;
             adavailable = true;

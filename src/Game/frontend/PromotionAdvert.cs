@@ -43,6 +43,7 @@ public sealed class PromotionAdvertProvider : Component, IAdvertProvider
     private Action<AdvertResult>? _ended;
     private float _left;
     private int _next;
+    private int _shownSecond = int.MinValue;
 
     public bool IsInterstitialLoaded => true;
     public bool IsRewardedLoaded => true;
@@ -74,6 +75,7 @@ public sealed class PromotionAdvertProvider : Component, IAdvertProvider
         if (GroundPanel != null) GroundPanel.Color = Current.Ground;
         if (Picture != null) Picture.Sprite = Icons.Get(Current.Icon);
         CloseButton?.SetActive(false);
+        _shownSecond = int.MinValue;
         Card.SetActive(true);
         ShowCountdown();
     }
@@ -88,8 +90,13 @@ public sealed class PromotionAdvertProvider : Component, IAdvertProvider
 
     private void ShowCountdown()
     {
-        if (CountdownText != null)
-            CountdownText.Value = _left > 0f ? "Reward in " + (int)MathF.Ceiling(_left) : "Reward earned";
+        // A new text only when the whole second changes: the frames between allocate nothing.
+        int shown = (int)MathF.Ceiling(_left);
+        if (CountdownText != null && shown != _shownSecond)
+        {
+            _shownSecond = shown;
+            CountdownText.Value = shown > 0 ? "Reward in " + shown : "Reward earned";
+        }
         if (_left <= 0f && CloseButton is { ActiveSelf: false }) CloseButton.SetActive(true);
     }
 
