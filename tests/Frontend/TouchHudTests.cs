@@ -91,6 +91,17 @@ public sealed class TouchHudTests
         Touch(w, touchPeer);
         Assert.Equal(["R down", "R up"], probe.Events);
         Assert.False(desk.Scene.FindObjectOfType<InputProbe>()!.Held);
+
+        // The spectate buttons come with the spectate line, and go with it.
+        var prev = Control(touchPeer, TouchLayout.SpectatePrev).GameObject;
+        Assert.False(prev.ActiveSelf);
+        touchPeer.Board.SpectateUI!.GameObject.SetActive(true);
+        w.Step();
+        Assert.True(prev.ActiveInHierarchy);
+        Assert.True(Control(touchPeer, TouchLayout.SpectateNext).GameObject.ActiveInHierarchy);
+        touchPeer.Board.SpectateUI.GameObject.SetActive(false);
+        w.Step();
+        Assert.False(prev.ActiveSelf);
     }
 
     [Theory]

@@ -456,6 +456,10 @@ public sealed class TouchHudSwitch : Component
     public GameObject? rig;
     /// <summary>Parts of the desktop HUD that fade out while the touch controls show.</summary>
     public CanvasGroup[] desktopOnly = [];
+    /// <summary>The touch buttons that change whom a downed player watches, shown while he spectates.</summary>
+    public GameObject[] spectateButtons = [];
+    /// <summary>The spectate line, on while the player spectates.</summary>
+    public GameObject? spectating;
     private bool _chosen;
 
     /// <summary>The touch controls are asked for in the settings.</summary>
@@ -470,5 +474,8 @@ public sealed class TouchHudSwitch : Component
         bool show = _chosen || UiSystem.Of(Scene).TouchSeen;
         if (rig.ActiveSelf != show) rig.SetActive(show);
         foreach (var part in desktopOnly) part.Alpha = show ? 0f : 1f;
+        bool watching = spectating is { ActiveInHierarchy: true };
+        foreach (var button in spectateButtons)
+            if (button.ActiveSelf != watching) button.SetActive(watching);
     }
 }

@@ -327,7 +327,7 @@ public static class GameScene
             v.matchInfo = HudVisibility.Hideable(info);
         });
 
-        TouchHud(canvas, manager, playerHud);
+        TouchHud(canvas, manager, playerHud, spectate.GameObject);
         var extract = UiFactory.Button(canvas, "ExtractNow", "Extract", BottomLeft, new Vector2(16, 200), new Vector2(160, 48));
         manager.ExtractNowButton = extract.GameObject;
     }
@@ -356,7 +356,7 @@ public static class GameScene
     /// pause, kill table, spectate and the command box, placed by the stored layout. Kept off over a
     /// mouse-and-keyboard game until a finger touches the screen or the setting asks for them.
     /// </summary>
-    private static void TouchHud(Canvas canvas, Manager manager, RectTransform playerHud)
+    private static void TouchHud(Canvas canvas, Manager manager, RectTransform playerHud, GameObject spectating)
     {
         var rigRect = Group(canvas, "TouchControls");
         var rig = rigRect.GameObject.AddComponent<TouchRig>();
@@ -396,6 +396,8 @@ public static class GameScene
         {
             t.rig = rigRect.GameObject;
             t.desktopOnly = desktopOnly.ToArray();
+            t.spectating = spectating;
+            t.spectateButtons = [At(TouchLayout.SpectatePrev).GameObject, At(TouchLayout.SpectateNext).GameObject];
         });
         rigRect.GameObject.SetActive(false);
     }
