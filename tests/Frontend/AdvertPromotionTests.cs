@@ -152,4 +152,33 @@ public sealed class AdvertPromotionTests
         Assert.Equal(money, s.Store.GetInt(SettingsKeys.Money));
         Assert.Equal(line, s.Manager.MoneyEarned.Value);
     }
+
+    [Fact]
+    public void InTheGameScene_DoubleMoney_ShowsThePromotionCard_AndPaysOnlyWhenItIsClosedAtItsEnd()
+    {
+        using var w = new MatchWorld(s => RenderWorld.Of(s).ScreenSize = new Vector2(1280, 720));
+        var p = w.Join("Alice", peer => peer.Store.SetInt(SettingsKeys.Money, 40));
+        p.Manager.scoreboard!.TeamWon();
+        w.Step();
+        p.Manager.MissionFinish();
+        Assert.Equal("50 M earned", p.Manager.MoneyEarned!.Value);
+        Assert.Equal(90, p.Store.GetInt(SettingsKeys.Money));
+
+        var card = p.Scene.FindObjectOfType<PromotionAdvertProvider>()!;
+        p.Manager.AdMoney!.GetComponent<Button>()!.Click();
+        Assert.True(card.Running);
+        Assert.True(card.Card!.ActiveInHierarchy);
+        w.Seconds(2f);
+        // Closing before the end is not possible, and nothing is paid yet.
+        card.Close();
+        Assert.True(card.Running);
+        Assert.Equal(90, p.Store.GetInt(SettingsKeys.Money));
+        w.Seconds(3.2f);
+        Assert.True(card.CloseButton!.ActiveInHierarchy);
+        card.CloseButton.GetComponent<Button>()!.Click();
+        Assert.False(card.Running);
+        Assert.Equal("100 M earned", p.Manager.MoneyEarned.Value);
+        Assert.Equal(140, p.Store.GetInt(SettingsKeys.Money));
+        Assert.False(p.Manager.AdMoney.ActiveSelf);
+    }
 }
