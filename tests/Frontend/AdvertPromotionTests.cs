@@ -181,4 +181,23 @@ public sealed class AdvertPromotionTests
         Assert.Equal(140, p.Store.GetInt(SettingsKeys.Money));
         Assert.False(p.Manager.AdMoney.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(true, 10)]
+    [InlineData(false, 1)]
+    public void AFreshInstall_TheSettingsStartWrites1_AndOnlyTheMenusAdvertsMakeIt10(bool menu, int left)
+    {
+        var store = SettingsStore.InMemory(SettingsKeys.Kinds);
+        var world = new TestWorld(scene =>
+        {
+            scene.Runtime.SetService(store);
+            RenderWorld.Of(scene).ScreenSize = new Vector2(800, 600);
+            var canvas = UiFactory.Canvas(scene, "Canvas");
+            SettingsScreen.Build(canvas);
+            RewardAds.Build(canvas, null, isMenu: menu);
+        });
+        world.Step(2);
+        Assert.Equal(600, store.GetInt(SettingsKeys.Height));
+        Assert.Equal(left, store.GetInt(SettingsKeys.AdAvailable));
+    }
 }

@@ -242,8 +242,14 @@ public sealed class SettingsScreenTests
         screen.Open();
         Assert.True(screen.IsOpen);
         Assert.True(w.Parts.Page.ActiveInHierarchy);
+        // Closed from the editor, it opens again on the settings page.
+        w.Parts.Page.SetActive(false);
+        w.Parts.Editor.SetActive(true);
         w.Settings.Close();
         Assert.False(screen.IsOpen);
+        screen.Open();
+        Assert.True(w.Parts.Page.ActiveInHierarchy);
+        Assert.False(w.Parts.Editor.ActiveInHierarchy);
     }
 
     [Fact]

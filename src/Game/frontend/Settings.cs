@@ -72,8 +72,13 @@ public sealed class Settings : Component, ISettingsScreen
 
     public bool IsOpen => Screen is { ActiveSelf: true };
 
+    /// <summary>The two pages of the screen: it always opens on the settings, not the editor.</summary>
+    public GameObject? SettingsPage, EditorPage;
+
     public void Open()
     {
+        EditorPage?.SetActive(false);
+        SettingsPage?.SetActive(true);
         Screen?.SetActive(true);
         LoadSens();
     }

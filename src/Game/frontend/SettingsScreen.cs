@@ -79,6 +79,8 @@ public static class SettingsScreen
         UiFactory.Button(page, "Back", "Back", new Vector2(1, 0), new Vector2(-140, 20), new Vector2(260, 54), settings.Close);
 
         editor.Page.SetActive(false);
+        settings.SettingsPage = page.GameObject;
+        settings.EditorPage = editor.Page;
         screen.GameObject.SetActive(open);
         editor.BackToSettings = () =>
         {
