@@ -37,7 +37,7 @@ public sealed class AdvertPromotionTests
             scene.Runtime.SetService(c.Store);
             RenderWorld.Of(scene).ScreenSize = new Vector2(1280, 720);
             c.Provider = PromotionAdvertProvider.Build(scene);
-            c.Parts = RewardAds.Build(UiFactory.Canvas(scene, "Canvas"), c.Provider, isMenu: true);
+            c.Parts = AdvertScreen.Build(UiFactory.Canvas(scene, "Canvas"), c.Provider, isMenu: true);
         });
         c.World.Step();
         return c;
@@ -194,7 +194,7 @@ public sealed class AdvertPromotionTests
             RenderWorld.Of(scene).ScreenSize = new Vector2(800, 600);
             var canvas = UiFactory.Canvas(scene, "Canvas");
             SettingsScreen.Build(canvas);
-            RewardAds.Build(canvas, null, isMenu: menu);
+            AdvertScreen.Build(canvas, null, isMenu: menu);
         });
         world.Step(2);
         Assert.Equal(600, store.GetInt(SettingsKeys.Height));

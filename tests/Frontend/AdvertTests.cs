@@ -55,7 +55,7 @@ internal sealed class AdvertWorld
         {
             scene.Runtime.SetService(Store);
             RenderWorld.Of(scene).ScreenSize = new Vector2(1280, 720);
-            Parts = RewardAds.Build(UiFactory.Canvas(scene, "Canvas"), provider ?? Provider, menu);
+            Parts = AdvertScreen.Build(UiFactory.Canvas(scene, "Canvas"), provider ?? Provider, menu);
             Parts.Ads.Now = () => Now;
         });
         World.Step();
@@ -403,7 +403,7 @@ public sealed class AdvertTests
         var world = new TestWorld(scene =>
         {
             scene.Runtime.SetService(store);
-            parts = RewardAds.Build(UiFactory.Canvas(scene, "Canvas"), null, isMenu: true);
+            parts = AdvertScreen.Build(UiFactory.Canvas(scene, "Canvas"), null, isMenu: true);
         });
         world.Step();
         bool? watched = null;

@@ -32,7 +32,7 @@ public sealed class TouchAllocationTests
             editor = SettingsScreen.Build(UiFactory.Canvas(k.Scene, "Menu", sortOrder: -1), open: true).Settings;
             card = PromotionAdvertProvider.Build(k.Scene);
             card.Seconds = 100f;
-            RewardAds.Build(k.Canvas, card, isMenu: true);
+            AdvertScreen.Build(k.Canvas, card, isMenu: true);
         });
         // A control selected in the editor, moved by the axes every frame.
         editor.PressedAim();

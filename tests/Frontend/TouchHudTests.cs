@@ -193,7 +193,7 @@ public sealed class TouchMarkerTests
         Assert.NotEqual(stick.CanvasRect, marker.CanvasRect);
         kit.World.Step();
         Assert.Equal(stick.CanvasRect, marker.CanvasRect);
-        Assert.Equal(h.Rig.GameObject.Transform.ChildCount - TouchLayout.Entries.Count, h.Settings.r.Count);
+        Assert.Equal(h.Rig.GameObject.Transform.ChildCount - TouchLayout.Entries.Count, h.Settings.placedMarkers.Count);
 
         // A finger on the moved stick, pushed right: the movement axis follows.
         var centre = stick.ScreenRect.Center;

@@ -42,7 +42,7 @@ public sealed class Settings : Component, ISettingsScreen
     public string HUDLayoutString = "";
     public TouchRig? UITouchRig;
     /// <summary>The markers found at the last placement.</summary>
-    public List<RectTransform> r = new();
+    public List<RectTransform> placedMarkers = new();
 
     /// <summary>The screen shown by <see cref="Open"/>; the component itself stays active.</summary>
     public GameObject? Screen;
@@ -176,11 +176,11 @@ public sealed class Settings : Component, ISettingsScreen
         if (UITouchRig == null) return;
         _found.Clear();
         UITouchRig.GameObject.GetComponentsInChildren(_found, includeInactive: true);
-        r.Clear();
+        placedMarkers.Clear();
         foreach (var child in _found)
         {
             if (child.GameObject == UITouchRig.GameObject || !child.GameObject.Name.EndsWith(TouchLayout.MarkerSuffix, StringComparison.Ordinal)) continue;
-            r.Add(child);
+            placedMarkers.Add(child);
             var name = child.GameObject.Name;
             if (name.Contains("Jump")) Onto(child, Grapple);
             if (name.Contains("Attack")) Onto(child, Attack);

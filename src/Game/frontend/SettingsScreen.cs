@@ -44,14 +44,20 @@ public static class SettingsScreen
         var graphics = Panel(page, "Graphics", Center, new Vector2(-250, -10), new Vector2(500, 520), Box);
         Heading(graphics, "GraphicsTitle", "Graphics");
         float y = -70;
-        (settings.VeryLowMark, y) = (MarkedButton(graphics, "VeryLow", "Very Low", y, settings.VeryLowGraphics), y - 58);
-        (settings.LowMark, y) = (MarkedButton(graphics, "Low", "Low", y, settings.LowGraphics), y - 58);
-        (settings.MidMark, y) = (MarkedButton(graphics, "Mid", "Mid", y, settings.MidGraphics), y - 58);
-        (settings.HighMark, y) = (MarkedButton(graphics, "High", "High", y, settings.HighGraphics), y - 58);
+        GameObject Marked(string name, string label, Action click)
+        {
+            var mark = MarkedButton(graphics, name, label, y, click);
+            y -= 58;
+            return mark;
+        }
+        settings.VeryLowMark = Marked("VeryLow", "Very Low", settings.VeryLowGraphics);
+        settings.LowMark = Marked("Low", "Low", settings.LowGraphics);
+        settings.MidMark = Marked("Mid", "Mid", settings.MidGraphics);
+        settings.HighMark = Marked("High", "High", settings.HighGraphics);
         settings.ResolutionText = UiFactory.Label(graphics, "Resolution", "", TopLeft, new Vector2(40, y), new Vector2(420, 32), 20f);
         y -= 50;
-        (settings.ShadowMark, y) = (MarkedButton(graphics, "Shadows", "Shadows", y, settings.UpdateShadows), y - 58);
-        (settings.ParticlesMark, y) = (MarkedButton(graphics, "Particles", "Particles", y, settings.UpdateParticles), y - 58);
+        settings.ShadowMark = Marked("Shadows", "Shadows", settings.UpdateShadows);
+        settings.ParticlesMark = Marked("Particles", "Particles", settings.UpdateParticles);
 
         var controls = Panel(page, "Controls", Center, new Vector2(270, -10), new Vector2(460, 520), Box);
         Heading(controls, "ControlsTitle", "Controls");

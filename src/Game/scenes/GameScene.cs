@@ -462,7 +462,7 @@ public static class GameScene
         manager.MoneyEarned = Label(end, "MoneyEarned", Top, new Vector2(0, -256), new Vector2(600, 44), 32f, style: FontStyle.Bold);
         var ad = UiFactory.Button(end, "AdMoney", "Double Money", Bottom, new Vector2(0, 100), new Vector2(260, 52), manager.WatchAdvertToDouble);
         manager.AdMoney = ad.GameObject;
-        manager.RewardedAdvert = RewardAds.Build(canvas, PromotionAdvertProvider.Build(canvas.Scene), isMenu: false).Ads;
+        manager.RewardedAdvert = AdvertScreen.Build(canvas, PromotionAdvertProvider.Build(canvas.Scene), isMenu: false).Ads;
         UiFactory.Button(end, "MainMenu", "Main Menu", Bottom, new Vector2(-150, 24), new Vector2(240, 52), status.MainMenu);
         UiFactory.Button(end, "Restart", "Play Again", Bottom, new Vector2(150, 24), new Vector2(240, 52), status.RestartGame);
         end.GameObject.SetActive(false);

@@ -27,7 +27,7 @@ public static class SettingsScene
 
         var canvas = UiFactory.Canvas(scene, "SettingsCanvas");
         var parts = SettingsScreen.Build(canvas, open: true);
-        var ads = RewardAds.Build(canvas, PromotionAdvertProvider.Build(scene), isMenu: true);
+        var ads = AdvertScreen.Build(canvas, PromotionAdvertProvider.Build(scene), isMenu: true);
 
         // The offers, as the menu's shop makes them, over the settings page.
         var offers = UiFactory.Panel(parts.Page.GetComponent<RectTransform>()!, "AdOffers", new Vector2(0, 0), new Vector2(20, 20), new Vector2(560, 64));
