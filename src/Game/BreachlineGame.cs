@@ -29,6 +29,7 @@ public static class BreachlineGame
         scenes.Register(SandboxIndex, SandboxName, SandboxScene.Build);
         scenes.Register(Breachline.Intro.PlaneLevel.Index, Breachline.Intro.PlaneLevel.Name, Breachline.Intro.PlaneLevel.Build);
         StartScene.Register(scenes);
+        SettingsScene.Register(scenes);
         GalleryScene.Register(scenes);
         BenchScenes.Register(scenes);
         RangeScene.Register(scenes);

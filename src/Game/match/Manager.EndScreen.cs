@@ -54,8 +54,25 @@ public sealed partial class Manager
         Store.SetInt(SettingsKeys.RemoveAdsTemporary, 0);
     }
 
+    /// <summary>The rewarded advert that pays for the doubling; without one the offer does nothing.</summary>
+    public IRewardedAdvert? RewardedAdvert;
+    private bool _moneyDoubled;
+
+    /// <summary>The end screen's offer: the money doubles only once a rewarded advert has been watched to its end.</summary>
+    public void WatchAdvertToDouble()
+    {
+        if (!GameEnd || _moneyDoubled || RewardedAdvert == null) return;
+        RewardedAdvert.ShowRewarded(watched =>
+        {
+            if (watched) DoubleMoney();
+        });
+    }
+
     public void DoubleMoney()
     {
+        // Once per game: a second report of the same advert must not pay again.
+        if (_moneyDoubled) return;
+        _moneyDoubled = true;
         moneyEarned *= 2;
         SetText(MoneyEarned, moneyEarned + " M earned");
         Store.SetInt(SettingsKeys.Money, Store.GetInt(SettingsKeys.Money) + moneyEarned / 2);

@@ -454,6 +454,12 @@ public sealed class RoundHeader : Component
 public sealed class TouchHudSwitch : Component
 {
     public GameObject? rig;
+    /// <summary>Parts of the desktop HUD that fade out while the touch controls show.</summary>
+    public CanvasGroup[] desktopOnly = [];
+    /// <summary>The touch buttons that change whom a downed player watches, shown while he spectates.</summary>
+    public GameObject[] spectateButtons = [];
+    /// <summary>The spectate line, on while the player spectates.</summary>
+    public GameObject? spectating;
     private bool _chosen;
 
     /// <summary>The touch controls are asked for in the settings.</summary>
@@ -467,5 +473,9 @@ public sealed class TouchHudSwitch : Component
         if (rig == null) return;
         bool show = _chosen || UiSystem.Of(Scene).TouchSeen;
         if (rig.ActiveSelf != show) rig.SetActive(show);
+        foreach (var part in desktopOnly) part.Alpha = show ? 0f : 1f;
+        bool watching = spectating is { ActiveInHierarchy: true };
+        foreach (var button in spectateButtons)
+            if (button.ActiveSelf != watching) button.SetActive(watching);
     }
 }

@@ -327,13 +327,9 @@ public static class GameScene
             v.matchInfo = HudVisibility.Hideable(info);
         });
 
-        TouchHud(canvas, manager);
+        TouchHud(canvas, manager, playerHud, spectate.GameObject);
         var extract = UiFactory.Button(canvas, "ExtractNow", "Extract", BottomLeft, new Vector2(16, 200), new Vector2(160, 48));
         manager.ExtractNowButton = extract.GameObject;
-        var commands = new GameObject[4];
-        for (int i = 0; i < commands.Length; i++)
-            commands[i] = UiFactory.Element(canvas, "Command" + i, BottomLeft, new Vector2(16, 260 + i * 44), new Vector2(140, 40)).GameObject;
-        manager.Commands = commands;
     }
 
     private static RectTransform Group(Canvas canvas, string name)
@@ -356,24 +352,53 @@ public static class GameScene
     }
 
     /// <summary>
-    /// The touch controls: the two ability slots, knife, grapple and pause. Kept off over a mouse-and-keyboard
-    /// game until a finger touches the screen or the setting asks for them.
+    /// The touch controls: stick, look area, fire, aim, reload, crouch, leans, jump, the two ability slots, knife,
+    /// pause, kill table, spectate and the command box, placed by the stored layout. Kept off over a
+    /// mouse-and-keyboard game until a finger touches the screen or the setting asks for them.
     /// </summary>
-    private static void TouchHud(Canvas canvas, Manager manager)
+    private static void TouchHud(Canvas canvas, Manager manager, RectTransform playerHud, GameObject spectating)
     {
         var rigRect = Group(canvas, "TouchControls");
         var rig = rigRect.GameObject.AddComponent<TouchRig>();
-        var a1 = UiFactory.TouchButton(rig, "Ability1", Key.One, manager.empty, BottomRight, new Vector2(-260, 40), 84f);
-        var a2 = UiFactory.TouchButton(rig, "Ability2", Key.Two, manager.empty, BottomRight, new Vector2(-160, 140), 84f);
+        var fade = rigRect.GameObject.AddComponent<CanvasGroup>();
+        // First, so every button lies over it: a drag anywhere on the right of the screen looks around.
+        var look = UiFactory.Element(rig, "LookArea", BottomRight, Vector2.Zero, Vector2.Zero);
+        look.AnchorMin = new Vector2(0.4f, 0f);
+        look.AnchorMax = Vector2.One;
+        look.Pivot = Center;
+        look.SizeDelta = Vector2.Zero;
+        look.GameObject.AddComponent<TouchLookPad>();
+        var controls = TouchLayout.Build(rig, manager.empty, live: true);
+        TouchLayout.AddMarkers(rig, controls);
+        TouchButton At(string name) => controls[TouchLayout.IndexOf(name)].GameObject.GetComponent<TouchButton>()!;
+        var a1 = At(TouchLayout.Ability1);
+        var a2 = At(TouchLayout.Ability2);
         manager.Ability1_Button = a1;
         manager.Ability2_Button = a2;
         manager.Ability1 = a1.GetComponent<ButtonSpriteAnimator>();
         manager.Ability2 = a2.GetComponent<ButtonSpriteAnimator>();
-        manager.knife = UiFactory.TouchButton(rig, "Knife", Key.V, Breachline.Engine.UI.Icons.Get("Knife"), BottomRight, new Vector2(-360, 40), 72f)
-            .GetComponent<ButtonSpriteAnimator>();
-        manager.GrappleButton = UiFactory.TouchButton(rig, "Grapple", Key.B, Breachline.Engine.UI.Icons.Get("Grapple"), BottomRight, new Vector2(-40, 260), 72f).GameObject;
-        UiFactory.TouchButton(rig, "Pause", Key.Escape, Breachline.Engine.UI.Icons.Get("Pause"), TopLeft, new Vector2(16, -60), 56f);
-        canvas.GameObject.AddComponent<TouchHudSwitch>(t => t.rig = rigRect.GameObject);
+        manager.knife = At(TouchLayout.Knife).GetComponent<ButtonSpriteAnimator>();
+        manager.GrappleButton = At(TouchLayout.Grapple).GameObject;
+        var commands = new GameObject[TouchLayout.CommandWords.Length];
+        for (int i = 0; i < commands.Length; i++) commands[i] = At(TouchLayout.Command(i)).GameObject;
+        manager.Commands = commands;
+
+        var settings = canvas.Scene.CreateObject("Settings").AddComponent<Settings>();
+        settings.UI = controls;
+        settings.UITouchRig = rig;
+        settings.HudGroup = fade;
+        SettingsScreen.Name(settings, controls);
+        // The key hints and the gadget slots speak to a keyboard; the touch buttons carry the counts.
+        var desktopOnly = new List<CanvasGroup>();
+        foreach (var name in (string[])["KeyHints", "GadgetSlot1", "GadgetSlot2"])
+            if (playerHud.Transform.Find(name) is { } part) desktopOnly.Add(part.GameObject.AddComponent<CanvasGroup>());
+        canvas.GameObject.AddComponent<TouchHudSwitch>(t =>
+        {
+            t.rig = rigRect.GameObject;
+            t.desktopOnly = desktopOnly.ToArray();
+            t.spectating = spectating;
+            t.spectateButtons = [At(TouchLayout.SpectatePrev).GameObject, At(TouchLayout.SpectateNext).GameObject];
+        });
         rigRect.GameObject.SetActive(false);
     }
 
@@ -435,8 +460,9 @@ public static class GameScene
         manager.Mission_Complete = Label(end, "Mission_Complete", Top, new Vector2(0, -150), new Vector2(600, 36), 26f);
         manager.Kills = Label(end, "Kills", Top, new Vector2(0, -196), new Vector2(600, 36), 26f);
         manager.MoneyEarned = Label(end, "MoneyEarned", Top, new Vector2(0, -256), new Vector2(600, 44), 32f, style: FontStyle.Bold);
-        var ad = UiFactory.Button(end, "AdMoney", "Double Money", Bottom, new Vector2(0, 100), new Vector2(260, 52), manager.DoubleMoney);
+        var ad = UiFactory.Button(end, "AdMoney", "Double Money", Bottom, new Vector2(0, 100), new Vector2(260, 52), manager.WatchAdvertToDouble);
         manager.AdMoney = ad.GameObject;
+        manager.RewardedAdvert = AdvertScreen.Build(canvas, PromotionAdvertProvider.Build(canvas.Scene), isMenu: false).Ads;
         UiFactory.Button(end, "MainMenu", "Main Menu", Bottom, new Vector2(-150, 24), new Vector2(240, 52), status.MainMenu);
         UiFactory.Button(end, "Restart", "Play Again", Bottom, new Vector2(150, 24), new Vector2(240, 52), status.RestartGame);
         end.GameObject.SetActive(false);
