@@ -38,6 +38,11 @@ public sealed class MenuFirstRunTests
             s.SetString(SettingsKeys.WeaponDefenseUnlock, weaponsDefense);
             s.SetString(SettingsKeys.GadgetAttackUnlock, gadgetsAttack);
             s.SetInt(SettingsKeys.AdAvailable, adverts);
+            // Only the menu's own first-run writes: the advert cool-down restores the count at a menu start.
+        }, tweak: s =>
+        {
+            s.FindObjectOfType<RewardAds>()!.GameObject.SetActive(false);
+            s.FindObjectOfType<Breachline.Frontend.Settings>()!.GameObject.SetActive(false);
         });
         bool firstRun = weaponsAttack.Length == 0;
         Assert.Equal(firstRun ? SettingsKeys.DefaultWeaponAttackUnlock : weaponsAttack, f.Store.GetString(SettingsKeys.WeaponAttackUnlock));

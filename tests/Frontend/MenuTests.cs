@@ -400,10 +400,15 @@ public sealed class MenuTests
     [Fact]
     public void The_settings_button_hides_without_a_settings_screen_and_opens_one_that_is_there()
     {
-        using (var bare = new MenuFixture())
+        static void WithoutTheScreen(Breachline.Engine.Scene s) => ((Breachline.Engine.Component)s.FindObjectOfType<ISettingsScreen>()!).GameObject.SetActive(false);
+        using (var bare = new MenuFixture(tweak: WithoutTheScreen))
             Assert.False(bare.Menu.SettingsButton!.ActiveSelf);
 
-        using var f = new MenuFixture(tweak: s => s.CreateObject("Settings").AddComponent<StandInSettings>());
+        using var f = new MenuFixture(tweak: s =>
+        {
+            WithoutTheScreen(s);
+            s.CreateObject("Settings").AddComponent<StandInSettings>();
+        });
         Assert.True(f.Menu.SettingsButton!.ActiveSelf);
         f.Menu.Settings();
         Assert.True(f.Runtime.Scene!.FindObjectOfType<StandInSettings>()!.IsOpen);

@@ -213,7 +213,12 @@ public sealed class ShopTests
         {
             s.SetInt(SettingsKeys.Money, startMoney);
             s.SetInt(SettingsKeys.Gold, startGold);
-        }, tweak: s => s.CreateObject("Adverts").AddComponent<StandInAdvert>(a => a.Answer = answer));
+        }, tweak: s =>
+        {
+            // The plain advert path: without the scene's counted offer, the menu pays the reward itself.
+            s.FindObjectOfType<RewardAds>()!.GameObject.SetActive(false);
+            s.CreateObject("Adverts").AddComponent<StandInAdvert>(a => a.Answer = answer);
+        });
         Assert.True(f.Menu.AdvertButtons!.ActiveSelf);
         if (money) f.Menu.WatchAdvertForMoney();
         else f.Menu.WatchAdvertForGold();
@@ -226,7 +231,7 @@ public sealed class ShopTests
     [Fact]
     public void Without_an_advert_service_the_advert_buttons_hide()
     {
-        using var f = new MenuFixture();
+        using var f = new MenuFixture(tweak: s => s.FindObjectOfType<RewardAds>()!.GameObject.SetActive(false));
         Assert.False(f.Menu.AdvertButtons!.ActiveSelf);
     }
 

@@ -11,7 +11,7 @@ namespace Breachline.Frontend;
 /// hours that keeps counting while the game is closed, and 20 G for the one offered between games. Also shows
 /// plain rewarded adverts for others (the end screen's doubling) through <see cref="IRewardedAdvert"/>.
 /// </summary>
-public sealed class RewardAds : Component, IRewardedAdvert
+public sealed class RewardAds : Component, IRewardedAdvert, IAdvertOffer
 {
     public const int AdvertsPerCoolDown = 10;
     public const float CoolDownSeconds = 18000f;
@@ -132,6 +132,15 @@ public sealed class RewardAds : Component, IRewardedAdvert
     }
 
     // ---- the offer in the menu --------------------------------------------------------------------------
+
+    /// <summary>The menu's offer: its wallet is paid and its error line shows a failure.</summary>
+    public void Offer(bool gold, IWallet wallet, IMenuError error)
+    {
+        Wallet = wallet;
+        MenuError = error;
+        Offer(gold);
+        AdWarningOn();
+    }
 
     public void LoadGoldAd() => Offer(gold: true);
 

@@ -54,6 +54,14 @@ public sealed class GraphicsSettings : IQualitySource
     /// <summary>Whether the first-run pick is still measuring.</summary>
     public bool Picking => _rung >= 0;
 
+    /// <summary>Whether a first-run pick behind this quality's source (a scene's hold over it included) still measures.</summary>
+    public static bool PickingFor(QualitySettings quality)
+    {
+        var source = quality.Source;
+        while (source is IQualitySourceWrapper wrapper) source = wrapper.Inner;
+        return source is GraphicsSettings { Picking: true };
+    }
+
     /// <summary>The rung being measured, while <see cref="Picking"/>.</summary>
     public Rung Trying => Ladder[Math.Max(0, _rung)];
 
@@ -69,6 +77,8 @@ public sealed class GraphicsSettings : IQualitySource
         if (_seenVersion == _store.Version) return;
         _seenVersion = _store.Version;
         var s = _store;
+        // A preset the player picked while the first run was still measuring is his: the pick stops there.
+        if (Picking && s.HasKey(SettingsKeys.GFXSetting)) _rung = -1;
         var rung = Picking ? Ladder[_rung] : new Rung(s.GetInt(SettingsKeys.GFXSetting), s.GetInt(SettingsKeys.Shadows), s.GetInt(SettingsKeys.Multisampling));
         // Values outside the presets change nothing, as the settings screen leaves them.
         if (rung.Shadows is 0 or 1)
@@ -135,4 +145,10 @@ public sealed class GraphicsSettings : IQualitySource
         _store.SetInt(SettingsKeys.Shadows, rung.Shadows);
         _store.SetInt(SettingsKeys.Multisampling, rung.Multisampling);
     }
+}
+
+/// <summary>A quality source that hands on to another (the menu's hold over the first-run pick).</summary>
+internal interface IQualitySourceWrapper
+{
+    IQualitySource Inner { get; }
 }

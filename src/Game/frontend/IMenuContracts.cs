@@ -16,6 +16,16 @@ public interface IRewardedAdvert
     void ShowRewarded(Action<bool> done);
 }
 
+/// <summary>
+/// The counted advert offer of the menu: a dialog for 10 G or 100 M, then the advert; the reward is paid into
+/// <paramref name="wallet"/> and counted against the adverts of the cool-down, and a failure shows on
+/// <paramref name="error"/>. With no implementer the menu shows a plain rewarded advert and pays it itself.
+/// </summary>
+public interface IAdvertOffer
+{
+    void Offer(bool gold, IWallet wallet, IMenuError error);
+}
+
 /// <summary>Opens a web address outside the game. The menu's link buttons use the runtime's one.</summary>
 public interface ISystemBrowser
 {

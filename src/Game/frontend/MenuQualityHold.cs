@@ -13,9 +13,9 @@ public sealed class MenuQualityHold : Component
     private QualitySettings? _quality;
     private Hold? _hold;
 
-    private sealed class Hold(IQualitySource inner) : IQualitySource
+    private sealed class Hold(IQualitySource inner) : IQualitySource, IQualitySourceWrapper
     {
-        public readonly IQualitySource Inner = inner;
+        public IQualitySource Inner { get; } = inner;
         public void Apply(QualitySettings quality) => Inner.Apply(quality);
 
         public void FrameShown(QualitySettings quality, float seconds, bool drewScene)

@@ -277,15 +277,18 @@ public sealed class Settings : Component, ISettingsScreen
             var screen = RenderWorld.Of(Scene).ScreenSize;
             Store.SetInt(SettingsKeys.Height, (int)screen.Y);
             Store.SetInt(SettingsKeys.Width, (int)screen.X);
-            Store.SetInt(SettingsKeys.GFXSetting, 1);
+            // A fresh install's own pick of what this machine draws at 60 fps stores these two when it is done.
+            bool picking = GraphicsSettings.PickingFor(QualitySettings.Of(Scene.Runtime));
+            if (!picking) Store.SetInt(SettingsKeys.GFXSetting, 1);
             Store.SetFloat(SettingsKeys.Transparency, 1f);
             Store.SetInt(SettingsKeys.AdAvailable, 1);
-            Store.SetInt(SettingsKeys.Shadows, 0);
+            if (!picking) Store.SetInt(SettingsKeys.Shadows, 0);
         }
         nativeheight = Store.GetInt(SettingsKeys.Height);
         nativewidth = Store.GetInt(SettingsKeys.Width);
         t_slider?.SetValueWithoutNotify(Store.GetFloat(SettingsKeys.Transparency));
-        UpdateGFX();
+        // While the first-run pick measures, the quality is its to set; the marks follow once it has stored its choice.
+        if (!GraphicsSettings.PickingFor(QualitySettings.Of(Scene.Runtime))) UpdateGFX();
     }
 
     public void UpdateGFX()

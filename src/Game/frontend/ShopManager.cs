@@ -5,7 +5,7 @@ using Breachline.Engine.UI;
 namespace Breachline.Frontend;
 
 /// <summary>The menu's shop: both balances, the gun and gadget pages, buying into the side's unlock list.</summary>
-public sealed partial class ManagerMenu
+public sealed partial class ManagerMenu : IWallet, IMenuError
 {
     public const string NotEnoughMoney = "Not Enough Money";
     public const string NotEnoughGold = "Not Enough Gold";
@@ -209,6 +209,11 @@ public sealed partial class ManagerMenu
 
     private void WatchAdvert(bool gold)
     {
+        if (FindObjectOfType<IAdvertOffer>() is { } offer)
+        {
+            offer.Offer(gold, this, this);
+            return;
+        }
         var advert = FindObjectOfType<IRewardedAdvert>();
         if (advert == null) return;
         advert.ShowRewarded(earned =>
@@ -224,6 +229,19 @@ public sealed partial class ManagerMenu
             else currentMoney = (int)Math.Min(int.MaxValue, (long)currentMoney + AdvertMoney);
             UpdateMoney();
         });
+    }
+
+    // The advert offer's wallet: saturating, as a hand-edited balance near the top must not wrap to a debt.
+    void IWallet.AddMoney(int m)
+    {
+        currentMoney = (int)Math.Clamp((long)currentMoney + m, 0, int.MaxValue);
+        UpdateMoney();
+    }
+
+    void IWallet.AddGold(int g)
+    {
+        currentGold = (int)Math.Clamp((long)currentGold + g, 0, int.MaxValue);
+        UpdateMoney();
     }
 
     public void ShowError(string message)

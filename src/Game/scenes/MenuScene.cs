@@ -65,6 +65,9 @@ public static class MenuScene
         GadgetPage(canvas, menu);
         Extras(canvas, menu);
         ErrorLine(canvas, menu);
+        // The settings screen and the advert offers, over the menu's own screens.
+        SettingsScreen.Build(canvas, open: false);
+        AdvertScreen.Build(canvas, PromotionAdvertProvider.Build(scene), isMenu: true);
     }
 
     // ---- the room ---------------------------------------------------------------------------------------
