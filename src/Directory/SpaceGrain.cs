@@ -1,0 +1,78 @@
+using Breachline.Net.Directory;
+
+namespace Breachline.Directory;
+
+[GenerateSerializer]
+public sealed class SpaceState
+{
+    [Id(0)] public Dictionary<string, RoomEntry[]> ByServer { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>Where the space's next room goes, until that room is reported or the hold runs out.</summary>
+    [Id(1)] public string? Reserved { get; set; }
+    [Id(2)] public DateTime ReservedUntil { get; set; }
+}
+
+/// <summary>
+/// Keyed by application + "\n" + version text. Places a player: an open room with space (the fullest one, so rooms
+/// fill before new ones open), else the server that already holds this space's rooms, else the server held for the
+/// space's next room, else the least-loaded server of the asker's region, which it then holds for everyone who
+/// asks before the room exists.
+/// </summary>
+public sealed class SpaceGrain(
+    [PersistentState("space", DirectoryHost.Storage)] IPersistentState<SpaceState> state,
+    LiveServerView live, DirectorySettings settings) : Grain, ISpaceGrain
+{
+    public async Task SetRooms(string server, RoomEntry[] rooms)
+    {
+        bool changed;
+        if (rooms.Length == 0) changed = state.State.ByServer.Remove(server);
+        else { state.State.ByServer[server] = rooms; changed = true; }
+        // The held server has made the room: from now on the room itself leads players there.
+        if (rooms.Length > 0 && state.State.Reserved == server) { state.State.Reserved = null; changed = true; }
+        if (changed) await state.WriteStateAsync();
+    }
+
+    public async Task<PlaceAnswer> Place(int region)
+    {
+        var servers = live.Current;
+        var now = DateTime.UtcNow;
+        string? best = null, holder = null;
+        int bestPlayers = -1;
+        double bestLoad = double.MaxValue, holderLoad = double.MaxValue;
+        List<string>? gone = null;
+        foreach (var (address, rooms) in state.State.ByServer)
+        {
+            if (!servers.TryGet(address, out var server)) { (gone ??= []).Add(address); continue; }
+            if (server.Load < 1 && server.Load < holderLoad) { holder = address; holderLoad = server.Load; }
+            foreach (var room in rooms)
+            {
+                if (!room.HasSpace) continue;
+                if (room.Players > bestPlayers || (room.Players == bestPlayers && server.Load < bestLoad))
+                {
+                    best = address;
+                    bestPlayers = room.Players;
+                    bestLoad = server.Load;
+                }
+            }
+        }
+        if (gone is not null)
+        {
+            foreach (var address in gone) state.State.ByServer.Remove(address);
+            await state.WriteStateAsync();
+        }
+        if (best is not null) return new PlaceAnswer(best, true, 0);
+        if (holder is not null) return new PlaceAnswer(holder, false, 0);
+        if (state.State.Reserved is { } reserved && now < state.State.ReservedUntil && servers.TryGet(reserved, out var held) && held.Load < 1)
+            return new PlaceAnswer(reserved, false, 0);
+
+        string key = this.GetPrimaryKeyString();
+        string app = key[..Math.Max(0, key.IndexOf('\n'))];
+        string? pick = await GrainFactory.GetGrain<IServerRegistryGrain>(0).PickForNewRoom(region, app);
+        if (pick is null) return new PlaceAnswer(null, false, DirectoryRefusal.NoServer);
+        state.State.Reserved = pick;
+        state.State.ReservedUntil = now + TimeSpan.FromMilliseconds(settings.ReservationMs);
+        await state.WriteStateAsync();
+        return new PlaceAnswer(pick, false, 0);
+    }
+
+    public Task<int> RoomCount() => Task.FromResult(state.State.ByServer.Values.Sum(r => r.Length));
+}
