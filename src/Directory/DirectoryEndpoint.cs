@@ -7,7 +7,7 @@ using Breachline.Net.Wire;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Breachline.Directory;
+namespace Breachline.DirectoryService;
 
 /// <summary>
 /// The small TCP endpoint of one silo: clients ask where to connect, room servers register and report. Everything

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using StackExchange.Redis;
 
-namespace Breachline.Directory;
+namespace Breachline.DirectoryService;
 
 /// <summary>Builds one directory silo: Orleans, the live-server view and the endpoint, on the generic host.</summary>
 public static class DirectoryHost

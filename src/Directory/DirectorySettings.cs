@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Configuration;
 
-namespace Breachline.Directory;
+namespace Breachline.DirectoryService;
 
 /// <summary>One directory silo's settings (the "Directory" section, BREACHLINE_Directory__* variables or switches).</summary>
 public sealed class DirectorySettings

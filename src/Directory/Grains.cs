@@ -1,6 +1,6 @@
 using Breachline.Net.Directory;
 
-namespace Breachline.Directory;
+namespace Breachline.DirectoryService;
 
 /// <summary>One room as the grains keep it: its space, the server's own id for it, its players and whether it takes joins.</summary>
 [GenerateSerializer, Immutable]
@@ -69,4 +69,6 @@ public interface ISpaceGrain : IGrainWithStringKey
     Task SetRooms(string server, RoomEntry[] rooms);
     Task<PlaceAnswer> Place(int region);
     Task<int> RoomCount();
+    /// <summary>Players in the space's rooms, as their servers last reported.</summary>
+    Task<int> PlayerCount();
 }

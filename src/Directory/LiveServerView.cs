@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Breachline.Directory;
+namespace Breachline.DirectoryService;
 
 /// <summary>The live servers as one silo last heard them from the registry, indexed by address.</summary>
 public sealed class LiveIndex

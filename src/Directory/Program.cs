@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Hosting;
 
-namespace Breachline.Directory;
+namespace Breachline.DirectoryService;
 
 internal static class Program
 {

@@ -1,4 +1,4 @@
-namespace Breachline.Directory;
+namespace Breachline.DirectoryService;
 
 [GenerateSerializer]
 public sealed class RoomServerState

@@ -1,7 +1,7 @@
 using Breachline.Net.Directory;
 using Microsoft.Extensions.Logging;
 
-namespace Breachline.Directory;
+namespace Breachline.DirectoryService;
 
 [GenerateSerializer]
 public sealed class RegistryState

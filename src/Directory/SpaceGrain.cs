@@ -1,6 +1,6 @@
 using Breachline.Net.Directory;
 
-namespace Breachline.Directory;
+namespace Breachline.DirectoryService;
 
 [GenerateSerializer]
 public sealed class SpaceState
@@ -13,9 +13,8 @@ public sealed class SpaceState
 
 /// <summary>
 /// Keyed by application + "\n" + version text. Places a player: an open room with space (the fullest one, so rooms
-/// fill before new ones open), else the server that already holds this space's rooms, else the server held for the
-/// space's next room, else the least-loaded server of the asker's region, which it then holds for everyone who
-/// asks before the room exists.
+/// fill before new ones open), else the server held for the space's next room, else the least-loaded server of the
+/// asker's region, which it then holds for everyone who asks before that room exists.
 /// </summary>
 public sealed class SpaceGrain(
     [PersistentState("space", DirectoryHost.Storage)] IPersistentState<SpaceState> state,
@@ -35,14 +34,13 @@ public sealed class SpaceGrain(
     {
         var servers = live.Current;
         var now = DateTime.UtcNow;
-        string? best = null, holder = null;
+        string? best = null;
         int bestPlayers = -1;
-        double bestLoad = double.MaxValue, holderLoad = double.MaxValue;
+        double bestLoad = double.MaxValue;
         List<string>? gone = null;
         foreach (var (address, rooms) in state.State.ByServer)
         {
             if (!servers.TryGet(address, out var server)) { (gone ??= []).Add(address); continue; }
-            if (server.Load < 1 && server.Load < holderLoad) { holder = address; holderLoad = server.Load; }
             foreach (var room in rooms)
             {
                 if (!room.HasSpace) continue;
@@ -60,7 +58,6 @@ public sealed class SpaceGrain(
             await state.WriteStateAsync();
         }
         if (best is not null) return new PlaceAnswer(best, true, 0);
-        if (holder is not null) return new PlaceAnswer(holder, false, 0);
         if (state.State.Reserved is { } reserved && now < state.State.ReservedUntil && servers.TryGet(reserved, out var held) && held.Load < 1)
             return new PlaceAnswer(reserved, false, 0);
 
@@ -75,4 +72,6 @@ public sealed class SpaceGrain(
     }
 
     public Task<int> RoomCount() => Task.FromResult(state.State.ByServer.Values.Sum(r => r.Length));
+
+    public Task<int> PlayerCount() => Task.FromResult(state.State.ByServer.Values.Sum(rooms => rooms.Sum(r => r.Players)));
 }

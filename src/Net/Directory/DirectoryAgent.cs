@@ -73,7 +73,8 @@ public sealed class DirectoryAgent : IDisposable
     {
         if (_loop is null) return;
         _stop.Cancel();
-        try { _connection?.Client.Close(0); } catch (ObjectDisposedException) { }
+        var connection = _connection;
+        try { connection?.Client?.Close(0); } catch (ObjectDisposedException) { }
         try { _loop.Wait(3000); } catch (AggregateException) { }
         _loop = null;
     }
