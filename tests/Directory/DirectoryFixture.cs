@@ -146,6 +146,60 @@ internal sealed class Silo : IDisposable
     }
 }
 
+/// <summary>
+/// A directory silo as its own process, started from the breachline-directory build beside the tests, so that
+/// killing it is a real crash: no shutdown, no goodbye to the cluster.
+/// </summary>
+internal sealed class SiloProcess : IDisposable
+{
+    private readonly Process _process;
+    public readonly ServerAddress Address;
+    public readonly List<string> Output = [];
+
+    public SiloProcess(DirectorySettings s)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "breachline-directory.dll");
+        int port = Ports.FreeTcpPort();
+        Address = new ServerAddress("127.0.0.1", port);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     dll, "--endpoint-port", port.ToString(), "--silo-port", s.SiloPort.ToString(), "--gateway-port", s.GatewayPort.ToString(),
+                     "--cluster-id", s.ClusterId, "--redis", s.Redis, "--drop-after", s.DropAfterMs.ToString(), "--place-rate", s.PlaceRatePerSecond.ToString(),
+                 })
+            start.ArgumentList.Add(a);
+        start.Environment["BREACHLINE_Directory__SiloProbeTimeoutMs"] = s.SiloProbeTimeoutMs.ToString();
+        start.Environment["BREACHLINE_Directory__GrainTimeoutMs"] = s.GrainTimeoutMs.ToString();
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (Output) Output.Add(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (Output) Output.Add(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        bool up = Ports.WaitUntil(() =>
+        {
+            if (_process.HasExited) return true;
+            try { using var c = new TcpClient(); c.Connect(IPAddress.Loopback, port); return true; }
+            catch (SocketException) { return false; }
+        }, 20_000, 50);
+        if (!up || _process.HasExited)
+        {
+            Kill();
+            throw new InvalidOperationException("directory silo did not start: " + string.Join(" | ", Output.TakeLast(5)));
+        }
+    }
+
+    public void Kill()
+    {
+        try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } } catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+}
+
 /// <summary>A room server on loopback and the agent that keeps it in the directory.</summary>
 internal sealed class DirectoryServer : IDisposable
 {

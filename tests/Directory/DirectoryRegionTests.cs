@@ -6,7 +6,8 @@ using Xunit.Abstractions;
 namespace Breachline.Tests.RoomDirectory;
 
 /// <summary>
-/// A region on loopback as it would be deployed: a real redis-server, two directory silos clustered through it,
+/// A region on loopback as it would be deployed: a real redis-server, two directory silos clustered through it
+/// (one its own process, so it can be killed outright; one in this process, so the test can look at its grains),
 /// three room servers registered with them, and players that ask the directory before they connect.
 /// </summary>
 public sealed class DirectoryRegionTests(ITestOutputHelper output)
@@ -36,16 +37,17 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         using var redis = new RedisProcess();
         string cluster = "region-" + Guid.NewGuid().ToString("N")[..8];
-        var silos = new List<Silo> { new(SiloSettings(redis, cluster)), new(SiloSettings(redis, cluster)) };
+        using var doomed = new SiloProcess(SiloSettings(redis, cluster));
+        using var survivor = new Silo(SiloSettings(redis, cluster));
         var servers = new List<DirectoryServer>();
         var players = new List<DirectoryPlayer>();
         try
         {
             output.WriteLine($"redis and two silos up at {clock.ElapsedMilliseconds} ms");
-            ServerAddress[] both = [silos[0].Address, silos[1].Address];
+            ServerAddress[] both = [doomed.Address, survivor.Address];
             // Each server starts with another silo first, so registrations live on both.
             for (int i = 0; i < 3; i++) servers.Add(new DirectoryServer(i % 2 == 0 ? both : [both[1], both[0]], Eu, HeartbeatMs));
-            Assert.True(Ports.WaitUntil(() => silos.All(s => s.View.Current.Servers.Length == 3), 10_000), "both silos see three live servers");
+            Assert.True(Ports.WaitUntil(() => survivor.View.Current.Servers.Length == 3, 10_000), "three live servers");
             output.WriteLine($"three servers live at {clock.ElapsedMilliseconds} ms");
 
             // Thirty players, five codes, asking the two silos in turn.
@@ -82,7 +84,7 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
                 quick.Add(p);
                 Assert.True(p.Join([both[i % 2]], QuickApp, "1.100000", Eu), $"quick player {i}: {p.Placement.Message}");
                 // Players a few seconds apart: the room server's report of this join reaches the directory first.
-                Assert.True(Ports.WaitUntil(() => PlayersOf(silos[i % 2], QuickApp, "1.100000") == i + 1, 2000), $"directory counts {i + 1} quick players");
+                Assert.True(Ports.WaitUntil(() => PlayersOf(survivor, QuickApp, "1.100000") == i + 1, 2000), $"directory counts {i + 1} quick players");
             }
             foreach (var p in players) p.Poll();
             var rooms = quick.GroupBy(p => (p.Server, p.RoomName)).Select(g => g.Count()).OrderByDescending(n => n).ToArray();
@@ -104,7 +106,7 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
             }
             output.WriteLine($"killed {victim.Address}: out of matchmaking after {droppedAfter} ms (drop time {DropAfterMs} ms)");
             Assert.InRange(droppedAfter, 0, DropAfterMs + 700);
-            Assert.True(Ports.WaitUntil(() => silos.All(s => s.View.Current.Servers.Length == 2), 2000));
+            Assert.True(Ports.WaitUntil(() => survivor.View.Current.Servers.Length == 2, 2000));
             // New players of that code meet on one of the others.
             var again = new[] { new DirectoryPlayer(), new DirectoryPlayer() };
             players.AddRange(again);
@@ -117,7 +119,7 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
             var known = byCode.Where(kv => kv.Value[0].Server != victim.Address).ToDictionary(kv => kv.Key, kv => kv.Value[0].Server);
             Assert.NotEmpty(known);
             var siloKilledAt = Stopwatch.StartNew();
-            silos[0].Kill();
+            doomed.Kill();
             long answeringAfter = -1;
             while (siloKilledAt.ElapsedMilliseconds < 20_000)
             {
@@ -130,9 +132,11 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
             output.WriteLine($"silo killed: every known code answered rightly by the other after {answeringAfter} ms");
             Assert.True(answeringAfter >= 0, "the surviving silo answers with the rooms it was told of");
             // The room servers that had the dead silo first have moved to the other and stay registered.
-            Assert.True(Ports.WaitUntil(() => silos[1].View.Current.Servers.Length == 2, 10_000), "both live servers still registered");
+            Assert.True(Ports.WaitUntil(() => survivor.View.Current.Servers.Length == 2, 10_000), "both live servers still registered");
             Thread.Sleep(DropAfterMs + 500);
-            Assert.Equal(2, silos[1].View.Current.Servers.Length);
+            Assert.Equal(2, survivor.View.Current.Servers.Length);
+            Assert.True(servers.Where(s => s != victim).All(s => s.Agent.Registered));
+            output.WriteLine($"registrations per live server: {string.Join(", ", servers.Where(s => s != victim).Select(s => s.Agent.Registrations))}");
             var late = new DirectoryPlayer();
             players.Add(late);
             Assert.True(late.Join(both, CodeApp, "1.1" + codes[1], Eu), late.Placement.Message);
@@ -143,7 +147,6 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
         {
             foreach (var p in players) p.Dispose();
             foreach (var s in servers) s.Dispose();
-            foreach (var s in silos) s.Dispose();
         }
     }
 
