@@ -107,6 +107,8 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
             output.WriteLine($"killed {victim.Address}: out of matchmaking after {droppedAfter} ms (drop time {DropAfterMs} ms)");
             Assert.InRange(droppedAfter, 0, DropAfterMs + 700);
             Assert.True(Ports.WaitUntil(() => survivor.View.Current.Servers.Length == 2, 2000));
+            // Its rooms are gone from the directory's state too, not only passed over.
+            Assert.True(Ports.WaitUntil(() => RoomsOf(survivor, CodeApp, "1.1" + codes[0]) == 0, 2000), "the dead server's room is cleared");
             // New players of that code meet on one of the others.
             var again = new[] { new DirectoryPlayer(), new DirectoryPlayer() };
             players.AddRange(again);
@@ -149,6 +151,9 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
             foreach (var s in servers) s.Dispose();
         }
     }
+
+    private static int RoomsOf(Silo silo, string app, string version) =>
+        silo.Grains.GetGrain<ISpaceGrain>(Breachline.Net.Directory.DirectoryProtocol.SpaceKey(app, version)).RoomCount().GetAwaiter().GetResult();
 
     private static int PlayersOf(Silo silo, string app, string version) =>
         silo.Grains.GetGrain<ISpaceGrain>(Breachline.Net.Directory.DirectoryProtocol.SpaceKey(app, version)).PlayerCount().GetAwaiter().GetResult();
