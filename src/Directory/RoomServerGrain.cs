@@ -24,7 +24,8 @@ public sealed class RoomServerGrain([PersistentState("rooms", DirectoryHost.Stor
         if (calls.Count == 0) return;
         await Task.WhenAll(calls);
         state.State.BySpace = next;
-        await state.WriteStateAsync();
+        if (next.Count == 0) await state.ClearStateAsync();
+        else await state.WriteStateAsync();
     }
 
     public async Task Forget()

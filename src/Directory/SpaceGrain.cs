@@ -6,29 +6,35 @@ namespace Breachline.DirectoryService;
 public sealed class SpaceState
 {
     [Id(0)] public Dictionary<string, RoomEntry[]> ByServer { get; set; } = new(StringComparer.Ordinal);
-    /// <summary>Where the space's next room goes, until that room is reported or the hold runs out.</summary>
-    [Id(1)] public string? Reserved { get; set; }
-    [Id(2)] public DateTime ReservedUntil { get; set; }
 }
 
 /// <summary>
 /// Keyed by application + "\n" + version text. Places a player: an open room with space (the fullest one, so rooms
 /// fill before new ones open), else the server held for the space's next room, else the least-loaded server of the
 /// asker's region, which it then holds for everyone who asks before that room exists.
+/// Only rooms are stored, and a space without rooms stores nothing: a new code costs no storage, and the hold, which
+/// lasts seconds, is kept in memory (a silo failure in those seconds at worst opens a second room elsewhere).
+/// Idle spaces go from memory after a few minutes: asking for random codes costs a caller no lasting memory.
 /// </summary>
+[CollectionAgeLimit(Minutes = 3)]
 public sealed class SpaceGrain(
     [PersistentState("space", DirectoryHost.Storage)] IPersistentState<SpaceState> state,
     LiveServerView live, DirectorySettings settings) : Grain, ISpaceGrain
 {
+    private string? _reserved;
+    private DateTime _reservedUntil;
+
     public async Task SetRooms(string server, RoomEntry[] rooms)
     {
         bool changed;
         if (rooms.Length == 0) changed = state.State.ByServer.Remove(server);
         else { state.State.ByServer[server] = rooms; changed = true; }
         // The held server has made the room: from now on the room itself leads players there.
-        if (rooms.Length > 0 && state.State.Reserved == server) { state.State.Reserved = null; changed = true; }
-        if (changed) await state.WriteStateAsync();
+        if (rooms.Length > 0 && _reserved == server) _reserved = null;
+        if (changed) await SaveAsync();
     }
+
+    private Task SaveAsync() => state.State.ByServer.Count == 0 ? state.ClearStateAsync() : state.WriteStateAsync();
 
     public async Task<PlaceAnswer> Place(int region)
     {
@@ -55,19 +61,18 @@ public sealed class SpaceGrain(
         if (gone is not null)
         {
             foreach (var address in gone) state.State.ByServer.Remove(address);
-            await state.WriteStateAsync();
+            await SaveAsync();
         }
         if (best is not null) return new PlaceAnswer(best, true, 0);
-        if (state.State.Reserved is { } reserved && now < state.State.ReservedUntil && servers.TryGet(reserved, out var held) && held.Load < 1)
+        if (_reserved is { } reserved && now < _reservedUntil && servers.TryGet(reserved, out var held) && held.Load < 1)
             return new PlaceAnswer(reserved, false, 0);
 
         string key = this.GetPrimaryKeyString();
         string app = key[..Math.Max(0, key.IndexOf('\n'))];
         string? pick = await GrainFactory.GetGrain<IServerRegistryGrain>(0).PickForNewRoom(region, app);
         if (pick is null) return new PlaceAnswer(null, false, DirectoryRefusal.NoServer);
-        state.State.Reserved = pick;
-        state.State.ReservedUntil = now + TimeSpan.FromMilliseconds(settings.ReservationMs);
-        await state.WriteStateAsync();
+        _reserved = pick;
+        _reservedUntil = now + TimeSpan.FromMilliseconds(settings.ReservationMs);
         return new PlaceAnswer(pick, false, 0);
     }
 

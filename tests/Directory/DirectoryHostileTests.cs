@@ -231,7 +231,7 @@ public sealed class DirectoryProtocolTests
     public void AReport_SkipsRoomsNoRoomServerCouldHold_AndRefusesTrailingBytes()
     {
         var w = new WireWriter();
-        DirectoryProtocol.WriteReport(w, 12,
+        DirectoryProtocol.WriteReportAsIs(w, 12,
         [
             new RoomReport("app", "1.112345", 1, 4, 10, true),
             new RoomReport("app", "1.1 bad", 2, 4, 10, true),
@@ -243,6 +243,14 @@ public sealed class DirectoryProtocolTests
         Assert.True(DirectoryProtocol.ReadReport(ref r, out int players, rooms));
         Assert.Equal(12, players);
         Assert.Equal([1], rooms.Select(x => x.RoomId));
+
+        // The room server's own writer leaves out what the directory would skip.
+        var own = new WireWriter();
+        DirectoryProtocol.WriteReport(own, 12, [new RoomReport("app", "1.112345", 1, 4, 10, true), new RoomReport("app", "1.1 bad", 2, 4, 10, true)]);
+        var ownReader = new WireReader(own.Span[1..]);
+        Assert.True(DirectoryProtocol.ReadReport(ref ownReader, out _, rooms));
+        Assert.Single(rooms);
+        Assert.True(own.Length < w.Length);
 
         w.U8(0);
         var trailing = new WireReader(w.Span[1..]);

@@ -162,7 +162,28 @@ public static class DirectoryProtocol
         w.Bytes(secret);
     }
 
+    /// <summary>
+    /// A report of the rooms the directory would take, as many as fit one frame: a room of an id or version text
+    /// no game sends (a hostile client's) is left out rather than have the directory close the connection.
+    /// </summary>
     public static void WriteReport(WireWriter w, int players, IReadOnlyList<RoomReport> rooms)
+    {
+        var kept = new List<RoomReport>(Math.Min(rooms.Count, MaxRoomsPerReport));
+        int bytes = 16;
+        foreach (var r in rooms)
+        {
+            if (kept.Count == MaxRoomsPerReport) break;
+            if (!IsValidApplication(r.Application) || !IsValidVersionText(r.VersionText)) continue;
+            // Both texts are ASCII once valid; two length bytes, a room id of up to five, three small fields.
+            bytes += r.Application.Length + r.VersionText.Length + 10;
+            if (bytes > MaxFrameBytes) break;
+            kept.Add(r);
+        }
+        WriteReportAsIs(w, players, kept);
+    }
+
+    /// <summary>Writes exactly the rooms given, checked or not (tests use it to send what a rogue server would).</summary>
+    public static void WriteReportAsIs(WireWriter w, int players, IReadOnlyList<RoomReport> rooms)
     {
         w.Reset();
         w.U8((byte)DirectoryOp.Report);
