@@ -71,6 +71,23 @@ public sealed class DirectoryConnectorTests
     }
 
     [Fact]
+    public void ARefusal_IsLoggedOnce_AndTheConnectorUsesTheRegionsServer()
+    {
+        using var silo = new Silo(new DirectorySettings { EndpointPort = 0, SiloPort = Ports.FreeTcpPort(), GatewayPort = Ports.FreeTcpPort() });
+        using var listed = new DirectoryServer([silo.Address], region: 2, heartbeatMs: 250);
+        Assert.True(Ports.WaitUntil(() => silo.View.Current.Servers.Length == 1, 10_000));
+        using var w = new ConnectorWorld();
+        // A code typed with a space: the directory will not give it a space of its own.
+        var a = w.Add(ConnectorWorld.Keys("12 34", server: 2));
+        DirectoryLookup.For(a.Runtime, DirectoryVariable(silo.Address.ToString()));
+        Assert.True(w.Run(() => a.Net.Room is not null));
+        Assert.Equal(1, w.Server!.Stats.Connections);
+        Assert.Equal(0, listed.Server.Stats.Connections);
+        Assert.Equal([$"Directory refused: malformed room code; using 127.0.0.1:{w.Server.Port}"],
+            a.Runtime.Log.Lines.Where(l => l.StartsWith("Directory", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void WithNoDirectorySet_TheConnectorAsksNobody_AndConnectsAsBefore()
     {
         using var w = new ConnectorWorld();
