@@ -190,18 +190,23 @@ public sealed class DirectoryHostileTests(OneSiloRegion region) : IClassFixture<
     public void AFloodOfPlacementsFromOneAddress_IsRateLimited_OthersAreStillServed()
     {
         long limitedBefore = region.Silo.Endpoint.RateLimited;
-        int placed = 0, limited = 0;
+        int placed = 0, limited = 0, asked = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         using (var flood = new RawDirectory(region.Silo.Address, "127.0.0.4"))
         {
-            for (int i = 0; i < 200; i++)
+            // Ask as fast as answers come until the directory has said no fifty times.
+            while (limited < 50 && asked < 5000)
             {
                 var a = flood.Ask(App, "1.112345", 2);
+                asked++;
                 if (a.Placed) placed++;
                 else if (a.Refusal == DirectoryRefusal.RateLimited) limited++;
             }
-            // The bucket holds two seconds' worth (40) and refills at 20 a second while the flood runs.
-            Assert.InRange(placed, 40, 80);
-            Assert.Equal(200, placed + limited);
+            double seconds = clock.Elapsed.TotalSeconds;
+            Assert.Equal(50, limited);
+            Assert.Equal(asked, placed + limited);
+            // A full bucket (two seconds' worth, 40) plus what it refilled at 20 a second while the flood ran.
+            Assert.InRange(placed, 40, 40 + (int)Math.Ceiling(20 * seconds) + 1);
             Assert.Equal(DirectoryProtocol.Refusal(DirectoryRefusal.RateLimited), flood.Ask(App, "1.112345", 2).Message);
         }
         Assert.True(region.Silo.Endpoint.RateLimited - limitedBefore >= limited);
