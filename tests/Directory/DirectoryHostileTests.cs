@@ -158,7 +158,8 @@ public sealed class DirectoryHostileTests(OneSiloRegion region) : IClassFixture<
     [Fact]
     public void AServer_CannotTakeOverTheAddressOfALiveOne_NorReportRoomsForIt()
     {
-        int players = region.Silo.View.Current.Servers.Single().Players;
+        Assert.True(region.Silo.View.Current.TryGet(region.Server.Address, out var before));
+        int players = before.Players;
         using (var rogue = new RawDirectory(region.Silo.Address))
         {
             // Same address as the live server, but not its secret.
@@ -176,12 +177,44 @@ public sealed class DirectoryHostileTests(OneSiloRegion region) : IClassFixture<
             Assert.Null(rogue.Read());
         }
         // The live server is as it was: still there, its load untouched, no room of the rogue's space.
-        var live = region.Silo.View.Current.Servers.Single();
-        Assert.Equal(region.Server.Address, live.Address);
+        Assert.True(region.Silo.View.Current.TryGet(region.Server.Address, out var live));
         Assert.Equal(players, live.Players);
         Assert.Equal(0, RoomsOf(App, "1.166666"));
         Assert.True(region.Server.Agent.Registered);
     }
+
+    [Fact]
+    public void AServerThatFellSilent_CanBeReplacedAtItsAddress_OnlyOnceItIsDropped()
+    {
+        // In another region than the fixture's server, so placements there never pick this stand-in.
+        int port = ConnectorWorldPort();
+        var first = Enumerable.Repeat((byte)1, DirectoryProtocol.SecretBytes).ToArray();
+        var second = Enumerable.Repeat((byte)2, DirectoryProtocol.SecretBytes).ToArray();
+        using (var crashed = new RawDirectory(region.Silo.Address))
+        {
+            crashed.Send(Register("127.0.0.1", port, first, regionIndex: 0));
+            Assert.Equal((byte)DirectoryOp.Registered, crashed.Read()![0]);
+        }
+        // The same secret is the same server coming back (a new connection, another silo): welcome at once.
+        using (var back = new RawDirectory(region.Silo.Address))
+        {
+            back.Send(Register("127.0.0.1", port, first, regionIndex: 0));
+            Assert.Equal((byte)DirectoryOp.Registered, back.Read()![0]);
+        }
+        // A new process at that address, with a secret of its own, waits until the old registration is dropped.
+        using (var early = new RawDirectory(region.Silo.Address))
+        {
+            early.Send(Register("127.0.0.1", port, second, regionIndex: 0));
+            Assert.Equal(DirectoryRefusal.AddressTaken, DirectoryClient.ReadAnswer(early.Read()!).Refusal);
+        }
+        Assert.True(Ports.WaitUntil(() => region.Silo.View.Current.TryGet("127.0.0.1:" + port, out _), 2000), "the registration is live");
+        Assert.True(Ports.WaitUntil(() => !region.Silo.View.Current.TryGet("127.0.0.1:" + port, out _), 5000), "the silent one is dropped");
+        using var replacement = new RawDirectory(region.Silo.Address);
+        replacement.Send(Register("127.0.0.1", port, second, regionIndex: 0));
+        Assert.Equal((byte)DirectoryOp.Registered, replacement.Read()![0]);
+    }
+
+    private static int ConnectorWorldPort() => Breachline.Tests.Net.ConnectorWorld.FreeUdpPort();
 
     private int RoomsOf(string app, string version) =>
         region.Silo.Grains.GetGrain<ISpaceGrain>(DirectoryProtocol.SpaceKey(app, version)).RoomCount().GetAwaiter().GetResult();
