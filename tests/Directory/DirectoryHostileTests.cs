@@ -72,6 +72,7 @@ internal sealed class RawDirectory : IDisposable
 public sealed class DirectoryHostileTests(OneSiloRegion region) : IClassFixture<OneSiloRegion>
 {
     private const string App = OneSiloRegion.App;
+    private const string OtherApp = "b7e1c0de-0000-4000-8000-0000000000ff";
 
     public static TheoryData<string, string, int, DirectoryRefusal> Requests => new()
     {
@@ -137,10 +138,10 @@ public sealed class DirectoryHostileTests(OneSiloRegion region) : IClassFixture<
         Assert.Null(raw.Read());
     }
 
-    private static WireWriter Register(string host, int port, byte[] secret, int regionIndex = 2)
+    private static WireWriter Register(string host, int port, byte[] secret, int regionIndex = 2, string app = App)
     {
         var w = new WireWriter();
-        DirectoryProtocol.WriteRegister(w, new ServerAddress(host, port), regionIndex, 100, [App], secret);
+        DirectoryProtocol.WriteRegister(w, new ServerAddress(host, port), regionIndex, 100, [app], secret);
         return w;
     }
 
@@ -186,31 +187,31 @@ public sealed class DirectoryHostileTests(OneSiloRegion region) : IClassFixture<
     [Fact]
     public void AServerThatFellSilent_CanBeReplacedAtItsAddress_OnlyOnceItIsDropped()
     {
-        // In another region than the fixture's server, so placements there never pick this stand-in.
+        // Serving another application, so no other test's placement is ever sent to this stand-in.
         int port = ConnectorWorldPort();
         var first = Enumerable.Repeat((byte)1, DirectoryProtocol.SecretBytes).ToArray();
         var second = Enumerable.Repeat((byte)2, DirectoryProtocol.SecretBytes).ToArray();
         using (var crashed = new RawDirectory(region.Silo.Address))
         {
-            crashed.Send(Register("127.0.0.1", port, first, regionIndex: 0));
+            crashed.Send(Register("127.0.0.1", port, first, regionIndex: 0, app: OtherApp));
             Assert.Equal((byte)DirectoryOp.Registered, crashed.Read()![0]);
         }
         // The same secret is the same server coming back (a new connection, another silo): welcome at once.
         using (var back = new RawDirectory(region.Silo.Address))
         {
-            back.Send(Register("127.0.0.1", port, first, regionIndex: 0));
+            back.Send(Register("127.0.0.1", port, first, regionIndex: 0, app: OtherApp));
             Assert.Equal((byte)DirectoryOp.Registered, back.Read()![0]);
         }
         // A new process at that address, with a secret of its own, waits until the old registration is dropped.
         using (var early = new RawDirectory(region.Silo.Address))
         {
-            early.Send(Register("127.0.0.1", port, second, regionIndex: 0));
+            early.Send(Register("127.0.0.1", port, second, regionIndex: 0, app: OtherApp));
             Assert.Equal(DirectoryRefusal.AddressTaken, DirectoryClient.ReadAnswer(early.Read()!).Refusal);
         }
         Assert.True(Ports.WaitUntil(() => region.Silo.View.Current.TryGet("127.0.0.1:" + port, out _), 2000), "the registration is live");
         Assert.True(Ports.WaitUntil(() => !region.Silo.View.Current.TryGet("127.0.0.1:" + port, out _), 5000), "the silent one is dropped");
         using var replacement = new RawDirectory(region.Silo.Address);
-        replacement.Send(Register("127.0.0.1", port, second, regionIndex: 0));
+        replacement.Send(Register("127.0.0.1", port, second, regionIndex: 0, app: OtherApp));
         Assert.Equal((byte)DirectoryOp.Registered, replacement.Read()![0]);
     }
 
