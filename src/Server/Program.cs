@@ -21,6 +21,9 @@ internal static class Program
         ["--disconnect-timeout"] = "RoomServer:DisconnectTimeoutMs",
         ["--stats-interval"] = "RoomServer:StatsIntervalSeconds",
         ["--log-level"] = "Logging:LogLevel:Default",
+        ["--directory"] = "Directory:Addresses",
+        ["--advertise"] = "Directory:Advertise",
+        ["--region"] = "Directory:Region",
     };
 
     private static int Main(string[] args)
@@ -30,6 +33,7 @@ internal static class Program
             Console.WriteLine("breachline-server [--address A] [--port N] [--apps id[=limit],...] [--user-limit N]");
             Console.WriteLine("                  [--max-connections N] [--max-per-address N] [--attempts-per-address N]");
             Console.WriteLine("                  [--disconnect-timeout MS] [--stats-interval S] [--log-level L]");
+            Console.WriteLine("                  [--directory host:port,... [--advertise ip:port] [--region Asia|US|EU]]");
             Console.WriteLine("Every RoomServer:* key can also come from appsettings.json or BREACHLINE_RoomServer__* variables.");
             return 0;
         }
@@ -43,9 +47,11 @@ internal static class Program
 
         RoomServerOptions options;
         int statsSeconds;
+        Breachline.Net.Directory.DirectoryAgentOptions? directory;
         try
         {
             options = ServerSettings.Read(builder.Configuration.GetSection("RoomServer"), out statsSeconds);
+            directory = ServerSettings.ReadDirectory(builder.Configuration.GetSection("Directory"), options);
         }
         catch (FormatException e)
         {
@@ -54,6 +60,7 @@ internal static class Program
         }
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new StatsInterval(statsSeconds));
+        builder.Services.AddSingleton(new DirectoryChoice(directory));
         builder.Services.AddHostedService<RoomService>();
 
         using var host = builder.Build();
@@ -64,8 +71,11 @@ internal static class Program
 
 internal sealed record StatsInterval(int Seconds);
 
+/// <summary>The directory to register with, or none: a server on its own.</summary>
+internal sealed record DirectoryChoice(Breachline.Net.Directory.DirectoryAgentOptions? Options);
+
 /// <summary>Runs the room server for the lifetime of the host and logs its counters now and then.</summary>
-internal sealed class RoomService(RoomServerOptions options, StatsInterval stats, ILogger<RoomService> log, IHostApplicationLifetime life) : BackgroundService
+internal sealed class RoomService(RoomServerOptions options, StatsInterval stats, DirectoryChoice directory, ILogger<RoomService> log, IHostApplicationLifetime life) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -77,6 +87,8 @@ internal sealed class RoomService(RoomServerOptions options, StatsInterval stats
             life.StopApplication();
             return;
         }
+        var agent = directory.Options is { } d ? new Breachline.Net.Directory.DirectoryAgent(server, d, (level, msg) => log.Log(Map(level), "{Message}", msg)) : null;
+        agent?.Start();
         try
         {
             var period = TimeSpan.FromSeconds(Math.Max(1, stats.Seconds));
@@ -89,6 +101,8 @@ internal sealed class RoomService(RoomServerOptions options, StatsInterval stats
         finally
         {
             log.LogInformation("shutting down: {Stats}", server.Stats.ToString());
+            // Leave the directory first, so nobody is sent here while the rooms close.
+            agent?.Dispose();
             server.Stop();
         }
     }

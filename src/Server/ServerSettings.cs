@@ -1,4 +1,6 @@
 using System.Globalization;
+using Breachline.Net;
+using Breachline.Net.Directory;
 using Breachline.Net.Server;
 using Microsoft.Extensions.Configuration;
 
@@ -44,6 +46,46 @@ internal static class ServerSettings
         }
         foreach (var app in ParseApps(section["Apps"], o.DefaultUserLimit)) o.Applications.Add(app);
         return o;
+    }
+
+    /// <summary>
+    /// The "Directory" section: with no Addresses the server stands alone, as it always has. With them it registers
+    /// with the directory as Advertise (default: its bind address and port) in Region (0 Asia, 1 US, 2 EU, or the name).
+    /// </summary>
+    public static DirectoryAgentOptions? ReadDirectory(IConfiguration section, RoomServerOptions server)
+    {
+        string? addresses = section["Addresses"];
+        if (string.IsNullOrWhiteSpace(addresses)) return null;
+        if (!DirectoryClient.TryParseList(addresses, DirectorySettingsDefaults.Port, out var list))
+            throw new FormatException($"Directory:Addresses '{addresses}' is not a list of host:port");
+        string advertise = section["Advertise"] ?? "";
+        if (advertise.Length == 0)
+        {
+            if (server.BindAddress is "0.0.0.0" or "::") throw new FormatException("Directory:Advertise is needed when the server binds every address");
+            if (server.Port == 0) throw new FormatException("Directory:Advertise is needed when the port is picked at start");
+            advertise = $"{server.BindAddress}:{server.Port}";
+        }
+        if (!ServerAddress.TryParse(advertise, server.Port, out var advertised) || !System.Net.IPAddress.TryParse(advertised.Host, out _))
+            throw new FormatException($"Directory:Advertise '{advertise}' is not ip:port");
+        string regionText = section["Region"] ?? "";
+        int region = Array.FindIndex(RegionNames, n => string.Equals(n, regionText, StringComparison.OrdinalIgnoreCase));
+        if (region < 0) region = Int(section, "Region", 0, 0, Matchmaking.Regions - 1);
+        return new DirectoryAgentOptions
+        {
+            Directories = list,
+            Advertise = advertised,
+            Region = region,
+            Capacity = server.MaxConnections,
+            Applications = server.Applications.Select(a => a.Id).ToList(),
+            HeartbeatMs = Int(section, "HeartbeatMs", 1000, 100, 60_000),
+        };
+    }
+
+    private static readonly string[] RegionNames = ["Asia", "US", "EU"];
+
+    private static class DirectorySettingsDefaults
+    {
+        public const int Port = 27_460;
     }
 
     /// <summary>"id[=limit],id2[=limit]": the compact command-line form of the application list.</summary>

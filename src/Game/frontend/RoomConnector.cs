@@ -87,6 +87,7 @@ public sealed class RoomConnector : Component
         ConnectInUpdate = false;
         VersionText = Matchmaking.VersionText(Version, Scene.Index, Code);
         string address = _net.IsOffline ? "" : _deployment!.RegionAddress(serviceSettings.PreferredRegion);
+        if (!_net.IsOffline && !DirectoryLookup.For(Scene.Runtime).TryResolve(serviceSettings.ApplicationId, VersionText, serviceSettings.PreferredRegion, ref address)) { ConnectInUpdate = true; return; }
         // A refusal before anything went out (bad address, no port for the local server) gets the same line as one from the network.
         if (!_net.ConnectToRegion(address, serviceSettings.ApplicationId, VersionText, _deployment!.LocalPort))
             OnConnectFailed(DisconnectCause.ConnectFailed);

@@ -355,6 +355,7 @@ public sealed partial class RoomServer
         ps.Cached = default;
         if (room.Players.Count == 0) room.MasterActor = ps.Actor;
         room.Players.Add(ps);
+        RoomsChanged();
 
         _w.Reset();
         _w.U8((byte)ServerOp.JoinedRoom);
@@ -390,6 +391,7 @@ public sealed partial class RoomServer
         room.Space.Rooms.Remove(room);
         room.Space.Named.Remove(room.Name);
         Interlocked.Decrement(ref Stats.rooms);
+        RoomsChanged();
     }
 
     private Verdict OnLeaveRoom(PeerState ps, ref WireReader r)
@@ -420,6 +422,7 @@ public sealed partial class RoomServer
         while (OverShare(room.DepartedShare, 0) && room.DropOldestCall(Room.Departed)) Interlocked.Increment(ref Stats.cacheEvicted);
 
         room.Players.Remove(ps);
+        RoomsChanged();
         ps.Room = null;
         ps.Actor = 0;
         ps.Cached = default;
@@ -501,6 +504,7 @@ public sealed partial class RoomServer
         if (room is null) return Verdict.Stale;
         if (room.MasterActor != ps.Actor) return Verdict.Forbidden;
         room.Open = open;
+        RoomsChanged();
         _w.Reset();
         _w.U8((byte)ServerOp.OpenChanged);
         _w.Bool(open);

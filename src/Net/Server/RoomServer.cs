@@ -149,6 +149,7 @@ public sealed partial class RoomServer : IDisposable
                 DrainBacklogs();
                 FlushKicks();
                 SweepAddresses();
+                PublishListing();
             }
             catch (Exception e)
             {
