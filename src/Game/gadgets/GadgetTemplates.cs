@@ -33,6 +33,7 @@ public static partial class GadgetTemplates
         RegisterGrenades(templates);
         RegisterThrowables(templates);
         RegisterTraps(templates);
+        RegisterAmmoBag(templates);
     }
 
     /// <summary>Frag grenade, C4 and proximity mine.</summary>
