@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Content.Levels;
 using Breachline.Engine;
+using Breachline.Engine.Input;
 using Breachline.Engine.Render;
 using Breachline.Gadgets;
 using Breachline.Tests.Engine;
@@ -185,6 +186,61 @@ public sealed class FlipTests
         Assert.True(chest.FlipPZ!.GetCurrentStateInfo(0).IsName("FlipClosePZ"));
         Assert.Equal(2, room.Opened);
         Assert.Equal(1, room.Closed);
+    }
+
+    [Fact]
+    public void ATouchThatBeginsOverTheDoor_OpensIt_AndHoldingItDoesNotCloseItAgain()
+    {
+        var room = new Room();
+        var door = room.Part<FlipOpenClose>(room.Cupboard);
+        room.LookAt(LeftDoor);
+        var touches = room.World.Runtime.Input.Touches;
+        // A thumb already on the look pad somewhere else, then a finger on the door.
+        touches.Add(new TouchPoint(3, new Vector2(1100, 600)));
+        room.World.Step();
+        touches.Add(new TouchPoint(4, room.PixelOf(LeftDoor)));
+        room.World.Step(10);
+        Assert.True(door.open);
+        Assert.Equal(1, room.Opened);
+        touches.Clear();
+        room.World.Step();
+        Assert.True(door.open);
+        Assert.Equal(0, room.Closed);
+    }
+
+    [Fact]
+    public void WithNoPlayerSet_TheLocalPlayerCounts_AndAClickAtHisCrosshairOpensTheDoorAhead()
+    {
+        var f = new Breachline.Tests.Players.PlayerFixture(withObstacles: false);
+        var root = f.Scene.CreateObject("Furniture");
+        var cupboard = LevelFurniture.Add(root, new FurnitureDef(new SourceLine("test", 1), FurnitureKind.Cupboard, new Vector3(0.25f, 0, -2.2f), 180f, false, false));
+        var doors = new List<FlipOpenClose>();
+        cupboard.GetComponentsInChildren(doors);
+        Assert.All(doors, d => Assert.Null(d.Player));
+        var (player, _) = f.Spawn(new Vector3(0, 0.02f, 0));
+        f.Run(0.5f);
+        // His own camera looks at the cupboard's left door, low: the body faces -Z and the door stands there.
+        var eye = player.cam!.Transform;
+        var target = cupboard.Transform.TransformPoint(new Vector3(-0.25f, 0.5f, -0.29f));
+        player.FirstPerson!.mouseLook.CameraTarget = MathUtil.Euler(-MathF.Atan2(eye.Position.Y - target.Y, eye.Position.Z - target.Z) / MathUtil.Deg2Rad, 0, 0);
+        f.Run(0.3f);
+        f.Input.CursorLocked = true;
+        f.Input.SetScriptedPointer(Vector2.Zero, true);
+        f.Step();
+        f.Input.SetScriptedPointer(Vector2.Zero, false);
+        f.Step();
+        Assert.Equal(1, f.World.Log.Count(FlipPart.OpeningLog));
+        Assert.Single(doors, d => d.open);
+    }
+
+    [Fact]
+    public void FurnitureAtRest_AllocatesNothingPerFrame()
+    {
+        var room = new Room();
+        room.LookAt(LeftDoor);
+        room.World.Step(30);
+        long bytes = Breachline.Tests.Support.Allocations.Steady(() => room.World.Step(60));
+        Assert.Equal(0, bytes);
     }
 
     /// <summary>Degrees the hinge has turned from shut.</summary>

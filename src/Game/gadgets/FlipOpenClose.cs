@@ -34,16 +34,47 @@ public abstract class FlipPart : Component
         PlayerLayers.EnemyHitBoxes, PlayerLayers.FriendlyHitBoxes, PlayerLayers.OwnBody);
 
     private bool _pointerWasDown;
+    // Touches already down in the last frame, by id: only a touch that begins is a tap.
+    private const int MaxTouches = 10;
+    private readonly int[] _touchesDown = new int[MaxTouches];
+    private int _touchCount;
 
     protected override void Update()
     {
         bool down = Input.PointerDown;
         bool pressed = down && !_pointerWasDown;
         _pointerWasDown = down;
-        if (!pressed || !PointerOnPart()) return;
+        bool tapped = false;
+        if (pressed)
+        {
+            var camera = Camera.Main(Scene);
+            // With the mouse captured for looking the crosshair is the pointer.
+            tapped = camera != null && OnPart(camera, Input.CursorLocked ? new Vector2(0.5f, 0.5f) : ToViewport(camera, Input.PointerPosition));
+        }
+        if (NewTouch(out var touch) && !tapped && Camera.Main(Scene) is { } touchCamera) tapped = OnPart(touchCamera, ToViewport(touchCamera, touch));
+        if (!tapped) return;
         var player = UsingPlayer();
         if (player == null || Vector3.Distance(player.Transform.Position, Transform.Position) > UseDistance) return;
         Toggle();
+    }
+
+    /// <summary>A touch that began this frame, if any; remembers the touches down now for the next frame.</summary>
+    private bool NewTouch(out Vector2 at)
+    {
+        at = default;
+        bool found = false;
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Count && !found; i++)
+        {
+            bool known = false;
+            for (int k = 0; k < _touchCount; k++) known |= _touchesDown[k] == touches[i].Id;
+            if (known) continue;
+            found = true;
+            at = touches[i].Position;
+        }
+        _touchCount = Math.Min(touches.Count, MaxTouches);
+        for (int i = 0; i < _touchCount; i++) _touchesDown[i] = touches[i].Id;
+        return found;
     }
 
     /// <summary>Opens a closed part and closes an open one, as a tap does.</summary>
@@ -71,11 +102,8 @@ public abstract class FlipPart : Component
         return local == null ? null : (local.Body?.GameObject ?? local.GameObject);
     }
 
-    private bool PointerOnPart()
+    private bool OnPart(Camera camera, Vector2 viewport)
     {
-        var camera = Camera.Main(Scene);
-        if (camera == null) return false;
-        var viewport = Input.CursorLocked ? new Vector2(0.5f, 0.5f) : ToViewport(camera, Input.PointerPosition);
         var (origin, direction) = camera.ViewportPointToRay(viewport);
         return Physics.Raycast(origin, direction, out var hit, PointerReach, NotPlayers) && hit.GameObject.Transform.IsChildOf(Transform);
     }
