@@ -10,7 +10,7 @@ namespace Breachline.Gadgets;
 /// The scene "gallery-props": a room with a cupboard, a locker, an oven and a chest along its back wall, loose boxes,
 /// chairs, bottles, a bucket and a bin in front, and an ammunition bag on the floor. The stored setting "PropsShow"
 /// picks what happens one second in: "Open" opens every door and lid, "Blast" sets a grenade off among the loose
-/// pieces; anything else leaves the room still. A click (or a tap) on a door opens it, as in a match.
+/// pieces, "Throw" throws an ammunition bag from the camera as a player does; anything else leaves the room still. A click (or a tap) on a door opens it, as in a match.
 /// </summary>
 public sealed class PropsRoom : Component
 {
@@ -94,6 +94,13 @@ public sealed class PropsRoom : Component
             Scene.FindObjectsOfType(parts);
             foreach (var part in parts)
                 if (!part.open) part.Toggle();
+        }
+        else if (Show == "Throw" && Camera.Main(Scene) is { } camera)
+        {
+            // As the player's throw: a step ahead of the eye, along the view.
+            var eye = camera.Transform;
+            var bag = Scene.Instantiate(GadgetTemplates.AmmoBag, eye.Position + eye.Forward * 1f, eye.Rotation);
+            if (bag.GetComponent<Rigidbody>() is { } flight) flight.Velocity = eye.Forward * 3f;
         }
         else if (Show == "Blast")
         {
