@@ -214,4 +214,24 @@ public sealed class PropsTests
         // The frozen one stays in the air where the level put it.
         Assert.Equal(1.5f, hanging.Transform.Position.Y, 4);
     }
+
+    [Fact]
+    public void AnotherPeersPlayer_WhoseBodyFollowsHisStream_WakesAndShovesTheBoxHeWalksInto()
+    {
+        var f = new PlayerFixture(withObstacles: false);
+        var (_, body) = f.Spawn(new Vector3(0, 0.02f, 0), isMine: false);
+        var box = Loose(f.Scene, FurnitureKind.Box, new Vector3(0, 0, -1.5f));
+        f.Run(0.3f);
+        var rb = body.GetComponent<Rigidbody>()!;
+        Assert.True(rb.IsKinematic);
+        var start = box.Transform.Position;
+        // His position arrives a frame at a time, as a stream does: a walk of 1.5 m/s straight at the box.
+        for (int i = 0; i < 90; i++)
+        {
+            body.Transform.Position += new Vector3(0, 0, -1.5f / 60f);
+            f.Step();
+        }
+        Assert.True(box.Wakes >= 1, "the box never woke");
+        Assert.True(box.Transform.Position.Z < start.Z - 0.2f, $"box at {box.Transform.Position}");
+    }
 }

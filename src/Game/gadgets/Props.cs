@@ -70,6 +70,7 @@ public sealed class Props : Component, IBarricade
             bc = AddBox(min, max);
         }
         if (DestroyOnceActive) ScheduleCall(nameof(DestroyTimer), DestroyDelay);
+        if (!NoInfluence && FindObjectOfType<PropsWaker>() == null) Scene.CreateObject(nameof(PropsWaker)).AddComponent<PropsWaker>();
     }
 
     public void DestroyTimer() => Destroy(GameObject);
@@ -79,6 +80,14 @@ public sealed class Props : Component, IBarricade
     {
         if (NoInfluence || !Frozen) return;
         if (collision.Rigidbody is not { Enabled: true } other || other == rb) return;
+        Wake();
+        ScheduleSettle();
+    }
+
+    /// <summary>A body moved by code (another peer's player) walked into the frozen prop.</summary>
+    public void Pushed()
+    {
+        if (NoInfluence || !Frozen || IsDestroyed) return;
         Wake();
         ScheduleSettle();
     }
@@ -192,6 +201,59 @@ public sealed class Props : Component, IBarricade
             }
         }
         return any ? (min, max) : (new Vector3(-0.1f, 0f, -0.1f), new Vector3(0.1f, 0.2f, 0.1f));
+    }
+}
+
+/// <summary>
+/// Wakes the frozen props that bodies moved by code walk into. Other peers' players follow their stream as kinematic
+/// bodies, and such a body never meets a frozen prop in the physics world (neither of them is simulated), so without
+/// this they would walk through boxes on every peer but their own. Once awake, the prop is pushed as by anyone.
+/// </summary>
+public sealed class PropsWaker : Component
+{
+    /// <summary>Metres round a body within which it reaches a prop.</summary>
+    public const float Reach = 0.05f;
+    private const int PropLayerMask = 1 << Content.Levels.LevelLayers.Prop;
+
+    private readonly List<Rigidbody> _all = new();
+    private readonly List<CapsuleCollider> _walkers = new();
+    private readonly List<Vector3> _lastPositions = new();
+    private readonly Collider[] _found = new Collider[32];
+
+    protected override void Awake() => ScheduleRepeating(nameof(FindWalkers), 0f, 1f);
+
+    /// <summary>Once a second: the characters whose bodies are moved by code just now.</summary>
+    public void FindWalkers()
+    {
+        _all.Clear();
+        Scene.FindObjectsOfType(_all);
+        _walkers.Clear();
+        _lastPositions.Clear();
+        foreach (var body in _all)
+        {
+            if (!body.IsKinematic || !body.IsActiveAndEnabled || body.GetComponent<CapsuleCollider>() is not { IsTrigger: false } capsule) continue;
+            _walkers.Add(capsule);
+            _lastPositions.Add(capsule.Transform.Position);
+        }
+        _all.Clear();
+    }
+
+    protected override void FixedUpdate()
+    {
+        for (int i = 0; i < _walkers.Count; i++)
+        {
+            var capsule = _walkers[i];
+            if (capsule.IsDestroyed || !capsule.IsActiveAndEnabled) continue;
+            var at = capsule.Transform.Position;
+            if (Vector3.DistanceSquared(at, _lastPositions[i]) < 1e-8f) continue;
+            _lastPositions[i] = at;
+            var scale = capsule.Transform.LossyScale;
+            float radius = capsule.Radius * MathF.Max(scale.X, scale.Z) + Reach;
+            var half = new Vector3(radius, capsule.Height * scale.Y / 2f + Reach, radius);
+            int count = Physics.OverlapBox(capsule.WorldCenter, half, capsule.Transform.Rotation, _found, PropLayerMask);
+            for (int j = 0; j < count; j++)
+                _found[j].GameObject.GetComponentInParent<Props>()?.Pushed();
+        }
     }
 }
 
