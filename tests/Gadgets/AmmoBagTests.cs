@@ -130,6 +130,23 @@ public sealed class AmmoBagTests
         Assert.Equal(y.Gun.MagazineSize, y.Gun.currentammo);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)] // the next round began while the bag was still in the hand
+    public void ABagStillInTheHandWhenTheNextRoundBegins_IsNeverMade(bool newRound, int made)
+    {
+        var y = new Yard();
+        var manager = y.F.Scene.CreateObject("Manager").AddComponent<Manager>(m => m.Menu = true);
+        y.P.manager = manager;
+        y.P.ammoBag_amount = 1;
+        y.P.AmmoBag_Key = (int)Key.One;
+        y.F.Tap(Key.One);
+        y.F.Run(0.3f);
+        if (newRound) manager.StartRound();
+        y.F.Run(0.8f);
+        Assert.Equal(made, y.Bags().Count);
+    }
+
     [Fact]
     public void TheRoundReset_RemovesPlacedBags()
     {

@@ -13,16 +13,21 @@ public sealed partial class Player
     /// <summary>Metres ahead of the camera where the bag appears, and its speed along the view in m/s.</summary>
     public const float AmmoBagAhead = 1f, AmmoBagSpeed = 3f;
 
+    // The round the pending throw was pressed in: a round that starts before the bag leaves the hand clears it.
+    private int _ammoBagRound;
+
     private void AmmoBagStep()
     {
         if (!Pressed(AmmoBag_Key) || !GunInHand || IsAction || ammoBag_amount <= 0) return;
         ammoBag_amount -= 1;
+        _ammoBagRound = manager?.currentRound ?? 0;
         HolsterWeapon(AmmoBagHolster);
         ScheduleCall(nameof(InstantiateAmmoBag), AmmoBagDelay);
     }
 
     public void InstantiateAmmoBag()
     {
+        if ((manager?.currentRound ?? 0) != _ammoBagRound) return;
         var eye = cam?.Transform ?? Character;
         var bag = NetInstantiate(Scene, AmmoBagTemplate, eye.Position + eye.Forward * AmmoBagAhead, eye.Rotation);
         if (bag?.GetComponent<Rigidbody>() is { } flight) flight.Velocity = eye.Forward * AmmoBagSpeed;
