@@ -24,7 +24,33 @@ public sealed class PropsBench : IBenchRun
         Measure("no furniture", furnished: false, knock: false, frames);
         Measure("furniture at rest", furnished: true, knock: false, frames);
         Measure("all knocked at once", furnished: true, knock: true, 360);
+        MeasureBatch();
         return 0;
+    }
+
+    // The furniture's plain-coloured parts draw as one mesh rewritten from their poses before every frame.
+    private static void MeasureBatch()
+    {
+        foreach (var map in LevelCatalog.Maps)
+        {
+            var data = Parse(map);
+            var scenes = new SceneCatalog();
+            scenes.Register(0, "bench-props", s => LevelBuilder.Build(s, data));
+            var runtime = new Runtime(scenes, new TemplateRegistry(), 1);
+            runtime.LoadScene(0);
+            runtime.Frame(Frame);
+            var batch = runtime.Scene!.FindObjectOfType<Breachline.Engine.Render.MeshBatch>()!;
+            batch.Refresh();
+            const int rounds = 2000;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < rounds; i++) batch.Refresh();
+            double us = watch.Elapsed.TotalMilliseconds * 1000.0 / rounds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            Console.WriteLine($"{map} furniture batch: {batch.PieceCount} parts, {batch.Mesh?.Positions.Length ?? 0} vertices in one mesh; " +
+                $"rewriting it costs {us:0.0} us a frame, {bytes / rounds} bytes");
+            runtime.Shutdown();
+        }
     }
 
     private static LevelData Parse(string map)

@@ -58,6 +58,8 @@ public static class LevelFurniture
         if (data.Furniture.Count == 0) return null;
         var group = root.CreateChild("Furniture");
         foreach (var piece in data.Furniture) Add(group, piece);
+        // Plain-coloured parts draw as one mesh written from their poses each frame: a hundred pieces, a few calls.
+        group.AddComponent<Breachline.Engine.Render.MeshBatch>();
         return group;
     }
 
