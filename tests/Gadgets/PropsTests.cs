@@ -103,6 +103,7 @@ public sealed class PropsTests
         var box = Loose(f.Scene, FurnitureKind.Box, new Vector3(0, 0, -3));
         f.Run(0.3f);
         ((IBarricade)box).TakeDamage(30f);
+        f.Step();
         Assert.False(box.Frozen);
         float highest = 0f;
         for (int i = 0; i < 30; i++)
@@ -233,5 +234,24 @@ public sealed class PropsTests
         }
         Assert.True(box.Wakes >= 1, "the box never woke");
         Assert.True(box.Transform.Position.Z < start.Z - 0.2f, $"box at {box.Transform.Position}");
+    }
+
+    [Fact]
+    public void ABoxHitByTwoBodiesInOneStep_WakesOnce_AndThePhysicsStepGoesOn()
+    {
+        var f = new PlayerFixture(withObstacles: false);
+        var box = Loose(f.Scene, FurnitureKind.Box, new Vector3(0, 0, -3));
+        var other = Loose(f.Scene, FurnitureKind.Box, new Vector3(0.7f, 0, -3));
+        f.Run(0.2f);
+        // Two balls dropped side by side land on the box in the same step; a third lands on both boxes at once.
+        foreach (var x in new[] { -0.12f, 0.12f, 0.35f })
+        {
+            var ball = f.Scene.CreateObject("Ball", new Vector3(x, 0.6f, -3f), Quaternion.Identity);
+            ball.AddComponent<Rigidbody>(r => r.Mass = 2f);
+            ball.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+        }
+        f.Run(1f);
+        Assert.Equal(1, box.Wakes);
+        Assert.Equal(1, other.Wakes);
     }
 }

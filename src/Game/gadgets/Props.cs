@@ -80,28 +80,22 @@ public sealed class Props : Component, IBarricade
     {
         if (NoInfluence || !Frozen) return;
         if (collision.Rigidbody is not { Enabled: true } other || other == rb) return;
-        Wake();
-        ScheduleSettle();
+        WakeSoon();
     }
 
     /// <summary>A body moved by code (another peer's player) walked into the frozen prop.</summary>
     public void Pushed()
     {
         if (NoInfluence || !Frozen || IsDestroyed) return;
-        Wake();
-        ScheduleSettle();
+        WakeSoon();
     }
 
     /// <summary>A shot or a blast: the prop is knocked loose and hops, higher for harder hits.</summary>
     public void GetDamage(float DMG)
     {
         if (NoInfluence || IsDestroyed) return;
+        _hop = MathF.Max(_hop, Math.Clamp(DMG * HopPerDamage, MinHop, MaxHop));
         KnockBack();
-        if (rb == null) return;
-        float hop = Math.Clamp(DMG * HopPerDamage, MinHop, MaxHop);
-        var side = new Vector3(Random.Range(-0.5f, 0.5f), 1f, Random.Range(-0.5f, 0.5f));
-        rb.Velocity += side * hop;
-        rb.AngularVelocity += new Vector3(Random.Range(-3f, 3f), Random.Range(-3f, 3f), Random.Range(-3f, 3f)) * (hop / MaxHop);
     }
 
     void IBarricade.TakeDamage(float damage) => GetDamage(damage);
@@ -109,7 +103,33 @@ public sealed class Props : Component, IBarricade
     public void KnockBack()
     {
         rb_timer = 0f;
-        Wake();
+        WakeSoon();
+    }
+
+    // Contacts and blasts arrive while the physics world is stepping or sweeping its triggers, and waking swaps the
+    // prop's still collider for a body: that waits for the scheduled calls after the step.
+    private bool _wakePending;
+    private float _hop;
+
+    private void WakeSoon()
+    {
+        if (_wakePending) return;
+        _wakePending = true;
+        ScheduleCall(nameof(WakeNow), 0f);
+    }
+
+    public void WakeNow()
+    {
+        _wakePending = false;
+        if (rb == null || IsDestroyed) return;
+        if (Frozen) Wake();
+        if (_hop > 0f)
+        {
+            var side = new Vector3(Random.Range(-0.5f, 0.5f), 1f, Random.Range(-0.5f, 0.5f));
+            rb.Velocity += side * _hop;
+            rb.AngularVelocity += new Vector3(Random.Range(-3f, 3f), Random.Range(-3f, 3f), Random.Range(-3f, 3f)) * (_hop / MaxHop);
+            _hop = 0f;
+        }
         ScheduleSettle();
     }
 
