@@ -44,6 +44,14 @@ public sealed class AmmoBagMatchTests(Xunit.Abstractions.ITestOutputHelper outpu
         using var w = FightTests.RealPlayers();
         GadgetTemplates.Register(w.Templates);
         var (a, b) = FightTests.RoundOne(w);
+        var (managerA, managerB) = (a.Manager, b.Manager);
+        // Both deployed before the visits (key K), the defender on the yard's floor (the other spawn lies below it), so
+        // the round's deploy moves nobody while they come and go, however slowly the room answers.
+        (managerA.IsAttacking ? managerB : managerA).D_Spawns!.Value = 1;
+        w.Press(a, Breachline.Engine.Input.Key.K);
+        w.Press(b, Breachline.Engine.Input.Key.K);
+        Assert.True(w.Run(() => managerA.AttackersReleased && managerB.AttackersReleased, 15000), "the attackers were never released");
+        w.Seconds(1f);
         var thrower = b;
         var other = a;
 
