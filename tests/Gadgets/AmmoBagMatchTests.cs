@@ -25,16 +25,19 @@ public sealed class AmmoBagMatchTests(Xunit.Abstractions.ITestOutputHelper outpu
         gun.magazines = 0;
     }
 
-    private static void StandAtTheBag(MatchWorld w, MatchPeer walker, float side)
+    // Where the thrown bag came to rest.
+    private Vector3 _landed = BagAt;
+
+    private void StandAtTheBag(MatchWorld w, MatchPeer walker, float side)
     {
         var body = FightTests.BodyOf(walker, walker);
-        body.Transform.Position = new Vector3(BagAt.X + side, 0.02f, BagAt.Z);
+        body.Transform.Position = new Vector3(_landed.X + side, 0.02f, _landed.Z);
         w.Seconds(0.3f);
     }
 
-    private static void WalkAway(MatchWorld w, MatchPeer walker)
+    private void WalkAway(MatchWorld w, MatchPeer walker)
     {
-        FightTests.BodyOf(walker, walker).Transform.Position = new Vector3(BagAt.X, 0.02f, BagAt.Z + 8f);
+        FightTests.BodyOf(walker, walker).Transform.Position = new Vector3(_landed.X, 0.02f, _landed.Z + 8f);
         w.Seconds(0.3f);
     }
 
@@ -55,12 +58,20 @@ public sealed class AmmoBagMatchTests(Xunit.Abstractions.ITestOutputHelper outpu
         var thrower = b;
         var other = a;
 
-        Assert.NotNull(thrower.Net.Instantiate(GadgetTemplates.AmmoBag, BagAt, Quaternion.Identity));
+        // Thrown as the player throws it: facing along his view (-Z), at the throw's speed.
+        var made = thrower.Net.Instantiate(GadgetTemplates.AmmoBag, BagAt, Quaternion.Identity)!;
+        made.GetComponent<Breachline.Engine.Physics.Rigidbody>()!.Velocity = -Vector3.UnitZ * AmmoBag.ThrowSpeed;
         AmmoBag? seen = null;
         Assert.True(w.Run(() => (seen = other.Scene.FindObjectOfType<AmmoBag>()) != null, 5000), "the bag never reached the other peer");
         var copy = seen!;
         var own = thrower.Scene.FindObjectOfType<AmmoBag>()!;
-        w.Seconds(1f);
+        w.Seconds(1.5f);
+        // Both copies flew the same way and lie in one place, ahead of where they were made.
+        output.WriteLine($"bag on the thrower's peer at {own.Transform.Position}, on the other's at {copy.Transform.Position}");
+        Assert.True(own.Transform.Position.Z < BagAt.Z - 0.4f, $"the bag did not fly: {own.Transform.Position}");
+        Assert.True(Vector3.Distance(own.Transform.Position, copy.Transform.Position) < 0.1f,
+            $"the copies lie apart: {own.Transform.Position} and {copy.Transform.Position}");
+        _landed = own.Transform.Position;
 
         // The thrower's own player first, on his own peer.
         Empty(thrower);

@@ -1,5 +1,6 @@
 using Breachline.Engine;
 using Breachline.Engine.Networking;
+using Breachline.Engine.Physics;
 using Breachline.Match;
 using Breachline.Players;
 using Breachline.Util;
@@ -19,6 +20,9 @@ public interface IAmmoRefill
 /// </summary>
 public sealed class AmmoBag : Component, IClearedAtRoundStart
 {
+    /// <summary>Metres per second along the thrower's view, which the bag is made facing.</summary>
+    public const float ThrowSpeed = 3f;
+
     public bool IsTaken;
     public DetectObstruction? PlayerDetect;
     public NetView? View;
@@ -27,6 +31,15 @@ public sealed class AmmoBag : Component, IClearedAtRoundStart
     {
         View ??= GetComponent<NetView>();
         PlayerDetect ??= GetComponentInChildren<DetectObstruction>(includeInactive: true);
+    }
+
+    /// <summary>
+    /// Every other peer's copy flies as the thrower's did: made where his did, facing along his view, it takes the same
+    /// speed, so all copies land in one place without streaming the bag for the rest of the round.
+    /// </summary>
+    protected override void Start()
+    {
+        if (View is { Networked: true, IsMine: false } && GetComponent<Rigidbody>() is { } flight) flight.Velocity = Transform.Forward * ThrowSpeed;
     }
 
     protected override void Update()

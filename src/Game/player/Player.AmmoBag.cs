@@ -11,7 +11,7 @@ public sealed partial class Player
     /// <summary>Seconds from the press to the bag leaving the hand, and of the gun being away.</summary>
     public const float AmmoBagDelay = 0.7f, AmmoBagHolster = 0.8f;
     /// <summary>Metres ahead of the camera where the bag appears, and its speed along the view in m/s.</summary>
-    public const float AmmoBagAhead = 1f, AmmoBagSpeed = 3f;
+    public const float AmmoBagAhead = 1f, AmmoBagSpeed = AmmoBag.ThrowSpeed;
 
     // The round the pending throw was pressed in: a round that starts before the bag leaves the hand clears it.
     private int _ammoBagRound;
