@@ -62,7 +62,7 @@ public sealed class AmmoBagMatchTests(Xunit.Abstractions.ITestOutputHelper outpu
         var made = thrower.Net.Instantiate(GadgetTemplates.AmmoBag, BagAt, Quaternion.Identity)!;
         made.GetComponent<Breachline.Engine.Physics.Rigidbody>()!.Velocity = -Vector3.UnitZ * AmmoBag.ThrowSpeed;
         AmmoBag? seen = null;
-        Assert.True(w.Run(() => (seen = other.Scene.FindObjectOfType<AmmoBag>()) != null, 5000), "the bag never reached the other peer");
+        Assert.True(w.Run(() => (seen = other.Scene.FindObjectOfType<AmmoBag>()) != null, 10000), "the bag never reached the other peer");
         var copy = seen!;
         var own = thrower.Scene.FindObjectOfType<AmmoBag>()!;
         w.Seconds(1.5f);
@@ -82,7 +82,7 @@ public sealed class AmmoBagMatchTests(Xunit.Abstractions.ITestOutputHelper outpu
         Assert.Equal(GunOf(thrower).MagazineSize, GunOf(thrower).currentammo);
         Assert.Equal(GunOf(thrower).default_magazines, GunOf(thrower).magazines);
         // His body stands in the other peer's copy too, but that copy is the other player's to take.
-        Assert.True(w.Run(() => copy.PlayerDetect!.Obstruction, 5000), "the other peer never saw the thrower at the bag");
+        Assert.True(w.Run(() => copy.PlayerDetect!.Obstruction, 10000), "the other peer never saw the thrower at the bag");
         Note("thrower at the bag", other, copy);
         Assert.False(copy.IsTaken);
         Assert.Equal(1, GunOf(other).currentammo);

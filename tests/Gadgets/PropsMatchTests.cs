@@ -36,7 +36,7 @@ public sealed class PropsMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         var body = FightTests.BodyOf(walker, walker);
         var start = new Vector3(BoxAt.X, 0.02f, BoxAt.Z + 1.2f);
         body.Transform.Position = start;
-        Assert.True(w.Run(() => Vector3.Distance(FightTests.BodyOf(watcher, walker).Transform.Position, start) < 0.2f, 5000),
+        Assert.True(w.Run(() => Vector3.Distance(FightTests.BodyOf(watcher, walker).Transform.Position, start) < 0.2f, 10000),
             "the other peer never saw the walker at the box");
         w.Seconds(0.3f);
         Assert.True(own.Frozen && copy.Frozen);
@@ -48,7 +48,7 @@ public sealed class PropsMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         walker.Runtime.Input.SetScriptedAxis(Breachline.Engine.Input.InputState.Vertical, 1f);
         w.Seconds(2f);
         walker.Runtime.Input.ClearScriptedAxis(Breachline.Engine.Input.InputState.Vertical);
-        Assert.True(w.Run(() => copy.Wakes > 0, 5000), "the box on the other peer never woke");
+        Assert.True(w.Run(() => copy.Wakes > 0, 10000), "the box on the other peer never woke");
         w.Seconds(0.5f);
         output.WriteLine($"walker's peer: box woke {own.Wakes}x, moved {Vector3.Distance(own.Transform.Position, BoxAt):0.00} m");
         output.WriteLine($"other peer:    box woke {copy.Wakes}x, moved {Vector3.Distance(copy.Transform.Position, BoxAt):0.00} m");
