@@ -39,6 +39,7 @@ public static class BreachlineGame
         Breachline.Gadgets.CloudShowcase.Register(scenes);
         Breachline.Gadgets.ExplosionStill.Register(scenes);
         Breachline.Gadgets.ReconShowcase.Register(scenes);
+        Breachline.Gadgets.PropsRoom.Register(scenes);
         var templates = new TemplateRegistry();
         Breachline.Players.PlayerTemplates.Register(templates);
         Breachline.Gadgets.GadgetTemplates.Register(templates);

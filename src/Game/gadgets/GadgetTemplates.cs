@@ -34,6 +34,7 @@ public static partial class GadgetTemplates
         RegisterThrowables(templates);
         RegisterTraps(templates);
         RegisterRecon(templates);
+        RegisterAmmoBag(templates);
     }
 
     /// <summary>Frag grenade, C4 and proximity mine.</summary>

@@ -55,7 +55,8 @@ public sealed partial class Player
         ReconThermalStep(dt);
         ThrowableStep();
         ReconStep();
-        // Breach charge, ammo bag, walls and barriers come here, before the mine.
+        // The breach charge comes here, before the ammo bag; walls and barriers after it, before the mine.
+        AmmoBagStep();
         MineStep();
         PoseFirstPersonShield(dt);
     }

@@ -17,7 +17,7 @@ namespace Breachline.Weapons;
 /// walked nearest first, soft surfaces and gadgets let it through, the first wall or body stops it. What
 /// flies afterwards (tracer, flash, sound, impact) comes from the scene's pool and carries no game state.
 /// </summary>
-public sealed class GunScript : Component, IHeldGun, IGunFireTimer, IAnimationEventReceiver
+public sealed class GunScript : Component, IHeldGun, IGunFireTimer, IAnimationEventReceiver, Breachline.Gadgets.IAmmoRefill
 {
     public const int PoolGunSound = 0, PoolMuzzle = 1, PoolImpact = 2, PoolTracer = 3;
     public const float ShotRange = 500f;

@@ -85,6 +85,9 @@ public static class LevelBuilder
         foreach (var roof in data.Roofs) builder.AddRoof(roof);
         foreach (var prop in data.Props) LevelProps.Add(builder, prop);
 
+        // Furniture stands apart from the merged surfaces: its doors swing and its loose pieces fall.
+        LevelFurniture.AddAll(root, data);
+
         Markers(root, data, built);
         Lights(root, data, built, lighting);
 

@@ -123,6 +123,8 @@ public sealed class LevelData
     public List<RailDef> Rails { get; } = new();
     public List<RoofDef> Roofs { get; } = new();
     public List<PropDef> Props { get; } = new();
+    /// <summary>Openable and loose furniture (see LevelFurniture).</summary>
+    public List<FurnitureDef> Furniture { get; } = new();
     public List<SpawnDef> Spawns { get; } = new();
     public List<PointDef> Patrol { get; } = new();
     public List<PointDef> PatrolOutside { get; } = new();

@@ -116,6 +116,11 @@ public static class LevelParser
                             fields.OptionalMaterial("mat"), fields.Has("tag") ? fields.Tag("tag", "") : null));
                         break;
                     }
+                    // Furniture: openable pieces and loose ones.
+                    case "furniture":
+                        level.Furniture.Add(new FurnitureDef(at, fields.Enum<FurnitureKind>("kind"), fields.Vec3("at"), fields.Float("yaw", 0f),
+                            fields.Bool("fixed", false), fields.Bool("awake", false)));
+                        break;
                     case "spawn":
                     {
                         var side = fields.Enum<SpawnSide>("side");
