@@ -16,6 +16,10 @@ public sealed class DirectoryConnectorTests
         d.LocalPort = ConnectorWorld.FreeUdpPort();
     }
 
+    // A live directory on a busy test machine (a silo's first placements start its grains) gets longer than a player
+    // would wait; only the test of a silent directory keeps the game's own bound.
+    private static void Patient(IRoomDirectory directory) => ((DirectoryLookup)directory).Timeout = TimeSpan.FromSeconds(10);
+
     private static Func<string, string?> DirectoryVariable(string value) => name => name == DirectoryLookup.Variable ? value : null;
 
     [Fact]
@@ -28,10 +32,10 @@ public sealed class DirectoryConnectorTests
             Assert.True(Ports.WaitUntil(() => silo.View.Current.Servers.Length == 3, 10_000));
             using var w = new ConnectorWorld(server: false);
             var a = w.Add(ConnectorWorld.Keys("24680", server: 2), NoRegions);
-            DirectoryLookup.For(a.Runtime, DirectoryVariable(silo.Address.ToString()));
+            Patient(DirectoryLookup.For(a.Runtime, DirectoryVariable(silo.Address.ToString())));
             Assert.True(w.Run(() => a.Net.Room is not null), "the first copy is in a room");
             var b = w.Add(ConnectorWorld.Keys("24680", server: 2), NoRegions);
-            DirectoryLookup.For(b.Runtime, DirectoryVariable(silo.Address.ToString()));
+            Patient(DirectoryLookup.For(b.Runtime, DirectoryVariable(silo.Address.ToString())));
             Assert.True(w.Run(() => b.Net.Room is not null && a.Net.PlayerList.Count == 2), "the second copy joins the first");
 
             Assert.Equal(a.RoomName, b.RoomName);
@@ -79,7 +83,7 @@ public sealed class DirectoryConnectorTests
         using var w = new ConnectorWorld();
         // A code typed with a space: the directory will not give it a space of its own.
         var a = w.Add(ConnectorWorld.Keys("12 34", server: 2));
-        DirectoryLookup.For(a.Runtime, DirectoryVariable(silo.Address.ToString()));
+        Patient(DirectoryLookup.For(a.Runtime, DirectoryVariable(silo.Address.ToString())));
         Assert.True(w.Run(() => a.Net.Room is not null));
         Assert.Equal(1, w.Server!.Stats.Connections);
         Assert.Equal(0, listed.Server.Stats.Connections);

@@ -35,17 +35,26 @@ public sealed class ScreenTextTests
 
         w.Press(a, Key.J);
         Assert.True(w.Run(() => a.Manager.currentRound == 2 && b.Manager.currentRound == 2, 15000), "round 2 never began");
-        // Every frame of the loadout, on both peers, until the new round's clock runs.
+        // Every frame of the loadout, on both peers, until the new round's clock runs; then half a second after each
+        // peer's own release (the other's may come frames later over a busy socket) its clock has just begun.
         int frames = 0;
-        while (!(a.Manager.AttackersReleased && b.Manager.AttackersReleased))
+        var releasedAt = new Dictionary<MatchPeer, int>();
+        var read = new HashSet<MatchPeer>();
+        while (read.Count < w.Peers.Count)
         {
             foreach (var p in w.Peers)
-                if (!p.Manager.AttackersReleased) Assert.Equal("01:30", p.Manager.RoundTimerText!.Value);
+            {
+                if (!p.Manager.AttackersReleased)
+                {
+                    Assert.Equal("01:30", p.Manager.RoundTimerText!.Value);
+                    continue;
+                }
+                releasedAt.TryAdd(p, frames);
+                if (frames - releasedAt[p] == 30 && read.Add(p)) Assert.Equal("01:29", p.Manager.RoundTimerText!.Value);
+            }
             w.Step();
             Assert.True(++frames < 60 * 20, "round 2 never released");
         }
-        w.Seconds(0.5f);
-        Assert.All(w.Peers, p => Assert.Equal("01:29", p.Manager.RoundTimerText!.Value));
     }
 
     [Fact]

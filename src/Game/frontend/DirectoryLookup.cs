@@ -27,6 +27,9 @@ public sealed class DirectoryLookup : IRoomDirectory
     private readonly Runtime _runtime;
     private Task<Placement>? _pending;
 
+    /// <summary>How long each directory of the list has to answer before the next is asked.</summary>
+    public TimeSpan Timeout { get; set; } = TimeoutPerDirectory;
+
     public DirectoryLookup(Runtime runtime, IReadOnlyList<ServerAddress> directories)
     {
         _runtime = runtime;
@@ -52,7 +55,7 @@ public sealed class DirectoryLookup : IRoomDirectory
     {
         if (_pending is null)
         {
-            _pending = DirectoryClient.PlaceAsync(_directories, application, versionText, region, TimeoutPerDirectory);
+            _pending = DirectoryClient.PlaceAsync(_directories, application, versionText, region, Timeout);
             return false;
         }
         if (!_pending.IsCompleted) return false;
