@@ -74,6 +74,11 @@ public sealed class ScanGrenadeTests
     {
         var yard = new FlashYard();
         var own = yard.Throw(GadgetTemplates.ScanGrenade);
+        yard.World.Run(0.5f);
+        // A player's shot along the floor meets the canister, as the gun's own mask sees it.
+        var at = own.Transform.Position;
+        Assert.True(yard.Scene.Physics.Raycast(at + new Vector3(0, 0, 2f), -Vector3.UnitZ, out var hit, 3f, Breachline.Weapons.WeaponRig.ShotLayers));
+        Assert.NotNull(hit.Collider.GetComponentInParent<Breachline.Weapons.IGrenade>());
         own.GetComponent<ScanGrenade>()!.GetShot();
         Assert.True(own.IsDestroyed || own.IsDestroyPending);
 

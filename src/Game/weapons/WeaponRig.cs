@@ -14,8 +14,11 @@ namespace Breachline.Weapons;
 /// </summary>
 public static class WeaponRig
 {
-    /// <summary>What a player's shot can hit: props and gadgets, walls and floors, glass, enemy hit boxes.</summary>
-    public static readonly int ShotLayers = Layers.Mask(0, 9, 10, PlayerLayers.EnemyHitBoxes);
+    /// <summary>
+    /// What a player's shot can hit: props and gadgets, walls and floors, glass, enemy hit boxes, and the solids of
+    /// layer 15 (thrown canisters: a shot stops at one and reaches the scan grenade's removal).
+    /// </summary>
+    public static readonly int ShotLayers = Layers.Mask(0, 9, 10, 15, PlayerLayers.EnemyHitBoxes);
 
     /// <summary>
     /// Where a gun rests at the hip, relative to the camera: low on the right, far enough out that the stock
