@@ -50,6 +50,7 @@ public static class BreachlineGame
             {
                 PeerGroup.Join(runtime);
                 GraphicsSettings.Attach(runtime);
+                runtime.SetService<IApplicationQuit>(new HostQuit(runtime));
                 // Before any scene loads, so scene-placed network views find the session when they wake.
                 NetSession.Attach(runtime);
             },

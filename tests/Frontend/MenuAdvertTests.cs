@@ -55,3 +55,19 @@ public sealed class MenuAdvertTests
         Assert.True(screen.IsOpen);
     }
 }
+
+public sealed class MenuQuitTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_menus_quit_button_asks_the_host_to_stop_or_says_it_cannot(bool hostCanQuit)
+    {
+        using var f = new MenuFixture();
+        if (hostCanQuit) f.Runtime.SetService<IApplicationQuit>(new HostQuit(f.Runtime));
+        var quit = f.Runtime.Scene!.Find("Quit")!.GetComponent<Breachline.Engine.UI.Button>()!;
+        quit.Click();
+        Assert.Equal(hostCanQuit, f.Runtime.QuitRequested);
+        Assert.Contains(hostCanQuit ? "Quit" : "Quit: this host cannot close the program", f.Runtime.Log.Lines);
+    }
+}

@@ -133,6 +133,11 @@ public sealed class Runtime
         if (RethrowErrors) throw new InvalidOperationException($"{where} failed in {phase}", ex);
     }
 
+    /// <summary>The game asked to end: the host stops after the current frame (the window closes, a run ends).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Unloads the current scene (end of a run).</summary>
     public void Shutdown()
     {

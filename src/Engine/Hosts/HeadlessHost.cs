@@ -31,6 +31,7 @@ public static class HeadlessHost
             script?.Apply(peers[0].Clock.UnscaledTime, peers[0].Input);
             foreach (var p in peers) p.Frame(FrameTime);
             if (stopWhen != null && stopWhen(peers)) break;
+            if (peers[0].QuitRequested) break;
         }
         if (options.Log && game.VisibleTexts != null)
         {

@@ -53,7 +53,7 @@ public static class WindowHost
             long allocMark = GC.GetAllocatedBytesForCurrentThread();
             bool cursorLocked = false;
             int settleFrames = 0;
-            while (!RL.WindowShouldClose())
+            while (!RL.WindowShouldClose() && !main.QuitRequested)
             {
                 float dt = frame == 0 ? 1f / 60f : RL.GetFrameTime();
                 if (frame > 0) quality.FrameShown(dt, renderer.Stats.Cameras > 0 && renderer.Stats.DrawCalls > 0);

@@ -1,3 +1,5 @@
+using Breachline.Engine;
+
 namespace Breachline.Frontend;
 
 /// <summary>The settings screen as the menu's "Settings" button opens it. With no implementer the button hides.</summary>
@@ -36,4 +38,14 @@ public interface ISystemBrowser
 public interface IApplicationQuit
 {
     void Quit();
+}
+
+/// <summary>Quits by asking the runtime's host to stop after this frame: the window closes, a headless run ends.</summary>
+public sealed class HostQuit(Runtime runtime) : IApplicationQuit
+{
+    public void Quit()
+    {
+        runtime.Log.Write("Quit");
+        runtime.RequestQuit();
+    }
 }

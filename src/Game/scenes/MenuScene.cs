@@ -200,8 +200,9 @@ public static class MenuScene
         // Last, so that with no settings screen in the build its hidden button leaves no hole.
         menu.SettingsButton = UiFactory.Button(screen, "Settings", "Settings", Top, new Vector2(0, y), new Vector2(320, 50), menu.Settings).GameObject;
 
-        UiFactory.Button(screen, "Youtube", "YouTube", Bottom, new Vector2(-82, 14), new Vector2(150, 40), menu.YoutubeLink);
-        UiFactory.Button(screen, "Discord", "Discord", Bottom, new Vector2(82, 14), new Vector2(150, 40), menu.DiscordLink);
+        UiFactory.Button(screen, "Youtube", "YouTube", Bottom, new Vector2(-114, 14), new Vector2(104, 40), menu.YoutubeLink);
+        UiFactory.Button(screen, "Discord", "Discord", Bottom, new Vector2(0, 14), new Vector2(104, 40), menu.DiscordLink);
+        UiFactory.Button(screen, "Quit", "Quit", Bottom, new Vector2(114, 14), new Vector2(104, 40), () => BackKeyQuit.Quit(menu.Scene.Runtime));
     }
 
     private static void Balances(Canvas canvas, ManagerMenu menu)
