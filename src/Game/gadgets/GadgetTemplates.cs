@@ -33,6 +33,7 @@ public static partial class GadgetTemplates
         RegisterGrenades(templates);
         RegisterThrowables(templates);
         RegisterTraps(templates);
+        RegisterBreach(templates);
     }
 
     /// <summary>Frag grenade, C4 and proximity mine.</summary>
@@ -43,4 +44,7 @@ public static partial class GadgetTemplates
 
     /// <summary>Trip-wire mine, wire traps and barbed wire.</summary>
     static partial void RegisterTraps(TemplateRegistry templates);
+
+    /// <summary>Breach charge, placeable wall, reinforced wall and barrier.</summary>
+    static partial void RegisterBreach(TemplateRegistry templates);
 }

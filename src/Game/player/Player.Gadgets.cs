@@ -55,6 +55,7 @@ public sealed partial class Player
         // Thermal vision comes between the shield and the throws.
         ThrowableStep();
         // Drone, pick-up, minicam, breach charge, ammo bag, walls and barriers come here, before the mine.
+        BreachingStep();
         MineStep();
         PoseFirstPersonShield(dt);
     }
