@@ -33,6 +33,7 @@ public static class BreachlineGame
         RangeScene.Register(scenes);
         GadgetUseScene.Register(scenes);
         TrapShowcase.Register(scenes);
+        Breachline.Gadgets.BreachShowcase.Register(scenes);
         Breachline.Gadgets.CloudShowcase.Register(scenes);
         Breachline.Gadgets.ExplosionStill.Register(scenes);
         var templates = new TemplateRegistry();
