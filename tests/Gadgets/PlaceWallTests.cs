@@ -264,6 +264,38 @@ public sealed class PlaceWallTests
         Assert.True(r.P.breachplaced);
     }
 
+    [Fact]
+    public void ARoundStart_ClearsPlacedWallsAndCharges_AndForgetsThePlacedCharge()
+    {
+        var r = Rig(s => PlayerFixture.Box(s, "Wall", new Vector3(0, 1.5f, -1.2f), new Vector3(3, 3, 0.3f)));
+        Give(r.P, Kind.Breach, Key.One, 2);
+        Give(r.P, Kind.Barrier, Key.Two, 1);
+        r.Look(0, 0);
+        r.F.Tap(Key.One);
+        r.F.Run(1.2f);
+        // Steeply down, to the floor short of the wall's foot.
+        r.Look(0, -75);
+        r.F.Tap(Key.Two);
+        r.F.Run(1.2f);
+        Assert.Single(Charges(r));
+        Assert.Single(Walls(r));
+        Assert.True(r.P.breachplaced);
+
+        r.Manager.ResetAllGadgets();
+        r.P.RoundRevive();
+        r.F.Step();
+
+        Assert.Empty(Charges(r));
+        Assert.Empty(Walls(r));
+        Assert.False(r.P.breachplaced);
+        // The next press places a new charge rather than setting off the one that was cleared.
+        r.Look(0, 0);
+        r.F.Tap(Key.One);
+        r.F.Run(Player.PlaceDelay + 0.05f);
+        Assert.Single(Charges(r));
+        Assert.Equal(2, r.P.Breach_Amount);
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f, true)]
     [InlineData(0f, 0.99999f, 0.0045f, false)]

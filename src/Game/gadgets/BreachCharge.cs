@@ -44,6 +44,8 @@ public sealed class BreachCharge : Component, IDetonator, IClearedAtRoundStart
         View = GetComponent<NetView>();
         Manager = FindObjectOfType<Manager>();
         Noise = GetComponent<SoundCamshakeRadius>();
+        // The scene's fragments are made with the first charge, not at its blast.
+        WallFracture.Of(Scene);
     }
 
     private bool Mine => View?.IsMine ?? true;
