@@ -196,7 +196,9 @@ public sealed class BreachMatchTests(ITestOutputHelper output)
         w.Seconds(0.5f);
         Assert.Equal(rounds - 1, gun.currentammo);
         if (breaks)
+        {
             Assert.True(w.Run(() => On<BreakableWall>(red, id) == null && On<BreakableWall>(blue, id) == null, 8000), "not broken on both peers");
+        }
         else
         {
             w.Settle(300);

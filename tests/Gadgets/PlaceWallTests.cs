@@ -296,6 +296,21 @@ public sealed class PlaceWallTests
         Assert.Equal(2, r.P.Breach_Amount);
     }
 
+    [Fact]
+    public void DeathBeforeTheWallIsDown_CancelsIt_ThoughItsCounterIsSpent()
+    {
+        var r = Rig();
+        Give(r.P, Kind.Wall, Key.One, 4);
+        r.Look(0, -60);
+        r.F.Tap(Key.One);
+        r.P.TakeDamage(200, 0);
+        r.F.Run(Player.PlaceDelay + 0.1f);
+
+        Assert.True(r.P.Downed);
+        Assert.Empty(Walls(r));
+        Assert.Equal(3, r.P.Wall_Amount);
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f, true)]
     [InlineData(0f, 0.99999f, 0.0045f, false)]

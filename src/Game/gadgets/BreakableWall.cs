@@ -80,6 +80,8 @@ public sealed class BreakableWall : Component, IBarricade
             return;
         }
         Break();
+        // The owner takes it out of the room as well: a player joining later must not find it standing.
+        if (View is { Networked: true, IsMine: true } view) view.NetworkDestroy();
     }
 
     /// <summary>The sound where it stood, then fragments when "Particles" is 1, or nothing left at all.</summary>
