@@ -59,6 +59,8 @@ public sealed class BreachBench : IBenchRun
             int pieceCount = targets.Count;
             float slot = BreachSeconds / (pieceCount + 1);
             var charges = new BreachCharge?[pieceCount];
+            int firstPlace = (int)(0.5f * slot / dt);
+            int lastFire = (int)((pieceCount - 1 + 0.5f) * slot / dt) + (int)(slot * 0.5f / dt);
             var proc = Process.GetCurrentProcess();
             int total = (int)((BreachSeconds + SettleSeconds) / dt);
             long allBytes = 0, quietBytes = 0, quietFrames = 0, quietAllocating = 0, stillBytes = 0, stillFrames = 0, stillAllocating = 0;
@@ -68,7 +70,6 @@ public sealed class BreachBench : IBenchRun
             var wall = Stopwatch.StartNew();
             for (int f = 0; f < total; f++)
             {
-                float t = f * dt;
                 bool busy = false;
                 for (int i = 0; i < pieceCount; i++)
                 {
@@ -86,20 +87,22 @@ public sealed class BreachBench : IBenchRun
                         charges[i]?.Explode();
                         busy = true;
                     }
-                    // The blast reaches the other peers a few frames on: those frames are not quiet either.
-                    if (f >= fireFrame && f < fireFrame + 20) busy = true;
+                    // The charge and its blast reach the other peers a few frames on: those frames are not quiet either.
+                    if ((f >= placeFrame && f < placeFrame + 20) || (f >= fireFrame && f < fireFrame + 20)) busy = true;
                 }
+                int outBefore = rts.Sum(rt => rt.Scene!.FindService<WallFracture>()?.Out ?? 0);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 Frame();
                 long a = GC.GetAllocatedBytesForCurrentThread() - a0;
                 allBytes += a;
-                if (!busy)
+                // The frames before the first charge are the scene settling after the release, not the breaching.
+                if (!busy && f >= firstPlace)
                 {
                     quietBytes += a;
                     quietFrames++;
                     if (a > 0) quietAllocating++;
-                    // Nothing flying on any peer either: the level as it stands after the breaching.
-                    if (rts.All(rt => (rt.Scene!.FindService<WallFracture>()?.Out ?? 0) == 0))
+                    // After the breaching, nothing flying on any peer before or after the frame: the level as it stands.
+                    if (f > lastFire && outBefore == 0 && rts.All(rt => (rt.Scene!.FindService<WallFracture>()?.Out ?? 0) == 0))
                     {
                         stillBytes += a;
                         stillFrames++;
@@ -126,7 +129,7 @@ public sealed class BreachBench : IBenchRun
             Console.WriteLine($"  frames                                  {total} (all peers stepped once each)");
             Console.WriteLine($"  bytes per frame, main thread, all       {(double)allBytes / total:0.0}");
             Console.WriteLine($"  bytes per steady frame (no charge made or blast arriving)  {(double)quietBytes / Math.Max(1, quietFrames):0.0}   ({quietFrames} frames, {quietAllocating} allocated)");
-            Console.WriteLine($"  bytes per frame with no fragment out    {(double)stillBytes / Math.Max(1, stillFrames):0.0}   ({stillFrames} frames, {stillAllocating} allocated)");
+            Console.WriteLine($"  bytes per frame after the breaching, no fragment out  {(double)stillBytes / Math.Max(1, stillFrames):0.0}   ({stillFrames} frames, {stillAllocating} allocated)");
             Console.WriteLine($"  physics bodies in one peer's world, peak {peakBodies}   (at the end {bodiesAtEnd}); fragments out on one peer, peak {peakOut} of {WallFracture.Capacity}");
             Console.WriteLine($"  pieces burst, all peers                 {burst} of {pieceCount * Peers}; pieces left standing {standing}; fragments out at the end {outAtEnd}");
             foreach (var rt in rts) rt.Shutdown();
