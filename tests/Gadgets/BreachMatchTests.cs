@@ -64,6 +64,12 @@ public sealed class BreachMatchTests(ITestOutputHelper output)
         return new Match(w, red, blue);
     }
 
+    /// <summary>What a failed wait reports: the round's flags and the players' places on both peers.</summary>
+    private static string State(Match m) => string.Join("; ", m.World.Peers.Select(p =>
+        $"{p.Net.LocalPlayer?.Nickname} in {p.Scene.Name}, round {p.Scene.FindObjectOfType<Manager>()?.currentRound}, released "
+        + $"{p.Scene.FindObjectOfType<Manager>()?.AttackersReleased}, ended {p.Scene.FindObjectOfType<Manager>()?.RoundEnded}, at {Feet(p)}, "
+        + $"in room {p.Net.InRoom}"));
+
     /// <summary>Where the peer's own player stands, once he has one.</summary>
     private static Vector3? Feet(MatchPeer peer) =>
         peer.Player?.GetComponentInParent<NetView>()?.Transform.Position;
@@ -194,7 +200,7 @@ public sealed class BreachMatchTests(ITestOutputHelper output)
         w.Step();
         red.Runtime.Input.SetButton(0, false);
         w.Seconds(0.5f);
-        Assert.Equal(rounds - 1, gun.currentammo);
+        Assert.True(rounds - 1 == gun.currentammo, $"{rounds - gun.currentammo} rounds fired: " + State(m));
         if (breaks)
         {
             Assert.True(w.Run(() => On<BreakableWall>(red, id) == null && On<BreakableWall>(blue, id) == null, 8000), "not broken on both peers");
@@ -202,9 +208,9 @@ public sealed class BreachMatchTests(ITestOutputHelper output)
         else
         {
             w.Settle(300);
-            Assert.All(copies, copy => Assert.False(copy.Broken));
+            Assert.True(copies.All(copy => !copy.Broken), "broken by a shot of 9: " + State(m));
             // Worn on the shooter's peer only: strength is not sent, only the break.
-            Assert.Equal(1f, copies[0].hp, 3);
+            Assert.True(MathF.Abs(copies[0].hp - 1f) < 1e-3f, $"the shooter's copy holds {copies[0].hp}: " + State(m));
             Assert.Equal(10f, copies[1].hp);
         }
         output.WriteLine($"GunDamage {gunDamage}: shooter's copy {(copies[0].Broken ? "broken" : $"hp {copies[0].hp}")}, "
@@ -242,7 +248,7 @@ public sealed class BreachMatchTests(ITestOutputHelper output)
                 break;
             case Attack.SendTheBlastByHand:
                 blue.Net.Client.Rpc(id, nameof(BreachCharge.ExplodeRPC), DeliveryGroup.AllViaServer);
-                Assert.True(w.Run(() => red.Net.RefusedCalls > refusedOnOwner && blue.Net.RefusedCalls > 0, 8000), "the call was not refused");
+                Assert.True(w.Run(() => red.Net.RefusedCalls > refusedOnOwner && blue.Net.RefusedCalls > 0, 8000), "the call was not refused: " + State(m));
                 Assert.Contains($"RPC 'ExplodeRPC' from #{blue.Net.LocalActor} refused: only the charge's owner sets it off", red.Runtime.Log.Lines);
                 output.WriteLine(red.Runtime.Log.Lines.Last(l => l.Contains("refused")));
                 break;
@@ -261,6 +267,6 @@ public sealed class BreachMatchTests(ITestOutputHelper output)
         Assert.All(levelWalls, wall => Assert.False(wall.Broken));
         // The owner still can.
         own.Explode();
-        Assert.True(w.Run(() => levelWalls.All(x => x.Broken), 8000), "the owner's own blast did not break the wall");
+        Assert.True(w.Run(() => levelWalls.All(x => x.Broken), 8000), "the owner's own blast did not break the wall: " + State(m));
     }
 }
