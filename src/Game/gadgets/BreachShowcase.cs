@@ -24,8 +24,16 @@ public sealed class BreachShowcase : Component
 
     public static void Register(SceneCatalog scenes) => scenes.Register(Index, SceneName, Build);
 
+    /// <summary>The stored setting that shows a map's own soft wall instead: "Warehouse", "House" or "Tavern".</summary>
+    public const string MapSetting = "BreachShowMap";
+
     public static void Build(Scene scene)
     {
+        if (scene.Runtime.GetService<Breachline.Engine.Settings.SettingsStore>()?.GetString(MapSetting) is { Length: > 0 } map)
+        {
+            BuildOnMap(scene, map);
+            return;
+        }
         var settings = RenderWorld.Of(scene).Settings;
         settings.Ambient = new Color(0.38f, 0.39f, 0.44f);
         settings.Sky = RenderSettings.MakeSky(new Color(0.45f, 0.6f, 0.82f), new Color(0.78f, 0.82f, 0.86f));
@@ -58,6 +66,36 @@ public sealed class BreachShowcase : Component
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
         scene.CreateObject("BreachShowcase").AddComponent<BreachShowcase>(s => s.Charge = charge.GetComponent<BreachCharge>());
+    }
+
+    /// <summary>
+    /// The map's first soft section of an outer wall, seen from the ground outside, a charge on its outer face: the
+    /// way in a breach opens on that map.
+    /// </summary>
+    private static void BuildOnMap(Scene scene, string map)
+    {
+        var level = LevelBuilder.Build(scene, LevelCatalog.Load(map));
+        level.Lighting.Apply(0);
+        var inside = level.Intels.Aggregate(Vector3.Zero, (sum, bag) => sum + bag.Transform.Position) / Math.Max(1, level.Intels.Count);
+        BreachCharge? charge = null;
+        foreach (var piece in level.Pieces)
+        {
+            if (piece.Kind != PieceKind.BreakableWall || piece.GetComponent<BoxCollider>() is not { } box) continue;
+            var center = box.WorldCenter;
+            var normal = Vector3.Transform(Vector3.UnitZ, box.Transform.Rotation);
+            var outward = Vector3.Dot(center - inside, normal) >= 0f ? normal : -normal;
+            float half = box.Size.Z * box.Transform.LossyScale.Z / 2;
+            var look = MathUtil.ToEuler(MathUtil.LookRotation(outward, Vector3.UnitY));
+            charge = scene.Instantiate(GadgetTemplates.BreachCharge, center + outward * (half + 0.02f) - Vector3.UnitY * 0.1f,
+                MathUtil.Euler(look.X, look.Y, 90f)).GetComponent<BreachCharge>();
+            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward));
+            var eye = center + outward * 6f + side * 1.5f + Vector3.UnitY * 0.4f;
+            var cam = scene.CreateObject("Camera", eye, MathUtil.LookRotation(center - eye, Vector3.UnitY));
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 300f; });
+            break;
+        }
+        scene.CreateObject("BreachShowcase").AddComponent<BreachShowcase>(s => s.Charge = charge);
     }
 
     private static GameObject Block(Scene scene, string name, Vector3 center, Vector3 size, string material, string tag = "Wall")
