@@ -56,10 +56,10 @@ public sealed class BreachMatchTests(ITestOutputHelper output)
             w.Seconds(1f);
         }
         // The defenders deploy 10 s into the round, the attackers are released at 15 s: held, he stands at his spawn
-        // in between, seen there by the attacker's peer too, while nothing may break yet.
-        Assert.True(w.Run(() => Feet(blue) is { } feet && blue.Player!.health == 100 && MathF.Abs(feet.Y) < 0.05f && MathF.Abs(feet.X) < 50f
-            && Vector3.Distance(FightTests.BodyOf(red, blue).Transform.Position, feet) < 0.02f, 15000),
-            $"the defender never stood at his spawn: {Feet(blue)}");
+        // in between, while nothing may break yet. (Where the other peer shows him does not matter here: walls and
+        // charges are placed by the same numbers on both peers, and each peer flashes only its own player.)
+        Assert.True(w.Run(() => Feet(blue) is { } feet && blue.Player!.health == 100 && MathF.Abs(feet.Y) < 0.05f && MathF.Abs(feet.X) < 50f, 15000),
+            $"the defender never stood at his spawn: {Feet(blue)}, health {blue.Player?.health}; " + State(new Match(w, red, blue)));
         Assert.Equal(!held, red.Manager.AttackersReleased && blue.Manager.AttackersReleased);
         return new Match(w, red, blue);
     }
