@@ -23,6 +23,7 @@ namespace Breachline.Tests.Gadgets;
 /// Two real players on a loopback room, the attacker with breach charges, the defender with his walls: what the
 /// charge and the guns do to walls on each peer, before and after the attackers are released.
 /// </summary>
+[Collection(BreachMatchCollection.Name)]
 public sealed class BreachMatchTests(ITestOutputHelper output)
 {
     private sealed record Match(MatchWorld World, MatchPeer Attacker, MatchPeer Defender) : IDisposable
@@ -269,4 +270,14 @@ public sealed class BreachMatchTests(ITestOutputHelper output)
         own.Explode();
         Assert.True(w.Run(() => levelWalls.All(x => x.Broken), 8000), "the owner's own blast did not break the wall: " + State(m));
     }
+}
+
+/// <summary>
+/// The two-peer breach tests run on their own, after the rest: six rooms of real peers stepped as fast as they go
+/// would otherwise crowd the other suites' real-time waits on a shared machine.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BreachMatchCollection
+{
+    public const string Name = "breach match";
 }
