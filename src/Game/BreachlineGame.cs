@@ -36,6 +36,7 @@ public static class BreachlineGame
         GadgetUseScene.Register(scenes);
         TrapShowcase.Register(scenes);
         RappelShowcase.Register(scenes);
+        Breachline.Gadgets.BreachShowcase.Register(scenes);
         Breachline.Gadgets.CloudShowcase.Register(scenes);
         Breachline.Gadgets.ExplosionStill.Register(scenes);
         Breachline.Gadgets.ReconShowcase.Register(scenes);

@@ -35,6 +35,7 @@ public static partial class GadgetTemplates
         RegisterTraps(templates);
         RegisterRecon(templates);
         RegisterAmmoBag(templates);
+        RegisterBreach(templates);
     }
 
     /// <summary>Frag grenade, C4 and proximity mine.</summary>
@@ -45,4 +46,7 @@ public static partial class GadgetTemplates
 
     /// <summary>Trip-wire mine, wire traps and barbed wire.</summary>
     static partial void RegisterTraps(TemplateRegistry templates);
+
+    /// <summary>Breach charge, placeable wall, reinforced wall and barrier.</summary>
+    static partial void RegisterBreach(TemplateRegistry templates);
 }

@@ -55,8 +55,9 @@ public sealed partial class Player
         ReconThermalStep(dt);
         ThrowableStep();
         ReconStep();
-        // The breach charge comes here, before the ammo bag; walls and barriers after it, before the mine.
+        BreachChargeStep();
         AmmoBagStep();
+        WallsStep();
         MineStep();
         PoseFirstPersonShield(dt);
     }

@@ -84,6 +84,7 @@ public static class LevelBuilder
         foreach (var rail in data.Rails) builder.AddRail(rail);
         foreach (var roof in data.Roofs) builder.AddRoof(roof);
         foreach (var prop in data.Props) LevelProps.Add(builder, prop);
+        foreach (var piece in built.Pieces) Gadgets.LevelBreakables.Give(piece);
 
         // Furniture stands apart from the merged surfaces: its doors swing and its loose pieces fall.
         LevelFurniture.AddAll(root, data);
