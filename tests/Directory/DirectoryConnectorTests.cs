@@ -18,6 +18,9 @@ public sealed class DirectoryConnectorTests
 
     // A live directory on a busy test machine (a silo's first placements start its grains) gets longer than a player
     // would wait; only the test of a silent directory keeps the game's own bound.
+    // Real time for a connection through a cold silo when the whole suite runs beside it.
+    private const int Busy = 20_000;
+
     private static void Patient(IRoomDirectory directory) => ((DirectoryLookup)directory).Timeout = TimeSpan.FromSeconds(10);
 
     private static Func<string, string?> DirectoryVariable(string value) => name => name == DirectoryLookup.Variable ? value : null;
@@ -33,10 +36,10 @@ public sealed class DirectoryConnectorTests
             using var w = new ConnectorWorld(server: false);
             var a = w.Add(ConnectorWorld.Keys("24680", server: 2), NoRegions);
             Patient(DirectoryLookup.For(a.Runtime, DirectoryVariable(silo.Address.ToString())));
-            Assert.True(w.Run(() => a.Net.Room is not null), "the first copy is in a room");
+            Assert.True(w.Run(() => a.Net.Room is not null, Busy), "the first copy is in a room");
             var b = w.Add(ConnectorWorld.Keys("24680", server: 2), NoRegions);
             Patient(DirectoryLookup.For(b.Runtime, DirectoryVariable(silo.Address.ToString())));
-            Assert.True(w.Run(() => b.Net.Room is not null && a.Net.PlayerList.Count == 2), "the second copy joins the first");
+            Assert.True(w.Run(() => b.Net.Room is not null && a.Net.PlayerList.Count == 2, Busy), "the second copy joins the first");
 
             Assert.Equal(a.RoomName, b.RoomName);
             var holder = servers.Single(s => s.Server.Stats.Connections > 0);
@@ -48,7 +51,7 @@ public sealed class DirectoryConnectorTests
             // A third copy with another code does not see them.
             var c = w.Add(ConnectorWorld.Keys("13579", server: 2), NoRegions);
             DirectoryLookup.For(c.Runtime, DirectoryVariable(silo.Address.ToString()));
-            Assert.True(w.Run(() => c.Net.Room is not null));
+            Assert.True(w.Run(() => c.Net.Room is not null, Busy));
             w.Settle(300);
             Assert.Single(c.Net.PlayerList);
             Assert.Equal(2, a.Net.PlayerList.Count);
@@ -66,7 +69,7 @@ public sealed class DirectoryConnectorTests
         var a = w.Add(ConnectorWorld.Keys("24680", server: 1));
         // Nothing listens there: the look-up fails at once and the connector goes where the server list says.
         DirectoryLookup.For(a.Runtime, DirectoryVariable("127.0.0.1:" + Ports.FreeTcpPort()));
-        Assert.True(w.Run(() => a.Net.Room is not null));
+        Assert.True(w.Run(() => a.Net.Room is not null, Busy));
         Assert.Equal(1, w.Server!.Stats.Connections);
         var lines = a.Runtime.Log.Lines.Where(l => l.StartsWith("Directory", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
@@ -84,7 +87,7 @@ public sealed class DirectoryConnectorTests
         // A code typed with a space: the directory will not give it a space of its own.
         var a = w.Add(ConnectorWorld.Keys("12 34", server: 2));
         Patient(DirectoryLookup.For(a.Runtime, DirectoryVariable(silo.Address.ToString())));
-        Assert.True(w.Run(() => a.Net.Room is not null));
+        Assert.True(w.Run(() => a.Net.Room is not null, Busy));
         Assert.Equal(1, w.Server!.Stats.Connections);
         Assert.Equal(0, listed.Server.Stats.Connections);
         Assert.Equal([$"Directory refused: malformed room code; using 127.0.0.1:{w.Server.Port}"],
@@ -97,7 +100,7 @@ public sealed class DirectoryConnectorTests
         using var w = new ConnectorWorld();
         var a = w.Add(ConnectorWorld.Keys("24680"));
         Assert.Same(DirectoryLookup.For(a.Runtime, _ => null), DirectoryLookup.For(a.Runtime, _ => "127.0.0.1:1"));
-        Assert.True(w.Run(() => a.Net.Room is not null));
+        Assert.True(w.Run(() => a.Net.Room is not null, Busy));
         Assert.DoesNotContain(a.Runtime.Log.Lines, l => l.StartsWith("Directory", StringComparison.Ordinal));
     }
 }
