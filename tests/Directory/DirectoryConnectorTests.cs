@@ -7,6 +7,7 @@ using Breachline.Tests.Net;
 namespace Breachline.Tests.RoomDirectory;
 
 /// <summary>Copies of the game whose only deployment setting is the directory's address.</summary>
+[Collection(DirectoryCollection.Name)]
 public sealed class DirectoryConnectorTests
 {
     private static void NoRegions(NetDeployment d)

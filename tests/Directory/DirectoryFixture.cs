@@ -260,7 +260,7 @@ internal sealed class DirectoryPlayer : IDisposable
 
     public bool Join(IReadOnlyList<ServerAddress> directories, string app, string version, int region)
     {
-        Placement = DirectoryClient.PlaceAsync(directories, app, version, region, TimeSpan.FromSeconds(2)).GetAwaiter().GetResult();
+        Placement = DirectoryClient.PlaceAsync(directories, app, version, region, TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
         if (!Placement.Placed) return false;
         Server = Placement.Server.ToString();
         if (!Client.Connect(Placement.Server.Host, Placement.Server.Port, app, version)) return false;
@@ -293,4 +293,14 @@ internal sealed class ListLoggerProvider(List<string> lines) : ILoggerProvider
             lock (lines) lines.Add($"{logLevel}: {formatter(state, exception)}");
         }
     }
+}
+
+/// <summary>
+/// The directory's tests run on their own, after the rest: silos, Redis and room servers answer in real time, and
+/// the whole suite's parallel runs beside them stretched a placement past its bound.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DirectoryCollection
+{
+    public const string Name = "directory";
 }

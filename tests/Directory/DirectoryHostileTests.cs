@@ -69,6 +69,7 @@ internal sealed class RawDirectory : IDisposable
     public void Dispose() => _tcp.Dispose();
 }
 
+[Collection(DirectoryCollection.Name)]
 public sealed class DirectoryHostileTests(OneSiloRegion region) : IClassFixture<OneSiloRegion>
 {
     private const string App = OneSiloRegion.App;

@@ -10,6 +10,7 @@ namespace Breachline.Tests.RoomDirectory;
 /// (one its own process, so it can be killed outright; one in this process, so the test can look at its grains),
 /// three room servers registered with them, and players that ask the directory before they connect.
 /// </summary>
+[Collection(DirectoryCollection.Name)]
 public sealed class DirectoryRegionTests(ITestOutputHelper output)
 {
     private const string CodeApp = "b7e1c0de-0000-4000-8000-000000000000";

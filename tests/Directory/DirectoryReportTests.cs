@@ -5,6 +5,7 @@ using Breachline.Net.Directory;
 namespace Breachline.Tests.RoomDirectory;
 
 /// <summary>What a room server does to its rooms reaches the directory: creation, joins, closing, the last player leaving.</summary>
+[Collection(DirectoryCollection.Name)]
 public sealed class DirectoryReportTests(OneSiloRegion region) : IClassFixture<OneSiloRegion>
 {
     private const string App = OneSiloRegion.App;
