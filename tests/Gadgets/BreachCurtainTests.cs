@@ -1,6 +1,7 @@
 using System.Numerics;
 using Breachline.Engine;
 using Breachline.Engine.Animation;
+using Breachline.Engine.Physics;
 using Breachline.Gadgets;
 using Breachline.Util;
 
@@ -41,5 +42,43 @@ public sealed class BreachCurtainTests
         detector.AddObject(room.Scene.CreateObject("Second"));
         room.Run(0.05f);
         Assert.True(anim.GetCurrentStateInfo(0).IsName("Idle"));
+    }
+}
+
+public sealed class MapCurtainTests
+{
+    public static TheoryData<string> Maps() => new(Breachline.Content.Levels.LevelCatalog.Maps);
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Every_map_hangs_a_curtain_that_a_player_walking_in_swings_aside_and_a_crate_does_not(string map)
+    {
+        var world = new Breachline.Tests.Engine.TestWorld();
+        Breachline.Content.Levels.LevelCatalog.Register(world.Templates);
+        world.Scene.Instantiate(Breachline.Content.Levels.LevelCatalog.ResourcePrefix + map, Vector3.Zero, Quaternion.Identity);
+        world.Step(3);
+        var curtain = world.Scene.FindObjectOfType<Curtain>();
+        Assert.NotNull(curtain);
+        var left = curtain.Transform.Find(CurtainModel.LeftHalf)!;
+        var doorway = curtain.Transform.Position + Vector3.UnitY;
+
+        // Something that is not a player (a thrown crate) stops in the doorway: the cloth stays.
+        Thing(world, "Crate", "Untagged", doorway);
+        world.Run(0.3f);
+        Assert.False(curtain.open);
+
+        Thing(world, "Walker", Breachline.Players.PlayerGFX.PlayerTag, doorway + curtain.Transform.Forward * 0.5f);
+        world.Run(CurtainModel.OpenTime + 0.2f);
+        Assert.True(curtain.open);
+        float yaw = MathUtil.ToEuler(left.LocalRotation).Y;
+        Assert.True(MathF.Abs(MathF.Abs(yaw) - CurtainModel.OpenAngle) < 2f, $"{map}: the left half turned {yaw:0.0} degrees");
+    }
+
+    private static void Thing(Breachline.Tests.Engine.TestWorld world, string name, string tag, Vector3 at)
+    {
+        var go = world.Scene.CreateObject(name, at, Quaternion.Identity);
+        go.Tag = tag;
+        go.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.4f, 1.6f, 0.4f));
+        go.AddComponent<Rigidbody>(r => r.IsKinematic = true);
     }
 }

@@ -70,7 +70,7 @@ public class LevelParserTests
         { "opening wall=nope at=1 width=1 height=2", "opening: no wall named 'nope' above this line" },
         { "opening wall=w at=9.8 width=1 height=2", "opening: 1 wide at 9.8 does not fit wall 'w' of length 10" },
         { "opening wall=w at=5 width=1 sill=1 height=2.5", "opening: sill 1 + height 2.5 is above wall 'w' of height 3" },
-        { "opening wall=w kind=hatch at=5 width=1 height=2", "opening: field 'kind' must be one of doorway, gap, door, window, breakable, roller, got 'hatch'" },
+        { "opening wall=w kind=hatch at=5 width=1 height=2", "opening: field 'kind' must be one of doorway, gap, door, window, breakable, roller, curtain, got 'hatch'" },
         { "opening wall=w kind=roller at=5 width=2 height=2.5 boarded=1", "opening: a roller cannot be boarded" },
         { "opening wall=w kind=door at=5 width=1 height=2 open=2", "opening: field 'open' must be within 0..1, got '2'" },
         { "stairs from=0,0,0 to=0,4,2 width=1 mat=steel", "stairs: too steep (4 up over 2 across" },

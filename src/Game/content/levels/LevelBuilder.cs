@@ -409,6 +409,11 @@ public static class LevelBuilder
                 case OpeningKind.Doorway:
                     Frame(name, wall, opening, bottom, rot, top: lintel, sill: opening.Kind == OpeningKind.Gap);
                     break;
+                case OpeningKind.Curtain:
+                    Frame(name, wall, opening, bottom, rot, top: lintel, sill: false);
+                    Breachline.Gadgets.CurtainModel.Build(breakables.Scene, bottom, rot, opening.Width, opening.Height, LevelMaterials.Get("red"),
+                        breakables.Transform);
+                    break;
             }
             if (opening.Boarded)
             {

@@ -18,6 +18,8 @@ public enum OpeningKind
     Breakable,
     /// <summary>A metal roller shutter, raised by <see cref="OpeningDef.Open"/> of the opening's height.</summary>
     Roller,
+    /// <summary>A doorway with a cloth curtain that the first player through pushes open.</summary>
+    Curtain,
 }
 
 public enum SpawnSide
