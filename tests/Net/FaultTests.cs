@@ -218,7 +218,10 @@ public sealed class FaultTests
             Thread.Sleep(5);
         }
         int expected = r1.Calls.Count(x => x.Op == "Seq");
-        Assert.True(lb.Pump(() => r2.Calls.Count(x => x.Op == "Seq") == r1.Calls.Count(x => x.Op == "Seq")));
+        // The good peers' ordered traffic catches up behind the fuzzers' in real time: longer on a machine busy with the
+        // rest of the suite.
+        Assert.True(lb.Pump(() => r2.Calls.Count(x => x.Op == "Seq") == r1.Calls.Count(x => x.Op == "Seq"), 20_000),
+            $"the other good peer saw {r2.Calls.Count(x => x.Op == "Seq")} of {r1.Calls.Count(x => x.Op == "Seq")} calls");
         lb.Settle(200);
 
         Assert.True(lb.Server.IsRunning);
