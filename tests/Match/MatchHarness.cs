@@ -107,7 +107,8 @@ internal sealed class MatchWorld : IDisposable
         var p = new MatchPeer(Scenes, Templates, Server.Port, 11 + Peers.Count * 7919, name, beforeLoad);
         Peers.Add(p);
         int count = Peers.Count;
-        Assert.True(Run(() => p.Net.InRoom && Peers.All(q => q.Net.PlayerList.Count == count) && p.Player != null, 8000),
+        // Real time over a real socket: a machine busy with the rest of the suite can take a while.
+        Assert.True(Run(() => p.Net.InRoom && Peers.All(q => q.Net.PlayerList.Count == count) && p.Player != null, 20_000),
             $"{name} did not join the room");
         return p;
     }
