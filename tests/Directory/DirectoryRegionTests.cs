@@ -50,6 +50,12 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
             for (int i = 0; i < 3; i++) servers.Add(new DirectoryServer(i % 2 == 0 ? both : [both[1], both[0]], Eu, HeartbeatMs));
             Assert.True(Ports.WaitUntil(() => survivor.View.Current.Servers.Length == 3, 10_000), "three live servers");
             output.WriteLine($"three servers live at {clock.ElapsedMilliseconds} ms");
+            // One cluster before the first placement: while the two silos do not yet know each other, each could start a
+            // space's grain of its own, and a code would get a room on each.
+            var management = survivor.Grains.GetGrain<Orleans.Runtime.IManagementGrain>(0);
+            Assert.True(Ports.WaitUntil(() => management.GetHosts(onlyActive: true).GetAwaiter().GetResult().Count == 2, 20_000),
+                "the two silos never formed one cluster");
+            output.WriteLine($"one cluster of two silos at {clock.ElapsedMilliseconds} ms");
 
             // Thirty players, five codes, asking the two silos in turn.
             string[] codes = ["12345", "22222", "31337", "40001", "11111"];

@@ -234,6 +234,9 @@ public sealed class PropsWaker : Component
     /// <summary>Metres round a body within which it reaches a prop.</summary>
     public const float Reach = 0.05f;
     private const int PropLayerMask = 1 << Content.Levels.LevelLayers.Prop;
+    /// <summary>Metres a body may jump between two steps and still be swept along its way; a longer jump is a respawn
+    /// or a teleport, and only its end is tested.</summary>
+    private const float LongestSweep = 3f;
 
     private readonly List<Rigidbody> _all = new();
     private readonly List<CapsuleCollider> _walkers = new();
@@ -265,14 +268,24 @@ public sealed class PropsWaker : Component
             var capsule = _walkers[i];
             if (capsule.IsDestroyed || !capsule.IsActiveAndEnabled) continue;
             var at = capsule.Transform.Position;
-            if (Vector3.DistanceSquared(at, _lastPositions[i]) < 1e-8f) continue;
+            var from = _lastPositions[i];
+            if (Vector3.DistanceSquared(at, from) < 1e-8f) continue;
             _lastPositions[i] = at;
             var scale = capsule.Transform.LossyScale;
             float radius = capsule.Radius * MathF.Max(scale.X, scale.Z) + Reach;
             var half = new Vector3(radius, capsule.Height * scale.Y / 2f + Reach, radius);
-            int count = Physics.OverlapBox(capsule.WorldCenter, half, capsule.Transform.Rotation, _found, PropLayerMask);
-            for (int j = 0; j < count; j++)
-                _found[j].GameObject.GetComponentInParent<Props>()?.Pushed();
+            // A streamed body that lags comes in jumps: the way between its last two poses is tested, not only its
+            // end, or it would pass through a box without touching it.
+            var centre = capsule.WorldCenter;
+            float jump = Vector3.Distance(at, from);
+            int steps = jump > LongestSweep ? 1 : Math.Max(1, (int)MathF.Ceiling(jump / radius));
+            for (int k = steps - 1; k >= 0; k--)
+            {
+                var point = centre - (at - from) * (k / (float)steps);
+                int count = Physics.OverlapBox(point, half, capsule.Transform.Rotation, _found, PropLayerMask);
+                for (int j = 0; j < count; j++)
+                    _found[j].GameObject.GetComponentInParent<Props>()?.Pushed();
+            }
         }
     }
 }
