@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Breachline.DirectoryService;
 using Breachline.Net;
+using Breachline.Net.Directory;
 using Xunit.Abstractions;
 
 namespace Breachline.Tests.RoomDirectory;
@@ -56,6 +57,11 @@ public sealed class DirectoryRegionTests(ITestOutputHelper output)
             Assert.True(Ports.WaitUntil(() => management.GetHosts(onlyActive: true).GetAwaiter().GetResult().Count == 2, 20_000),
                 "the two silos never formed one cluster");
             output.WriteLine($"one cluster of two silos at {clock.ElapsedMilliseconds} ms");
+            // And each silo's own copy of the live servers has all three (it is refreshed every 100 ms): asked for a
+            // space nobody plays, each answers with a server.
+            foreach (var silo in both)
+                Assert.True(Ports.WaitUntil(() => DirectoryClient.PlaceAsync([silo], CodeApp, "1.199999", Eu, TimeSpan.FromSeconds(5))
+                    .GetAwaiter().GetResult().Refusal != DirectoryRefusal.NoServer, 10_000), $"{silo} never saw a live server");
 
             // Thirty players, five codes, asking the two silos in turn.
             string[] codes = ["12345", "22222", "31337", "40001", "11111"];

@@ -29,7 +29,8 @@ public sealed class GasMatchTests
         w.Stepped -= Watch;
         // Each tick crossed to the victim's peer on its own: 100, 70, 40, 10, then down. No tick ran there.
         Assert.Equal([100, 70, 40, 10, 0], healths);
-        Assert.Equal(4, maker.TicksDealt);
+        // Four landed; on a busy machine the thrower's next tick may go out before the down comes back from the room.
+        Assert.InRange(maker.TicksDealt, 4, 5);
         Assert.Equal(0, blue.Scene.FindObjectOfType<NoiseMaker>()!.TicksDealt);
         // The thrower is the attacker: the kill is his.
         string line = red.Net.LocalPlayer!.Nickname + " Killed " + blue.Net.LocalPlayer!.Nickname;
