@@ -36,7 +36,6 @@ public sealed class BreachCharge : Component, IDetonator, IClearedAtRoundStart
     /// <summary>This peer has shown its blast.</summary>
     public bool BlastShown { get; private set; }
 
-    private readonly Collider[] _found = new Collider[Throwables.QueryCapacity];
     private readonly List<Component> _reached = new(32);
 
     protected override void Awake()
@@ -88,11 +87,13 @@ public sealed class BreachCharge : Component, IDetonator, IClearedAtRoundStart
         Noise?.CamShake(5f, 10f, 0.1f, 1f, 10f);
         var box = DestroyPropsBox?.Transform ?? Transform;
         WallFracture.Of(Scene).NoteBlast(Transform.Position);
-        int count = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, _found);
+        using var lease = QueryScratch.Colliders();
+        var found = lease.Items;
+        int count = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, found);
         _reached.Clear();
         for (int i = 0; i < count; i++)
         {
-            var go = _found[i].GameObject;
+            var go = found[i].GameObject;
             if (go.GetComponentInParent<BreakableWall>() is { } wall && (wall.IsProp || wall.IsBarricade) && Once(wall))
                 wall.TakeDamage(WallDamage);
             // Only this peer's own player is awake among the bodies: each peer blinds its own.

@@ -41,7 +41,6 @@ public sealed class Drone : Component, IDrone, IClearedAtRoundStart
     public NetView? View;
     public Manager? manager;
 
-    private readonly Collider[] _found = new Collider[ReconDevices.QueryCapacity];
     private readonly List<object> _done = new();
     private bool _removing;
 
@@ -125,11 +124,13 @@ public sealed class Drone : Component, IDrone, IClearedAtRoundStart
         var box = detectPlayers.Transform;
         var eye = dronecam?.Transform.Position ?? Transform.Position;
         int opaque = Throwables.OpaqueMask(Scene, manager);
-        int n = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, _found, 1 << PlayerLayers.PlayerDamageCol);
+        using var lease = QueryScratch.Colliders();
+        var found = lease.Items;
+        int n = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, found, 1 << PlayerLayers.PlayerDamageCol);
         _done.Clear();
         for (int i = 0; i < n; i++)
         {
-            var collider = _found[i];
+            var collider = found[i];
             if (collider.GameObject.GetComponentInParent<PlayerGFX>() is { isEnemyTeam: true } body && Once(body))
             {
                 Log.Write("DRONE");

@@ -135,9 +135,6 @@ public static partial class GadgetTemplates
 /// <summary>What the throwables share: their line mask and the flight of another peer's copy.</summary>
 internal static class Throwables
 {
-    /// <summary>Colliders one overlap of a throwable reads at most (a crowded room holds far fewer).</summary>
-    public const int QueryCapacity = 256;
-
     /// <summary>Props, walls and floors: the game's opaque mask, for scenes with no match manager.</summary>
     public static readonly int DefaultOpaqueMask = Layers.Mask(0, Breachline.Content.Levels.LevelLayers.Wall);
 

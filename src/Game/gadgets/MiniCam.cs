@@ -41,8 +41,6 @@ public sealed class MiniCam : Component, IMiniCam, IClearedAtRoundStart
     /// <summary>Thrown by a team bot: its sightings reach only the victim and call bots toward the player.</summary>
     public bool IsBotCam;
 
-    private readonly Collider[] _found = new Collider[ReconDevices.QueryCapacity];
-    private readonly Collider[] _near = new Collider[ReconDevices.QueryCapacity];
     private readonly List<object> _done = new();
     private bool _removing;
 
@@ -153,11 +151,13 @@ public sealed class MiniCam : Component, IMiniCam, IClearedAtRoundStart
         int smoke = manager is { WallFloorSmoke: not 0 } m ? m.WallFloorSmoke
             : Throwables.OpaqueMask(Scene, manager) | (1 << CloudEffect.SmokeLayer);
         int opaque = Throwables.OpaqueMask(Scene, manager);
-        int n = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, _found, 1 << PlayerLayers.PlayerDamageCol);
+        using var lease = QueryScratch.Colliders();
+        var found = lease.Items;
+        int n = Physics.OverlapBox(box.Position, box.LossyScale * 0.5f, box.Rotation, found, 1 << PlayerLayers.PlayerDamageCol);
         _done.Clear();
         for (int i = 0; i < n; i++)
         {
-            var collider = _found[i];
+            var collider = found[i];
             if (collider.GameObject.GetComponentInParent<PlayerGFX>() is { AttackingTeam: true } body && Once(body)
                 && !Physics.Linecast(eye, collider.WorldCenter, smoke))
             {
@@ -183,10 +183,12 @@ public sealed class MiniCam : Component, IMiniCam, IClearedAtRoundStart
     private void CallBots(Vector3 eye)
     {
         var target = player != null ? player.Transform.Position : eye;
-        int n = Physics.OverlapSphere(eye, BotCallRadius, _near, 1 << PlayerLayers.PlayerDamageCol);
+        using var lease = QueryScratch.Colliders();
+        var near = lease.Items;
+        int n = Physics.OverlapSphere(eye, BotCallRadius, near, 1 << PlayerLayers.PlayerDamageCol);
         for (int i = 0; i < n; i++)
         {
-            if (_near[i].GameObject.GetComponentInParent<ICamAlertedBot>() is not { } bot || !Once(bot)) continue;
+            if (near[i].GameObject.GetComponentInParent<ICamAlertedBot>() is not { } bot || !Once(bot)) continue;
             if (Random.Range(0, 2) != 0) continue; // both bounds count: one draw in three
             bot.actionTimer = Random.Range(BotCallMin, BotCallMax);
             bot.Move(target);

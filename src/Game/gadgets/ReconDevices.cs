@@ -33,8 +33,6 @@ public static class ReconDevices
     /// that drawing it and laying it over the screen costs no more than the player's own view, not drawn meanwhile.
     /// </summary>
     public const int PictureWidth = 640, PictureHeight = 360;
-    /// <summary>Colliders one scan reads at most.</summary>
-    public const int QueryCapacity = 64;
 
     /// <summary>A device camera drawing into its own picture, off until its owner looks through it.</summary>
     public static Camera AddCamera(GameObject at, float fieldOfView)
