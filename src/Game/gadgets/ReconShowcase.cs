@@ -46,14 +46,7 @@ public static class ReconShowcase
 
         var canvas = UiFactory.Canvas(scene, "HUD");
         var hudAnimator = WeaponHud.Screens(canvas);
-        // The HUD's data holder only: no match runs here.
-        var managerObject = scene.CreateObject("Manager");
-        var manager = managerObject.AddComponent<Manager>(m => m.Menu = true);
-        managerObject.SetActive(false);
-        var note = UiFactory.Panel(canvas, "Notification", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(420, 44));
-        manager.Notification = note;
-        manager.NotificationText = UiFactory.Label(note, "NotificationText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 44), 22f);
-        note.GameObject.SetActive(false);
+        var manager = Breachline.Scenes.GadgetUseScene.StandInManager(scene, canvas);
         WeaponHud.Build(canvas, hudAnimator, MatchHud.Build(canvas, manager), magazineCounter: false);
 
         // Behind the wall, off the doorway's line: a drone must come through to see him.

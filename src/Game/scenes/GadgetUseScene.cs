@@ -25,6 +25,22 @@ public static class GadgetUseScene
 
     public static void Register(SceneCatalog scenes) => scenes.Register(Index, Name, Build);
 
+    /// <summary>
+    /// A showcase's match manager: only the HUD's data holder and its notification line, kept inactive so the
+    /// player's own search does not take it for a match (none runs here).
+    /// </summary>
+    public static Manager StandInManager(Scene scene, Canvas canvas)
+    {
+        var managerObject = scene.CreateObject("Manager");
+        var manager = managerObject.AddComponent<Manager>(m => m.Menu = true);
+        managerObject.SetActive(false);
+        var note = UiFactory.Panel(canvas, "Notification", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(420, 44));
+        manager.Notification = note;
+        manager.NotificationText = UiFactory.Label(note, "NotificationText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 44), 22f);
+        note.GameObject.SetActive(false);
+        return manager;
+    }
+
     public static void Build(Scene scene)
     {
         using var _ = scene.Building();
@@ -38,19 +54,12 @@ public static class GadgetUseScene
 
         var canvas = UiFactory.Canvas(scene, "HUD");
         var hudAnimator = WeaponHud.Screens(canvas);
-        // Only the HUD's data holder, kept out of the player's own search: no match runs here.
-        var managerObject = scene.CreateObject("Manager");
-        var manager = managerObject.AddComponent<Manager>(m => m.Menu = true);
-        managerObject.SetActive(false);
+        var manager = StandInManager(scene, canvas);
         manager.empty = Icons.Get("empty");
         manager.Grenade = Icons.Get("Grenade");
         manager.RiotShield = Icons.Get("RiotShield");
         var playerHud = MatchHud.Build(canvas, manager);
         WeaponHud.Build(canvas, hudAnimator, playerHud, magazineCounter: false);
-        var note = UiFactory.Panel(canvas, "Notification", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(420, 44));
-        manager.Notification = note;
-        manager.NotificationText = UiFactory.Label(note, "NotificationText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 44), 22f);
-        note.GameObject.SetActive(false);
         // The touch buttons too, shown as on a phone, with the counts beside them.
         manager.Ability1_Button = UiFactory.TouchButton(canvas, "Ability1", Engine.Input.Key.One, manager.Grenade, new Vector2(1, 0), new Vector2(-330, 250), 84f);
         manager.Ability2_Button = UiFactory.TouchButton(canvas, "Ability2", Engine.Input.Key.Two, manager.RiotShield, new Vector2(1, 0), new Vector2(-220, 330), 84f);
