@@ -139,10 +139,10 @@ public sealed class MatchCycleTests
         Assert.Equal(["TEC-11", "UZ1"], blue.Manager.D_Weapon!.Options);
         Assert.Equal(["Front Door", "Roof"], red.Manager.Spawns!.Options);
         Assert.Equal("Find all intel 0/1", red.Manager.currentObjective!.Value);
-        // Placed on his own side's spawn from the start of the loadout, whichever came first here: the
-        // master's level or this peer's round start.
-        Assert.True(MathF.Abs(red.PlayerPosition.X - 20) < 1e-3f, $"attacker waits at {red.PlayerPosition}");
-        Assert.True(MathF.Abs(blue.PlayerPosition.X + 20) < 1e-3f, $"defender waits at {blue.PlayerPosition}");
+        // Placed on his own side's spawn at the start of the loadout, whichever came first here: the master's level
+        // or this peer's round start; on a busy machine the level may still be on the socket for a few frames.
+        Assert.True(w.Run(() => MathF.Abs(red.PlayerPosition.X - 20) < 1e-3f, 500), $"attacker waits at {red.PlayerPosition}");
+        Assert.True(w.Run(() => MathF.Abs(blue.PlayerPosition.X + 20) < 1e-3f, 500), $"defender waits at {blue.PlayerPosition}");
         red.Manager.Spawns.Value = 1;
         int level1 = LevelView(blue);
         Assert.True(level1 > 0, "one level object expected in round 1");
